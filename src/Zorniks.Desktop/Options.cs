@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Zorniks.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class Options
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Exit after this many frames (0: run until the window closes or the script ends).</summary>
+    public int Frames { get; set; }
+    public bool Uncapped { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Script { get; set; }
+    public bool Verbose { get; set; }
+    public string? CheckContent { get; set; }
+    public bool Help { get; set; }
+    /// <summary>A small built-in scene for looking at the renderer without the game.</summary>
+    public bool Demo { get; set; }
+
+    public const string Usage = """
+        Usage: zorniks [options]
+
+          --data-dir DIR       where the saved game and the log live
+                               (default: $XDG_DATA_HOME/zorniks or ~/.local/share/zorniks)
+          --content DIR        the content folder (default: 'content' beside the program)
+          --frames N           exit after N frames
+          --uncapped           no frame-rate cap (otherwise 60 frames a second)
+          --screenshot FILE    save the last frame, 540x960, as PNG
+          --script FILE        play a script, then exit (with --frames: run until N frames);
+                               lines: tap NAME | key X | key Backspace | key Enter | key Escape
+                                      | back | wait SECONDS | screenshot FILE | # comment
+          --verbose            print the log to the terminal too
+          --check-content DIR  check a content folder, print the problems and exit
+          --help               this text
+
+        Keys: Escape is the back key, F11 toggles full screen.
+        Exit codes: 0 done, 1 content check found problems, 2 content error at start,
+                    3 script error, 64 bad command line.
+        """;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zorniks");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "zorniks");
+    }
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for the user.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--content": o.ContentDir = Value(); break;
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new UsageException($"--frames needs a positive whole number, not '{v}'");
+                    o.Frames = n;
+                    break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--script": o.Script = Value(); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--check-content": o.CheckContent = Value(); break;
+                case "--demo": o.Demo = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop;
+
+/// <summary>
+/// Mouse input on the canvas: a tap is a press and a release over the same button; dragging
+/// or the wheel over a scroll view scrolls it. Works in canvas coordinates, so it can be
+/// driven without a window.
+/// </summary>
+public sealed class Pointer
+{
+    /// <summary>How far (canvas pixels) a press may move before it becomes a drag of the scroll view under it.</summary>
+    public const float DragThreshold = 10;
+    /// <summary>Canvas pixels scrolled per notch of the wheel.</summary>
+    public const float WheelStep = 60;
+
+    private Button? _pressed;
+    private ScrollView? _dragView;
+    private bool _dragging;
+    private Vector2 _start, _last;
+
+    public Button? Held => _pressed;
+    public bool Dragging => _dragging;
+
+    /// <summary>The pointer went down at a canvas point.</summary>
+    public void Down(Scene scene, Vector2 p)
+    {
+        Cancel();
+        _start = _last = p;
+        _pressed = scene.HitTest(p);
+        if (_pressed != null) _pressed.Pressed = true;
+        _dragView = ScrollViewAt(scene, p);
+    }
+
+    /// <summary>The pointer moved while down.</summary>
+    public void Move(Scene scene, Vector2 p)
+    {
+        if (_pressed != null && _pressed.Owner.Scene != scene) _pressed = null;
+        if (_dragView != null && (_dragging || Vector2.Distance(p, _start) > DragThreshold))
+        {
+            if (!_dragging)
+            {
+                _dragging = true;
+                if (_pressed != null) { _pressed.Pressed = false; _pressed = null; }
+            }
+            _dragView.ScrollBy(_last.Y - p.Y);
+        }
+        else if (_pressed != null)
+        {
+            _pressed.Pressed = scene.HitTest(p) == _pressed;
+        }
+        _last = p;
+    }
+
+    /// <summary>The pointer came up: a tap if it is still over the button it went down on.</summary>
+    public void Up(Scene scene, Vector2 p)
+    {
+        var b = _pressed;
+        bool dragged = _dragging;
+        Cancel();
+        if (b == null || dragged || b.Owner.Scene != scene) return;
+        if (scene.HitTest(p) == b) b.Click();
+    }
+
+    public void Wheel(Scene scene, Vector2 p, float notches)
+    {
+        if (notches == 0) return;
+        ScrollViewAt(scene, p)?.ScrollBy(-notches * WheelStep);
+    }
+
+    public void Cancel()
+    {
+        if (_pressed != null) _pressed.Pressed = false;
+        _pressed = null;
+        _dragView = null;
+        _dragging = false;
+    }
+
+    /// <summary>The topmost enabled scroll view whose rectangle holds the point.</summary>
+    public static ScrollView? ScrollViewAt(Scene scene, Vector2 p)
+    {
+        ScrollView? found = null;
+        foreach (var o in scene.ActiveObjects())
+        {
+            var sv = o.Get<ScrollView>();
+            if (sv is { Enabled: true } && o.ContainsCanvasPoint(p)) found = sv;
+        }
+        return found;
+    }
+}

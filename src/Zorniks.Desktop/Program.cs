@@ -1,0 +1,86 @@
+using Zorniks.Game;
+using Zorniks.Game.Content;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop;
+
+public static class Program
+{
+    public const int ExitContentProblems = 1;
+    public const int ExitContentError = 2;
+    public const int ExitScriptError = 3;
+    public const int ExitUsage = 64;
+
+    public const string StoreFile = "store.json";
+    public const string LogFile = "zorniks.log";
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("zorniks: " + e.Message + " (see --help)");
+            return ExitUsage;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (o.CheckContent != null) return CheckContent(o.CheckContent);
+
+        List<ScriptCommand>? commands = null;
+        if (o.Script != null)
+        {
+            try { commands = Script.Parse(File.ReadAllText(o.Script)); }
+            catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine(e is ScriptException ? e.Message : $"script {o.Script}: {e.Message}");
+                return ExitScriptError;
+            }
+        }
+
+        if (!Directory.Exists(o.ContentDir))
+        {
+            Console.Error.WriteLine($"content folder not found: {o.ContentDir}");
+            return ExitContentError;
+        }
+
+        Directory.CreateDirectory(o.DataDir);
+        using var log = new FileLog(Path.Combine(o.DataDir, LogFile), o.Verbose);
+        var clock = new SystemClock();
+        var resources = new FolderResources(o.ContentDir);
+        var store = new FileStore(Path.Combine(o.DataDir, StoreFile), log, clock);
+        using var audio = new RaylibAudio(resources, log);
+        using var http = new HttpClientHttp(TimeSpan.FromSeconds(10));
+        var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
+            http, new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new DesktopShell(log));
+
+        GameManager? game = null;
+        if (o.Demo) DemoScene.Build(platform.Scene);
+        else
+        {
+            try { game = ZorniksGame.Create(platform); }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                log.Log(e.Message);
+                return ExitContentError;
+            }
+        }
+
+        var script = commands == null ? null : new ScriptRunner(commands, platform);
+        return new DesktopHost(o, platform, game, resources, audio, log, script).Run();
+    }
+
+    /// <summary>Prints every problem of a content folder, one a line; exit 1 if there is any.</summary>
+    public static int CheckContent(string dir)
+    {
+        var problems = ContentChecker.Check(dir);
+        foreach (var p in problems) Console.WriteLine(p);
+        if (problems.Count > 0) return ExitContentProblems;
+        Console.WriteLine("content OK");
+        return 0;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zorniks.Desktop;
+
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot }
+
+/// <summary>One line of a script: what to do and where it came from, for messages.</summary>
+public sealed record ScriptCommand(int Line, ScriptOp Op, string Argument = "", float Seconds = 0)
+{
+    public override string ToString() => $"line {Line}: {Op.ToString().ToLowerInvariant()} {Argument}".TrimEnd();
+}
+
+/// <summary>
+/// Scripted play for end-to-end tests and benchmarks: taps by object name, keys, the back key,
+/// waits in game time and screenshots.
+/// </summary>
+public static class Script
+{
+    /// <summary>Keys that have a name; anything else after "key" must be one character.</summary>
+    public static readonly string[] NamedKeys = { "Backspace", "Enter", "Escape" };
+
+    public static List<ScriptCommand> Parse(string text)
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int no = i + 1;
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOfAny(new[] { ' ', '\t' });
+            var verb = sp < 0 ? line : line[..sp];
+            var arg = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            switch (verb)
+            {
+                case "tap":
+                    if (arg.Length == 0) throw Error(no, "tap needs an object name");
+                    list.Add(new ScriptCommand(no, ScriptOp.Tap, arg));
+                    break;
+                case "key":
+                    list.Add(new ScriptCommand(no, ScriptOp.Key, KeyArgument(no, lines[i])));
+                    break;
+                case "back":
+                    if (arg.Length != 0) throw Error(no, "back takes nothing after it");
+                    list.Add(new ScriptCommand(no, ScriptOp.Back));
+                    break;
+                case "wait":
+                    if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !float.IsFinite(s))
+                        throw Error(no, $"wait needs a number of seconds, not '{arg}'");
+                    list.Add(new ScriptCommand(no, ScriptOp.Wait, arg, s));
+                    break;
+                case "screenshot":
+                    if (arg.Length == 0) throw Error(no, "screenshot needs a file name");
+                    list.Add(new ScriptCommand(no, ScriptOp.Screenshot, arg));
+                    break;
+                default:
+                    throw Error(no, $"unknown command '{verb}'");
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The key of a "key" line. A single space is a key too ("key " followed by one space), so
+    /// the argument is taken from the raw line rather than the trimmed one.
+    /// </summary>
+    private static string KeyArgument(int no, string raw)
+    {
+        var rest = raw.TrimStart();
+        rest = rest.Length > 3 ? rest[4..] : "";
+        var trimmed = rest.Trim();
+        foreach (var k in NamedKeys)
+            if (trimmed == k) return k;
+        var candidate = trimmed.Length > 0 ? trimmed : rest.TrimEnd('\r');
+        if (candidate.EnumerateRunes().Count() == 1) return candidate;
+        throw Error(no, $"key needs one character or one of {string.Join(", ", NamedKeys)}, not '{trimmed}'");
+    }
+
+    private static ScriptException Error(int line, string message) => new($"script line {line}: {message}");
+}
+
+public sealed class ScriptException(string message) : Exception(message);
