@@ -1,0 +1,78 @@
+using System.Text.Json;
+
+namespace Zorniks.Game.Content;
+
+/// <summary>A content file that the game cannot play with; the message names the file and the entry.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>One level as the content file states it.</summary>
+public sealed record CatalogueEntry(string Answer, string Caption, string Clue, string Image);
+
+/// <summary>
+/// Reads the catalogues: "mult.json" (Russian: answer in "string2", caption in "string1", clue in
+/// "string4") and "mult2.json" (English: answer in "string1"); the picture is "image1" in both.
+/// </summary>
+public static class Catalogue
+{
+    public const string RussianFile = "mult.json";
+    public const string EnglishFile = "mult2.json";
+    public const int MaxAnswer = 14;
+
+    /// <summary>
+    /// Parses a catalogue text. Members an entry lacks read as empty. Throws
+    /// <see cref="ContentException"/> when the text is not a JSON array of objects.
+    /// </summary>
+    public static List<CatalogueEntry> Parse(string file, string text, bool russian)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                throw new ContentException($"{file}: the content must be a JSON array of levels");
+            var list = new List<CatalogueEntry>();
+            int i = 0;
+            foreach (var el in doc.RootElement.EnumerateArray())
+            {
+                if (el.ValueKind != JsonValueKind.Object)
+                    throw new ContentException($"{file}: entry {i + 1}: not a JSON object");
+                string M(string name) => el.TryGetProperty(name, out var v)
+                    ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.ValueKind is JsonValueKind.Null ? "" : v.ToString()
+                    : "";
+                list.Add(russian
+                    ? new CatalogueEntry(M("string2"), M("string1"), M("string4"), M("image1"))
+                    : new CatalogueEntry(M("string1"), "", "", M("image1")));
+                i++;
+            }
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// Reads and checks one catalogue for what the game needs to run: the file, an answer in
+    /// every level that fits the 14 keys, and every picture present.
+    /// </summary>
+    public static List<CatalogueEntry> Load(Platform.IResources resources, string file, bool russian)
+    {
+        var text = resources.LoadText(file)
+                   ?? throw new ContentException($"{resources.Describe(file)}: the content file is missing");
+        var entries = Parse(file, text, russian);
+        if (entries.Count == 0) throw new ContentException($"{file}: the catalogue has no levels");
+        string answerMember = russian ? "string2" : "string1";
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            string where = $"{file}: entry {i + 1}" + (e.Image.Length > 0 ? $" (\"{e.Image}\")" : "");
+            if (e.Answer.Trim().Length == 0)
+                throw new ContentException($"{where}: no answer (\"{answerMember}\" is missing or empty)");
+            if (e.Answer.Length > MaxAnswer)
+                throw new ContentException($"{where}: the answer \"{e.Answer}\" has {e.Answer.Length} letters, the keyboard holds at most {MaxAnswer}");
+            if (e.Image.Length == 0)
+                throw new ContentException($"{where}: no picture (\"image1\" is missing or empty)");
+            if (!resources.HasSprite("Sprites/" + e.Image))
+                throw new ContentException($"{where}: the picture \"Sprites/{e.Image}\" does not exist");
+        }
+        return entries;
+    }
+}

@@ -1,0 +1,66 @@
+using Zorniks.Game.Content;
+
+namespace Zorniks.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>Builds the Russian catalogue from "mult.json" and sums the most points a player can score.</summary>
+    private void LoadJsonRU()
+    {
+        var entries = Catalogue.Load(_p.Resources, Catalogue.RussianFile, russian: true);
+        Log("++++++++++++++++++");
+        Log("++++++++++++++++++");
+        MaxRecord = 0;
+        questions = new QuestionList[entries.Count];
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var q = new QuestionList { Question = e.Answer };
+            MaxRecord += q.Question.Length;
+            q.Insta = e.Caption;
+            q.Avtor = e.Clue;
+            q.ImageFile = e.Image;
+            questions[i] = q;
+        }
+        Log("Кол-во уровней RUS" + questions.Length);
+    }
+
+    /// <summary>Builds the English catalogue from "mult2.json", reporting words that don't fit its keyboard.</summary>
+    private void LoadJsonENG()
+    {
+        var entries = Catalogue.Load(_p.Resources, Catalogue.EnglishFile, russian: false);
+        questions = new QuestionList[entries.Count];
+        int longWords = 0, wrongChars = 0;
+        foreach (var e in entries)
+        {
+            if (e.Answer.Length > Catalogue.MaxAnswer)
+            {
+                Log("!!! длинное слов - " + e.Answer);
+                longWords++;
+            }
+            if (HasForeignLetters(e.Answer, EnglishAzbuka))
+            {
+                Log("### зарубежные символы - " + e.Answer);
+                wrongChars++;
+            }
+        }
+        Log("++++++++++++++++++");
+        Log("ДЛИННОЕ СЛОВО - " + longWords);
+        Log("ОШИБОЧНЫЕ СИМВОЛЫ - " + wrongChars);
+        Log("++++++++++++++++++");
+        for (int i = 0; i < entries.Count; i++)
+            questions[i] = new QuestionList { Question = entries[i].Answer, ImageFile = entries[i].Image, win = false };
+        Log("Кол-во уровней ENG" + questions.Length);
+    }
+
+    /// <summary>
+    /// Whether a word has a character that the keyboard's alphabet lacks: such a letter would
+    /// stand alone on the keyboard and give the answer away.
+    /// </summary>
+    internal static bool HasForeignLetters(string word, string alphabet)
+    {
+        foreach (var ch in word.ToUpperInvariant())
+            if (alphabet.IndexOf(ch) < 0) return true;
+        return false;
+    }
+}

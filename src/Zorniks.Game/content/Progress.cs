@@ -1,0 +1,128 @@
+using System.Text;
+using System.Text.Json;
+using Zorniks.Game.Content;
+using Zorniks.Platform;
+
+namespace Zorniks.Game
+{
+    public sealed partial class GameManager
+    {
+        /// <summary>Snapshot of the whole catalogue's progress into the store.</summary>
+        public void SaveData()
+        {
+            dataBase = new DataBaseClass();
+            foreach (var q in questions)
+                dataBase.data.Add(new DataBase { win = q.win, level = q.ImageFile, points = q.Points });
+            DataBaseWork.SaveDate(dataBase, Store, _p.Log);
+        }
+
+        /// <summary>Restores solved levels and their points into the current catalogue, adding them to the score.</summary>
+        public void LoadData()
+        {
+            Log("загружаем");
+            var saved = DataBaseWork.GetDate(Store, _p.Log);
+            if (saved == null) return;
+            dataBase = saved;
+            foreach (var entry in saved.data)
+            {
+                if (!entry.win) continue;
+                var q = questions.FirstOrDefault(x => x.ImageFile.Contains(entry.level, StringComparison.Ordinal));
+                if (q == null) continue;
+                q.win = true;
+                q.Points = entry.points;
+                record += entry.points;
+            }
+        }
+
+        /// <summary>Stores the date of the daily bonus.</summary>
+        public void saveBonusDate(DateTime time)
+        {
+            Store.SetInt("year", time.Year);
+            Store.SetInt("month", time.Month);
+            Store.SetInt("day", time.Day);
+        }
+
+        /// <summary>The date of the last daily bonus (1 January 2000 when none is stored).</summary>
+        public DateTime loadBonusDate()
+        {
+            int y = Store.GetInt("year", 2000), m = Store.GetInt("month", 1), d = Store.GetInt("day", 1);
+            try { return new DateTime(Math.Clamp(y, 1, 9999), Math.Clamp(m, 1, 12), 1).AddDays(Math.Clamp(d, 1, 31) - 1); }
+            catch (ArgumentOutOfRangeException) { return new DateTime(2000, 1, 1); }
+        }
+    }
+}
+
+namespace Zorniks.Game.Content
+{
+    /// <summary>Reads and writes the saved progress text under "savedata".</summary>
+    public static class DataBaseWork
+    {
+        public const string Key = "savedata";
+        /// <summary>Where an unreadable progress text is kept aside.</summary>
+        public const string BrokenKey = "savedata_broken";
+
+        public static void SaveDate(DataBaseClass data, IKeyValueStore store, ILog log)
+        {
+            log.Log("записываем");
+            var text = ToJson(data);
+            store.SetString(Key, text);
+            log.Log(text);
+        }
+
+        public static DataBaseClass? GetDate(IKeyValueStore store, ILog log)
+        {
+            log.Log("Грузим данные");
+            var text = store.GetString(Key);
+            log.Log(text);
+            if (text.Length == 0) return null;
+            try { return FromJson(text); }
+            catch (JsonException e)
+            {
+                // Keep the unreadable text where the next save cannot overwrite it.
+                store.SetString(BrokenKey, text);
+                log.Log("Сохранение не читается (" + e.Message + "), оно отложено под ключом " + BrokenKey);
+                return null;
+            }
+        }
+
+        /// <summary>The compact text: {"data":[{"win":true,"level":"cook","points":4},…]}.</summary>
+        public static string ToJson(DataBaseClass data)
+        {
+            var sb = new StringBuilder("{\"data\":[");
+            for (int i = 0; i < data.data.Count; i++)
+            {
+                var e = data.data[i];
+                if (i > 0) sb.Append(',');
+                sb.Append("{\"win\":").Append(e.win ? "true" : "false")
+                  .Append(",\"level\":").Append(JsonSerializer.Serialize(e.level, JsonOpts))
+                  .Append(",\"points\":").Append(e.points).Append('}');
+            }
+            return sb.Append("]}").ToString();
+        }
+
+        private static readonly JsonSerializerOptions JsonOpts = new()
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+
+        /// <summary>The record in a progress text; throws <see cref="JsonException"/> when it is not of that shape.</summary>
+        public static DataBaseClass FromJson(string text)
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("data", out var arr) || arr.ValueKind != JsonValueKind.Array)
+                throw new JsonException("no \"data\" array");
+            var result = new DataBaseClass();
+            foreach (var el in arr.EnumerateArray())
+            {
+                if (el.ValueKind != JsonValueKind.Object) throw new JsonException("an entry is not an object");
+                var e = new DataBase();
+                if (el.TryGetProperty("win", out var w)) e.win = w.ValueKind == JsonValueKind.True ? true : w.ValueKind == JsonValueKind.False ? false : throw new JsonException("\"win\" is not true or false");
+                if (el.TryGetProperty("level", out var l)) e.level = l.ValueKind == JsonValueKind.String ? l.GetString()! : throw new JsonException("\"level\" is not a string");
+                if (el.TryGetProperty("points", out var p)) e.points = p.TryGetInt32(out var pi) ? pi : throw new JsonException("\"points\" is not an integer");
+                result.data.Add(e);
+            }
+            return result;
+        }
+    }
+}

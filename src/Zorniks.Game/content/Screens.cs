@@ -1,0 +1,28 @@
+namespace Zorniks.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The play button: the game screen with the top banner.</summary>
+    public void StartGame()
+    {
+        Play_ReklamaGoogle_Mini(ban_mini);
+        Pn_Game.SetActive(true);
+    }
+
+    /// <summary>Leaves the game screen for the start screen.</summary>
+    public void BackStart()
+    {
+        if (lng == 1)
+        {
+            int w = CoutWinLevel(), n = questions.Length;
+            LabelOf("Text_Record_Start").Text = "Рекорд: " + record + "\n <color=red> " + w + " из " + n + " уровней (" + (n == 0 ? 0 : w * 100 / n) + "%)</color>";
+        }
+        Panel_Record.SetActive(false);
+        if (!banim)
+        {
+            Pn_Game.SetActive(false);
+            Pn_Start.SetActive(true);
+        }
+        HideBanner();
+    }
+}

@@ -1,0 +1,153 @@
+using Zorniks.Game.Content;
+using Zorniks.Platform;
+
+namespace Zorniks.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The daily bonus per whole day since the last one.</summary>
+    public const int DailyBonus = 150;
+    public const int FirstStartCoins = 140;
+
+    /// <summary>Start-up: coins, the daily bonus, the player, the language, the catalogue and the first level.</summary>
+    protected override void Start()
+    {
+        // 1–3. Coins.
+        Log("Стартовое число монет=" + Store.GetInt("Money"));
+        if (Store.HasKey("Money"))
+        {
+            money = Store.GetInt("Money");
+            Log("Есть параметр,считаем его=" + money);
+        }
+        else
+        {
+            money = FirstStartCoins;
+            Log("Нет параметра,установим 140=" + money);
+        }
+        Text_Money.Text = money.ToString();
+
+        // 4–5. Daily bonus.
+        FirstStart = loadBonusDate();
+        Log("Дата" + FirstStart);
+        var today = _p.Clock.Now.Date;
+        if (Store.GetInt("year") < 2018)
+        {
+            FirstStart = today;
+            saveBonusDate(today);
+            Log("новый" + FirstStart);
+        }
+        else
+        {
+            int days = (int)(today - FirstStart).TotalDays;
+            Log("Разница дат" + days);
+            if (days > 0)
+            {
+                moneyadd = days * DailyBonus;
+                money += moneyadd;
+                saveBonusDate(today);
+                bonustext.Require<Label>().Text =
+                    "\t<color=yellow>Каждый день бонус +150 энергии</color> \n <color=black>Бонус за " + days + " дня " + moneyadd + " энергии</color>";
+                Text_Money.Text = money.ToString();
+                Log("Большая разница");
+                Store.SetInt("Money", money);
+                PlaySnd(10, 1);
+            }
+        }
+
+        // 6. Player identifier.
+        user_id = Store.GetString("user_id");
+        Log("Старый " + user_id);
+        if (user_id.Length == 0)
+        {
+            user_id = _p.Guids.NewGuid();
+            Store.SetString("user_id", user_id);
+            reklama_count = -2;
+        }
+
+        // 7–8. Russian, always.
+        lng = 1;
+        Log("Язык - Русский" + lng);
+        Scene.Get("Image_Lng").Require<Image>().Sprite = buttonSprites2[1];
+        azbuka = RussianAzbuka.ToCharArray();
+
+        // 9–10. Catalogue and the promotion feed.
+        LoadJsonRU();
+        StartPromotionFeed();
+
+        // 11. Start screen.
+        Pn_Start.SetActive(true);
+        Pn_Game.SetActive(false);
+
+        // 12–15. Progress and score texts.
+        LoadData();
+        Log("Число монет=" + money);
+        var recordStart = LabelOf("Text_Record_Start");
+        if (record <= 0)
+        {
+            SaveData();
+            Text_Record.Text = "0";
+            if (lng == 1) recordStart.Text = "";
+            record = 0;
+        }
+        else
+        {
+            Text_Record.Text = record.ToString();
+            if (lng == 1) recordStart.Text = "Рекорд: " + record + "\n " + ProgressLine();
+        }
+        int recordWin = Store.GetInt("RecordWin");
+        if (recordWin > 0)
+            recordStart.Text = lng == 1
+                ? "Рекорд: " + record + ", рекорд игры: " + recordWin
+                : "Record: " + record + ", record game: " + recordWin;
+
+        // 16. The first unsolved level, behind the start screen.
+        NewLevel();
+    }
+
+    /// <summary>"7 из 30 уровней (23%)": solved levels of the catalogue.</summary>
+    private string ProgressLine()
+    {
+        int w = CoutWinLevel(), n = questions.Length;
+        int pct = n == 0 ? 0 : w * 100 / n;
+        return w + " из " + n + " уровней (" + pct + "%)";
+    }
+
+    /// <summary>Per-frame step: the back key, then the player's typing.</summary>
+    public override void Update(float dt)
+    {
+        if (_p.Input.BackPressed) BackKey();
+        HandleTyping(_p.Input);
+    }
+
+    /// <summary>The back key (Escape): close a panel, leave the game screen, or offer to exit.</summary>
+    public void BackKey()
+    {
+        var panels = new[] { Pn_MyGames, Pn_Vopros, Pn_Bigger, Pn_Exit, Pn_Katalog };
+        if (panels.Any(p => p.Active))
+        {
+            foreach (var p in new[] { Pn_Bigger, Pn_Katalog, Pn_MyGames, Pn_Vopros, Pn_Exit }) p.SetActive(false);
+        }
+        else if (Pn_Game.Active)
+        {
+            BackStart();
+        }
+        else
+        {
+            Pn_Exit.SetActive(true);
+        }
+        if (bexit) QuitGame();
+    }
+
+    /// <summary>The application is paused or resumed (focus lost, minimised, back again).</summary>
+    public void OnApplicationPause(bool paused) => SaveData();
+
+    /// <summary>The application is closing.</summary>
+    public void OnApplicationQuit() => SaveData();
+
+    /// <summary>Saves and leaves the application.</summary>
+    internal void QuitGame()
+    {
+        SaveData();
+        _p.Shell.Quit();
+    }
+}

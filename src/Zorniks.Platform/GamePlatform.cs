@@ -1,0 +1,54 @@
+namespace Zorniks.Platform;
+
+/// <summary>Every facility the game runs on; the desktop host and the tests each fill it in.</summary>
+public sealed class GamePlatform
+{
+    public required FrameClock Frames { get; init; }
+    public required Sequencer Sequences { get; init; }
+    public required Scene Scene { get; init; }
+    public required IKeyValueStore Store { get; init; }
+    public required ILog Log { get; init; }
+    public required IResources Resources { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IClock Clock { get; init; }
+    public required IRandomSource Random { get; init; }
+    public required IGuidSource Guids { get; init; }
+    public required IHttp Http { get; init; }
+    public required IAds Ads { get; init; }
+    public required IGameServices GameServices { get; init; }
+    public required IShare Share { get; init; }
+    public required IAppShell Shell { get; init; }
+    public InputState Input { get; } = new();
+
+    /// <summary>A platform whose scene and sequences run on a fresh frame clock.</summary>
+    public static GamePlatform Create(IKeyValueStore store, ILog log, IResources resources, IAudioDevice audio,
+        IClock clock, IRandomSource random, IGuidSource guids, IHttp http, IAds ads, IGameServices services,
+        IShare share, IAppShell shell)
+    {
+        var frames = new FrameClock();
+        var seq = new Sequencer(frames);
+        return new GamePlatform
+        {
+            Frames = frames, Sequences = seq, Scene = new Scene(seq), Store = store, Log = log,
+            Resources = resources, Audio = audio, Clock = clock, Random = random, Guids = guids, Http = http,
+            Ads = ads, GameServices = services, Share = share, Shell = shell,
+        };
+    }
+
+    /// <summary>
+    /// One frame of the game after the host has fed this frame's input: per-frame steps,
+    /// sequences, layout; then <paramref name="draw"/>; then the end of the frame, at which
+    /// every change reaches the store.
+    /// </summary>
+    public void Frame(float dt, Action? draw = null)
+    {
+        Frames.Advance(dt);
+        Scene.Update(dt);
+        Sequences.Tick();
+        Scene.Layout();
+        draw?.Invoke();
+        Sequences.EndOfFrame();
+        Store.Flush();
+        Input.Clear();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Zorniks.Platform;
+
+/// <summary>
+/// The scene tree of the game: one root, templates kept outside the tree, find by name and
+/// tag, clone and remove, the per-frame update, layout and tap hit-testing.
+/// </summary>
+public sealed class Scene
+{
+    public const float CanvasWidth = 540;
+    public const float CanvasHeight = 960;
+
+    public Scene(Sequencer sequencer)
+    {
+        Sequences = sequencer;
+        Root = new SceneObject("Root")
+        {
+            AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero,
+            Size = new Vector2(CanvasWidth, CanvasHeight),
+        };
+        Root.Scene = this;
+    }
+
+    public SceneObject Root { get; }
+    public Sequencer Sequences { get; }
+    public bool Started { get; private set; }
+
+    /// <summary>Runs the start step of every component, in tree order; later additions start as they arrive.</summary>
+    public void Start()
+    {
+        if (Started) return;
+        Started = true;
+        foreach (var o in Root.SelfAndDescendants().ToList())
+            foreach (var c in o.Components.ToList())
+                c.RunStart();
+    }
+
+    /// <summary>First object in the tree with that name, active or not.</summary>
+    public SceneObject? Find(string name) => Root.Name == name ? Root : Root.FindDescendant(name);
+
+    public SceneObject Get(string name) => Find(name) ?? throw new InvalidOperationException($"no scene object '{name}'");
+
+    /// <summary>First active object in the tree with that name.</summary>
+    public SceneObject? FindActive(string name)
+        => Root.SelfAndDescendants().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+
+    public List<SceneObject> FindWithTag(string tag)
+        => Root.SelfAndDescendants().Where(o => o.Tag == tag).ToList();
+
+    /// <summary>
+    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/>, at its
+    /// anchor with no rotation; references inside the template point into the copy.
+    /// </summary>
+    public SceneObject Clone(SceneObject template, SceneObject parent)
+    {
+        var map = new Dictionary<SceneObject, SceneObject>();
+        var copy = CopyTree(template, map);
+        SceneObject Map(SceneObject o) => map.TryGetValue(o, out var c) ? c : o;
+        foreach (var (orig, clone) in map)
+            foreach (var comp in orig.Components)
+                clone.Add(comp.CloneFor(Map));
+        copy.Position = Vector2.Zero;
+        copy.Rotation = 0;
+        copy.SetActive(true);
+        parent.AddChild(copy);
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Dictionary<SceneObject, SceneObject> map)
+    {
+        var o = new SceneObject(src.Name)
+        {
+            Tag = src.Tag, AnchorMin = src.AnchorMin, AnchorMax = src.AnchorMax, Pivot = src.Pivot,
+            Position = src.Position, Size = src.Size, Rotation = src.Rotation, Scale = src.Scale,
+            Offset = src.Offset, Opacity = src.Opacity, Interactable = src.Interactable, ClipChildren = src.ClipChildren,
+        };
+        o.SetActive(src.Active);
+        map[src] = o;
+        foreach (var c in src.Children) o.AddChild(CopyTree(c, map));
+        return o;
+    }
+
+    /// <summary>
+    /// Takes the object out of the tree at once (positions among siblings then count only what
+    /// remains) and ends every sequence that it or its descendants own.
+    /// </summary>
+    public void Remove(SceneObject obj)
+    {
+        if (obj == Root) throw new InvalidOperationException("the root cannot be removed");
+        Sequences.StopAllUnder(obj);
+        obj.Detach();
+    }
+
+    /// <summary>Removes every child of <paramref name="parent"/>.</summary>
+    public void RemoveChildren(SceneObject parent)
+    {
+        foreach (var c in parent.Children.ToList()) Remove(c);
+    }
+
+    /// <summary>Per-frame step of every enabled component of every active object, in tree order.</summary>
+    public void Update(float dt)
+    {
+        foreach (var o in ActiveObjects().ToList())
+        {
+            if (o.Scene != this || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components.ToList())
+                if (c.Enabled || c is Animator) c.Update(dt);
+        }
+    }
+
+    /// <summary>Places the children of every layout group (parents before children).</summary>
+    public void Layout()
+    {
+        foreach (var o in ActiveObjects())
+        {
+            o.Get<ScrollView>()?.Apply();
+            var lg = o.Get<LayoutGroup>();
+            if (lg is { Enabled: true }) lg.Arrange();
+        }
+    }
+
+    /// <summary>Active objects depth first in drawing order (a parent before its children).</summary>
+    public IEnumerable<SceneObject> ActiveObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        stack.Push(Root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.Active) continue;
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    /// <summary>
+    /// What a tap at a canvas point reaches: the topmost object that takes taps there. A button
+    /// that is disabled, not interactable, faded out or shrunk away takes none; an image that is a
+    /// raycast target blocks what lies beneath it.
+    /// </summary>
+    public Button? HitTest(Vector2 p)
+    {
+        Button? hit = null;
+        HitWalk(Root, p, ref hit, clip: null);
+        return hit;
+    }
+
+    private static void HitWalk(SceneObject o, Vector2 p, ref Button? hit, RectF? clip)
+    {
+        if (!o.Active) return;
+        if (o.EffectiveOpacity <= 0.02f) return;
+        bool inside = o.ContainsCanvasPoint(p) && (clip == null || clip.Value.Contains(p));
+        if (inside)
+        {
+            var img = o.Get<Image>();
+            var btn = o.Get<Button>();
+            bool tiny = MathF.Abs(o.Scale.X) < 0.05f || MathF.Abs(o.Scale.Y) < 0.05f;
+            if (btn is { Enabled: true } && !tiny)
+                hit = btn.Interactable && o.Interactable && InteractableChain(o) ? btn : null;
+            else if (img is { Enabled: true, RaycastTarget: true } && img.Color.A > 0 && !tiny)
+                hit = null;
+        }
+        var childClip = o.ClipChildren ? Intersect(clip, o.WorldBounds) : clip;
+        foreach (var c in o.Children) HitWalk(c, p, ref hit, childClip);
+    }
+
+    private static bool InteractableChain(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent) if (!x.Interactable) return false;
+        return true;
+    }
+
+    private static RectF Intersect(RectF? a, RectF b)
+    {
+        if (a == null) return b;
+        var r = a.Value;
+        float x0 = MathF.Max(r.X, b.X), y0 = MathF.Max(r.Y, b.Y);
+        float x1 = MathF.Min(r.Right, b.Right), y1 = MathF.Min(r.Bottom, b.Bottom);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>Taps the object as a player would: only if a tap at its centre reaches it.</summary>
+    public bool TapAt(Vector2 p)
+    {
+        var b = HitTest(p);
+        if (b == null) return false;
+        b.Click();
+        return true;
+    }
+
+    /// <summary>Taps the first active object of that name at its centre; false if it can't be reached.</summary>
+    public bool Tap(string name)
+    {
+        Layout();
+        foreach (var o in Root.SelfAndDescendants())
+        {
+            if (o.Name != name || !o.ActiveInHierarchy) continue;
+            var centre = Vector2.Transform(LocalCentre(o), o.WorldMatrix);
+            var b = HitTest(centre);
+            if (b != null && b.Owner == o) { b.Click(); return true; }
+        }
+        return false;
+    }
+
+    private static Vector2 LocalCentre(SceneObject o) => o.LocalRect.Center;
+}

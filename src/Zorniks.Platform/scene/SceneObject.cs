@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Zorniks.Platform;
+
+/// <summary>
+/// A node of the scene tree. Its rectangle lives in the parent's space on the 540×960
+/// reference canvas (y grows downwards): anchors are fractions of the parent rectangle,
+/// <see cref="Position"/> moves the pivot away from the anchor point and <see cref="Size"/>
+/// adds to the anchored span (with equal anchors it is simply the size).
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+
+    public SceneObject(string name) { Name = name; }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    /// <summary>The object's own active flag; it shows only when every ancestor is active too.</summary>
+    public bool Active { get; private set; } = true;
+    public SceneObject? Parent { get; private set; }
+    public Scene? Scene { get; internal set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    // Rectangle.
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    // Presentation; the animator drives these, game code may set them too.
+    /// <summary>Rotation in degrees, clockwise on screen.</summary>
+    public float Rotation { get; set; }
+    public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Extra offset applied after layout (motion such as a shake or a slide).</summary>
+    public Vector2 Offset { get; set; }
+    public float Opacity { get; set; } = 1f;
+    /// <summary>False while an animation keeps the object out of reach of taps.</summary>
+    public bool Interactable { get; set; } = true;
+    /// <summary>Children outside this object's rectangle are not drawn (scroll views).</summary>
+    public bool ClipChildren { get; set; }
+
+    public bool ActiveInHierarchy => Active && (Parent?.ActiveInHierarchy ?? true);
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+
+    public void SetActive(bool active)
+    {
+        if (Active == active) return;
+        Active = active;
+    }
+
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.Owner != null) throw new InvalidOperationException("component already attached");
+        component.Owner = this;
+        _components.Add(component);
+        if (Scene is { Started: true }) component.RunStart();
+        return component;
+    }
+
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) return t;
+        return null;
+    }
+
+    public T Require<T>() where T : class
+        => Get<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}");
+
+    public SceneObject AddChild(SceneObject child)
+    {
+        if (child.Parent != null) throw new InvalidOperationException($"'{child.Name}' already has a parent");
+        child.Parent = this;
+        _children.Add(child);
+        child.AttachTo(Scene);
+        return child;
+    }
+
+    internal void Detach()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        AttachTo(null);
+    }
+
+    internal void AttachTo(Scene? scene)
+    {
+        if (Scene == scene) return;
+        Scene = scene;
+        if (scene is { Started: true })
+            foreach (var c in _components) c.RunStart();
+        foreach (var ch in _children) ch.AttachTo(scene);
+    }
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    /// <summary>Depth-first search of this object's descendants (not itself) by name.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var d = c.FindDescendant(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children)
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    public bool IsSelfOrDescendantOf(SceneObject ancestor)
+    {
+        for (var o = this; o != null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Path of names from the root, for messages and logs.</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    // Geometry --------------------------------------------------------------------------
+
+    /// <summary>The rectangle in the object's own space (the pivot sits at the origin).</summary>
+    public RectF LocalRect
+    {
+        get
+        {
+            var size = ComputeSize();
+            return new RectF(-size.X * Pivot.X, -size.Y * Pivot.Y, size.X, size.Y);
+        }
+    }
+
+    private Vector2 ParentSize => Parent?.ComputeSize() ?? new Vector2(Scene.CanvasWidth, Scene.CanvasHeight);
+
+    public Vector2 ComputeSize()
+    {
+        var ps = Parent == null ? new Vector2(Scene.CanvasWidth, Scene.CanvasHeight) : Parent.ComputeSize();
+        return (AnchorMax - AnchorMin) * ps + Size;
+    }
+
+    /// <summary>Transform from this object's space to its parent's space.</summary>
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var ps = ParentSize;
+            // The parent's space has its pivot at the origin; anchors are measured from its top-left.
+            var parentMin = Parent == null ? Vector2.Zero : -ps * Parent.Pivot;
+            var aMin = parentMin + ps * AnchorMin;
+            var aMax = parentMin + ps * AnchorMax;
+            var pivotPoint = aMin + (aMax - aMin) * Pivot + Position + Offset;
+            return Matrix3x2.CreateScale(Scale)
+                 * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
+                 * Matrix3x2.CreateTranslation(pivotPoint);
+        }
+    }
+
+    /// <summary>Transform from this object's space to the canvas.</summary>
+    public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    /// <summary>Axis-aligned bounds on the canvas (exact when nothing is rotated).</summary>
+    public RectF WorldBounds
+    {
+        get
+        {
+            var r = LocalRect; var m = WorldMatrix;
+            Span<Vector2> pts = stackalloc Vector2[]
+            {
+                Vector2.Transform(new Vector2(r.X, r.Y), m), Vector2.Transform(new Vector2(r.Right, r.Y), m),
+                Vector2.Transform(new Vector2(r.X, r.Bottom), m), Vector2.Transform(new Vector2(r.Right, r.Bottom), m),
+            };
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+            return new RectF(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
+    /// <summary>Whether a canvas point lies inside this object's (possibly rotated) rectangle.</summary>
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
+        return LocalRect.Contains(Vector2.Transform(p, inv));
+    }
+
+    /// <summary>Opacity including every ancestor's.</summary>
+    public float EffectiveOpacity => Opacity * (Parent?.EffectiveOpacity ?? 1f);
+
+    public override string ToString() => Path;
+}
+
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+    public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+}
