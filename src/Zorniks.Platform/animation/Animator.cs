@@ -20,7 +20,7 @@ public sealed class AnimTrack
     public AnimProperty Property { get; }
     public Ease Ease { get; }
     public Key[] Keys { get; }
-    /// <summary>Name of the descendant it moves; null for the animator's own object.</summary>
+    /// <summary>Name of the object it moves (a descendant first, else anywhere in the scene); null for the animator's own object.</summary>
     public string? Target { get; init; }
 
     public float Sample(float t)
@@ -122,7 +122,7 @@ public sealed class Animator : Component
         if (_current == null || Owner == null) return;
         foreach (var tr in _current.Tracks)
         {
-            var target = tr.Target == null ? Owner : Owner.FindDescendant(tr.Target);
+            var target = tr.Target == null ? Owner : Owner.FindDescendant(tr.Target) ?? Owner.Scene?.Find(tr.Target);
             if (target == null) continue;
             float v = tr.Sample(_time);
             switch (tr.Property)

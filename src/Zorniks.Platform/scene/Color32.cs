@@ -42,8 +42,9 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
         c = default;
         switch (name.Trim().ToLowerInvariant())
         {
-            case "red": c = new(255, 0, 0); return true;
-            case "yellow": c = new(255, 235, 4); return true;
+            // Tuned to read well on both the dark background and the light cards.
+            case "red": c = new(255, 77, 106); return true;
+            case "yellow": c = new(230, 150, 0); return true;
             case "black": c = new(0, 0, 0); return true;
             case "white": c = new(255, 255, 255); return true;
             case "green": c = new(0, 128, 0); return true;

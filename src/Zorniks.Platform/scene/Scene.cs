@@ -57,7 +57,8 @@ public sealed class Scene
         var map = new Dictionary<SceneObject, SceneObject>();
         var copy = CopyTree(template, map);
         SceneObject Map(SceneObject o) => map.TryGetValue(o, out var c) ? c : o;
-        foreach (var (orig, clone) in map)
+        // Descendants first, so that a component referring into its subtree finds the copies there.
+        foreach (var (orig, clone) in map.Reverse())
             foreach (var comp in orig.Components)
                 clone.Add(comp.CloneFor(Map));
         copy.Position = Vector2.Zero;

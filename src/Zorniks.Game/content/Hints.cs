@@ -1,0 +1,9 @@
+namespace Zorniks.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The letter hint.</summary>
+    public void BustBukva()
+    {
+    }
+}

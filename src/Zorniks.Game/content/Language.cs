@@ -1,0 +1,46 @@
+using Zorniks.Platform;
+
+namespace Zorniks.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The language button: switches catalogue, keyboard alphabet and texts, carrying progress over.</summary>
+    public void ChangeLang()
+    {
+        SaveData();
+        Log(lng.ToString());
+        var icon = Scene.Get("Image_Lng").Require<Image>();
+        if (lng != 0)
+        {
+            lng = 0;
+            icon.Sprite = buttonSprites2[0];
+            Store.SetInt("lng", 0);
+            LoadJsonENG();
+            azbuka = EnglishAzbuka.ToCharArray();
+        }
+        else
+        {
+            icon.Sprite = buttonSprites2[1];
+            lng = 1;
+            Store.SetInt("lng", 1);
+            LoadJsonRU();
+            azbuka = RussianAzbuka.ToCharArray();
+        }
+        record = 0;
+        LoadData();
+        NewLevel();
+        if (record <= 0)
+        {
+            Text_Record.Text = "0";
+            record = 0;
+        }
+        else Text_Record.Text = record.ToString();
+        var recordStart = LabelOf("Text_Record_Start");
+        recordStart.Text = (lng == 1 ? "Рекорд: " : "Record: ") + record;
+        int recordWin = Store.GetInt("RecordWin");
+        if (recordWin > 0)
+            recordStart.Text = lng == 1
+                ? "Рекорд: " + record + ", рекорд игры: " + recordWin
+                : "Record: " + record + ", record game: " + recordWin;
+    }
+}

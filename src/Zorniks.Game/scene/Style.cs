@@ -1,0 +1,45 @@
+using Zorniks.Platform;
+
+namespace Zorniks.Game.Scenes;
+
+/// <summary>The one style table of the game: every screen reads its colours, sizes and timings here.</summary>
+public static class Style
+{
+    public static readonly Color32 BackgroundTop = Color32.Hex("#2B2D6E");
+    public static readonly Color32 BackgroundBottom = Color32.Hex("#5B3A8C");
+    public static readonly Color32 Card = Color32.Hex("#FFFFFF").WithAlpha(240);
+    public const float CardRadius = 20;
+    public static readonly Color32 Primary = Color32.Hex("#FFB400");
+    public static readonly Color32 PrimaryText = Color32.Hex("#1E1E2E");
+    public static readonly Color32 Secondary = Color32.Hex("#FFFFFF").WithAlpha(41);
+    public static readonly Color32 Danger = Color32.Hex("#FF001E");
+    public static readonly Color32 Success = Color32.Hex("#2A9D8F");
+    public static readonly Color32 TextOnDark = Color32.White;
+    public static readonly Color32 TextOnDark2 = Color32.Hex("#C9C6E8");
+    public static readonly Color32 TextOnLight = Color32.Hex("#1E1E2E");
+    public static readonly Color32 TextOnLight2 = Color32.Hex("#5A5870");
+    public static readonly Color32 Key = Color32.White;
+    public static readonly Color32 KeyLetter = Color32.Hex("#1E1E2E");
+    public const float KeyRadius = 12;
+    public const float KeyShadow = 3;
+    public static readonly Color32 ShadowColor = Color32.Hex("#00000040");
+    public static readonly Color32 SlotEmpty = new(46, 46, 46, 255);
+    public const float SlotRadius = 10;
+    public static readonly Color32 Dim = new(12, 10, 40, 170);
+    public static readonly Color32 CoverTop = Color32.Hex("#4B4FB8");
+    public static readonly Color32 CoverBottom = Color32.Hex("#5B3A9C");
+
+    /// <summary>Letter colours of the answer slots; entry 0 is not used by the slots.</summary>
+    public static readonly Color32[] SlotColors =
+    {
+        Color32.Hex("#1E1E2E"),
+        Color32.Hex("#E63946"), Color32.Hex("#F4A261"), Color32.Hex("#2A9D8F"),
+        Color32.Hex("#457B9D"), Color32.Hex("#9B5DE5"), Color32.Hex("#F15BB5"),
+    };
+
+    public const float Title = 44, KeyLetterSize = 34, SlotLetter = 30, ButtonText = 26, Body = 22, Small = 18;
+    public const float Margin = 16;
+
+    // Motion.
+    public const float Quick = 0.18f, Soft = 0.3f;
+}

@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Zorniks.Game;
+using Zorniks.Platform;
+
+namespace Zorniks.Game.Tests;
+
+/// <summary>Content held in memory: texts by name and the set of pictures and sounds that exist.</summary>
+public sealed class MemoryResources : IResources
+{
+    public Dictionary<string, string> Texts { get; } = new();
+    public HashSet<string> Sprites { get; } = new();
+    public string? LoadText(string name) => Texts.TryGetValue(name, out var t) ? t : null;
+    public bool HasSprite(string name) => Sprites.Contains(name);
+    public bool HasSound(string name) => true;
+    public string Describe(string name) => name;
+}
+
+/// <summary>A level of a test catalogue.</summary>
+public sealed record Lvl(string Answer, string Image, string Clue = "", string Caption = "");
+
+/// <summary>
+/// The real game on a headless platform: stepped frame clock, in-memory store and log,
+/// recording audio and services, content from a small fixture.
+/// </summary>
+public sealed class TestHost
+{
+    public const float Dt = 1f / 60f;
+
+    public static readonly Lvl[] DefaultRu =
+    {
+        new("Повар", "cook", "Готовит вкусно", "Это vopros!"),
+        new("Врач", "doctor", "Лечит людей", "Это vopros!"),
+        new("Пилот", "pilot", "Водит самолёт", "Это vopros!"),
+        new("Фея", "fairy", "Волшебная помощница", "Это vopros!"),
+        new("Судья", "judge", "Выносит приговор", "Это vopros!"),
+    };
+
+    public static readonly Lvl[] DefaultEn =
+    {
+        new("Cook", "cook"), new("Medic", "doctor"), new("Pilot", "pilot"), new("Genie", "fairy"), new("Judge", "judge"),
+    };
+
+    public GamePlatform P { get; }
+    public MemoryStore Store { get; }
+    public MemoryLog Log { get; } = new();
+    public RecordingAudio Audio { get; } = new();
+    public FixedClock Clock { get; }
+    public MemoryResources Resources { get; } = new();
+    public RecordingGameServices Services { get; } = new();
+    public RecordingAds Ads { get; } = new();
+    public RecordingShell Shell { get; } = new();
+    public GameManager GM { get; }
+
+    public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = 7,
+        Action<MemoryResources>? content = null)
+    {
+        Store = store ?? new MemoryStore();
+        Clock = new FixedClock(now ?? new DateTime(2026, 12, 29, 12, 0, 0));
+        Resources.Texts["mult.json"] = RuJson(ru ?? DefaultRu);
+        Resources.Texts["mult2.json"] = EnJson(en ?? DefaultEn);
+        foreach (var l in (ru ?? DefaultRu).Concat(en ?? DefaultEn)) Resources.Sprites.Add("Sprites/" + l.Image);
+        content?.Invoke(Resources);
+        P = GamePlatform.Create(Store, Log, Resources, Audio, Clock, new RandomSource(seed), new GuidSource(),
+            new FakeHttp(), Ads, Services, new RecordingShare(), Shell);
+        GM = ZorniksGame.Create(P);
+    }
+
+    public static string RuJson(IEnumerable<Lvl> levels) => JsonSerializer.Serialize(levels.Select(l =>
+        new Dictionary<string, string> { ["string1"] = l.Caption, ["string2"] = l.Answer, ["string4"] = l.Clue, ["image1"] = l.Image }));
+
+    public static string EnJson(IEnumerable<Lvl> levels) => JsonSerializer.Serialize(levels.Select(l =>
+        new Dictionary<string, string> { ["string1"] = l.Answer, ["image1"] = l.Image }));
+
+    /// <summary>Runs the start-up (the scene start) and one frame.</summary>
+    public TestHost Start()
+    {
+        P.Scene.Start();
+        Frame();
+        return this;
+    }
+
+    public void Frame(float dt = Dt) => P.Frame(dt);
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void Step(float seconds, float dt = Dt)
+    {
+        int frames = (int)Math.Ceiling(seconds / dt - 1e-4);
+        for (int i = 0; i < frames; i++) Frame(dt);
+    }
+
+    /// <summary>Lets the level set-up's cover squares finish closing.</summary>
+    public TestHost Settle() { Step(0.6f); return this; }
+
+    public bool Tap(string name) => P.Scene.Tap(name);
+
+    public SceneObject Obj(string name) => P.Scene.Get(name);
+    public string Text(string name) => P.Scene.Get(name).Require<Label>().Text;
+
+    /// <summary>Sound effect indices played, in order (named sounds are left out).</summary>
+    public List<int> Sounds() => Audio.Played
+        .Select(p => p.Clip.StartsWith("Sounds/sfx_") ? int.Parse(p.Clip["Sounds/sfx_".Length..]) : -1)
+        .Where(i => i >= 0).ToList();
+
+    /// <summary>The keys of the keyboard in key order.</summary>
+    public IReadOnlyList<SceneObject> Keys => GM.Klava_roditel.Children;
+    public IReadOnlyList<SceneObject> Slots => GM.Display_roditel.Children;
+    public string KeyLetters => string.Concat(Keys.Select(k => k.Require<bukva>().textbukv.Text));
+
+    /// <summary>Marks levels solved in a store's progress text, as an earlier run would have saved it.</summary>
+    public static MemoryStore StoreWithProgress(params (string Image, bool Win, int Points)[] entries)
+    {
+        var s = new MemoryStore();
+        s.SetString("savedata", "{\"data\":[" + string.Join(",", entries.Select(e =>
+            $"{{\"win\":{(e.Win ? "true" : "false")},\"level\":\"{e.Image}\",\"points\":{e.Points}}}")) + "]}");
+        return s;
+    }
+}
