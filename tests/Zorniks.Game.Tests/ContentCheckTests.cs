@@ -24,14 +24,14 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void ShippedCataloguesShowTheSamePicturesInTheSameOrder()
+    public void ShippedCataloguesLoadInTheGameWithTheSamePicturesInTheSameOrder()
     {
         // Progress is kept per picture name, so switching language keeps it only when both
         // catalogues use the same names.
-        string dir = ShippedContent();
-        string[] Names(string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(dir, file)))!.AsArray()
-            .Select(level => (string)level!["image1"]!).ToArray();
-        Assert.Equal(Names("mult.json"), Names("mult2.json"));
+        var resources = new Zorniks.Platform.FolderResources(ShippedContent());
+        var ru = Catalogue.Load(resources, Catalogue.RussianFile, russian: true);
+        var en = Catalogue.Load(resources, Catalogue.EnglishFile, russian: false);
+        Assert.Equal(ru.Select(l => l.Image), en.Select(l => l.Image));
     }
 
     [Theory]
