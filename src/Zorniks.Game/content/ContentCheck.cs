@@ -11,10 +11,10 @@ namespace Zorniks.Game.Content;
 public static class ContentCheck
 {
     /// <summary>The letters of the Russian keyboard: no Ш, with Ё.</summary>
-    public const string RussianAlphabet = "АБВГДЕЁЖЗИЙКЛМНОПРСТУФХЦЧЩЭЮЯЬЫЪ";
+    public const string RussianAlphabet = GameManager.RussianAzbuka;
 
     /// <summary>The letters of the English keyboard: no R and no W.</summary>
-    public const string EnglishAlphabet = "ABCDEFGHIJKLMNOPQSTUVXYZ";
+    public const string EnglishAlphabet = GameManager.EnglishAzbuka;
 
     /// <summary>The word that a Russian caption shows the answer in place of.</summary>
     public const string Placeholder = "vopros";
