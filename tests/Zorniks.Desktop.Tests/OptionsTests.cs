@@ -1,0 +1,76 @@
+namespace Zorniks.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = Options.Parse(new[]
+        {
+            "--data-dir", "/tmp/d", "--content", "/tmp/c", "--frames", "30", "--uncapped", "--screenshot", "s.png",
+            "--script", "play.txt", "--verbose",
+        });
+        Assert.Equal(("/tmp/d", "/tmp/c", 30, true, "s.png", "play.txt", true),
+            (o.DataDir, o.ContentDir, o.Frames, o.Uncapped, o.Screenshot, o.Script, o.Verbose));
+        Assert.Null(o.CheckContent);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--data-dir")]
+    [InlineData("--fullscreen")]
+    [InlineData("game.json")]
+    public void Refuses_a_bad_command_line(params string[] args)
+        => Assert.Throws<UsageException>(() => Options.Parse(args));
+
+    [Fact]
+    public void Defaults_to_the_content_beside_the_program()
+        => Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), Options.Parse(Array.Empty<string>()).ContentDir);
+}
+
+public class DesktopShellTests
+{
+    [Theory]
+    [InlineData("https://example.org/page?a=1&b=2", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("mailto:team@example.org?subject=Hi", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("example.org; rm -rf ~", false)]
+    [InlineData("https://example.org/\nsecond line", false)]
+    [InlineData("", false)]
+    public void Opens_only_web_and_mail_addresses(string url, bool openable)
+        => Assert.Equal(openable, DesktopShell.IsOpenable(url));
+}
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 1, 0, 0)]
+    [InlineData(1080, 1920, 2, 0, 0)]
+    [InlineData(1920, 1080, 1.125, 656, 0)]  // bars at the sides
+    [InlineData(540, 1200, 1, 0, 120)]       // bars at the top and bottom
+    [InlineData(270, 960, 0.5, 0, 240)]
+    public void The_canvas_fits_the_window_and_is_centred(int w, int h, float scale, float x, float y)
+    {
+        var v = Letterbox.Fit(w, h);
+        Assert.Equal(scale, v.Scale, 4);
+        Assert.Equal(new System.Numerics.Vector2(x, y), v.Offset);
+    }
+
+    [Fact]
+    public void Window_points_map_back_to_the_same_canvas_point()
+    {
+        var v = Letterbox.Fit(1920, 1080);
+        var p = new System.Numerics.Vector2(270, 578);
+        var back = v.ToCanvas(v.ToWindow(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+        Assert.False(v.InsideCanvas(new System.Numerics.Vector2(100, 500)));  // on the left bar
+        Assert.True(v.InsideCanvas(v.ToWindow(p)));
+    }
+}
