@@ -24,12 +24,14 @@ public sealed class DesktopHost
     private readonly RaylibAudio _audio;
     private readonly ILog _log;
     private readonly ScriptRunner? _script;
+    private readonly FontSet.Pending _fonts;
     private readonly Pointer _pointer = new();
     private readonly List<string> _shots = new();
 
     public DesktopHost(Options options, GamePlatform platform, GameManager? game, FolderResources resources,
-        RaylibAudio audio, ILog log, ScriptRunner? script)
+        RaylibAudio audio, ILog log, ScriptRunner? script, FontSet.Pending fonts)
     {
+        _fonts = fonts;
         _options = options;
         _platform = platform;
         _game = game;
@@ -43,8 +45,11 @@ public sealed class DesktopHost
     public int Run()
     {
         OpenWindow();
+        StartupTimes.Mark("окно");
         _audio.Open();
-        var fonts = FontSet.Load(_resources.Root, _log);
+        StartupTimes.Mark("звук");
+        var fonts = _fonts.Finish(_log);
+        StartupTimes.Mark("шрифты");
         var textures = new TextureCache(_resources, _log);
         var renderer = new Renderer(fonts, textures);
         if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
@@ -53,6 +58,7 @@ public sealed class DesktopHost
         try
         {
             _platform.Scene.Start();
+            StartupTimes.Mark("старт сцены");
             bool paused = false, hadFocus = false;
             double last = Raylib.GetTime();
             int frame = 0;
@@ -106,6 +112,11 @@ public sealed class DesktopHost
                     Raylib.EndDrawing();
                 });
                 frame++;
+                if (frame == 1)
+                {
+                    StartupTimes.Mark("первый кадр");
+                    _log.Log(StartupTimes.Report());
+                }
                 if (lastFrame || _platform.Shell.QuitRequested) break;
             }
         }

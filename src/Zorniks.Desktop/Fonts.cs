@@ -8,6 +8,16 @@ namespace Zorniks.Desktop;
 /// One loaded font: a glyph atlas rasterised once at a large size, with mipmaps, so text stays
 /// crisp when it is drawn smaller or the window scales it.
 /// </summary>
+/// <summary>A font rasterised on the CPU, waiting to be uploaded.</summary>
+public sealed unsafe class RasterisedFont(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image atlas)
+{
+    public string Path { get; } = path;
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public int Count { get; } = count;
+    public Raylib_cs.Image Atlas { get; } = atlas;
+}
+
 public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
     /// <summary>The size glyphs are rasterised at.</summary>
@@ -57,18 +67,49 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return list.ToArray();
     }
 
-    public static FontAtlas? Load(string path)
+    /// <summary>Room around each glyph in the atlas, so the smaller mipmap levels don't bleed into neighbours.</summary>
+    public const int Padding = 6;
+
+    /// <summary>
+    /// The CPU half of loading: rasterises the glyphs and packs them into an atlas with its
+    /// mipmaps. Safe on a worker thread (nothing here touches the GPU).
+    /// </summary>
+    public static RasterisedFont? Rasterise(string path)
     {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var cps = Codepoints();
-        var font = Raylib.LoadFontEx(path, RasterSize, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, RasterSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, RasterSize, Padding, 0);
+        if (atlas.Data == null)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
             return null;
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
+        }
+        // Mipmaps made here on the CPU: the GL driver's own generation is far slower on software renderers.
+        Raylib.ImageMipmaps(&atlas);
+        return new RasterisedFont(path, glyphs, recs, cps.Length, atlas);
+    }
+
+    /// <summary>The GPU half: uploads the atlas (main thread, window open).</summary>
+    public static FontAtlas Upload(RasterisedFont r)
+    {
+        var tex = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        font.Texture = tex;
-        return new FontAtlas(font, path, owned: true);
+        var font = new Font
+        {
+            BaseSize = RasterSize, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex,
+            Recs = r.Recs, Glyphs = r.Glyphs,
+        };
+        return new FontAtlas(font, r.Path, owned: true);
     }
 
     /// <summary>raylib's own small font: Latin only, the last resort.</summary>
@@ -107,7 +148,11 @@ public sealed class FontSet : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
     };
 
-    public static FontSet Load(string contentRoot, ILog log)
+    /// <summary>
+    /// Starts rasterising both faces on worker threads, so that the work overlaps the start of
+    /// the game and the opening of the window; <see cref="Pending.Finish"/> uploads them.
+    /// </summary>
+    public static Pending Begin(string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "Fonts");
         var files = Directory.Exists(dir)
@@ -115,33 +160,45 @@ public sealed class FontSet : IDisposable
                                                || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
                                      .OrderBy(f => f, StringComparer.Ordinal).ToList()
             : new List<string>();
-        bool IsBold(string f) => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase);
-        bool IsRegular(string f) => !IsBold(f) && !Path.GetFileName(f).Contains("Light", StringComparison.OrdinalIgnoreCase)
-                                     && !Path.GetFileName(f).Contains("Italic", StringComparison.OrdinalIgnoreCase);
-
-        var regularCandidates = files.Where(IsRegular).Concat(SystemRegular);
-        var boldCandidates = files.Where(IsBold).Concat(SystemBold);
-        var regular = First(regularCandidates, log);
-        if (regular == null)
-        {
-            log.Log("Шрифт не найден, рисую встроенным (без кириллицы)");
-            regular = FontAtlas.BuiltIn();
-        }
-        var bold = First(boldCandidates, log) ?? regular;
-        log.Log("Шрифт: " + regular.Source + ", жирный: " + bold.Source);
-        return new FontSet(regular, bold);
+        static bool Has(string f, string word) => Path.GetFileName(f).Contains(word, StringComparison.OrdinalIgnoreCase);
+        var regular = files.Where(f => !Has(f, "Bold") && !Has(f, "Light") && !Has(f, "Italic")).Concat(SystemRegular).ToList();
+        var bold = files.Where(f => Has(f, "Bold")).Concat(SystemBold).ToList();
+        return new Pending(Task.Run(() => First(regular)), Task.Run(() => First(bold)));
     }
 
-    private static FontAtlas? First(IEnumerable<string> paths, ILog log)
+    private static (RasterisedFont? Font, List<string> Failed) First(List<string> paths)
     {
+        var failed = new List<string>();
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            var f = FontAtlas.Load(p);
-            if (f != null) return f;
-            log.Log("Шрифт не читается: " + p);
+            var f = FontAtlas.Rasterise(p);
+            if (f != null) return (f, failed);
+            failed.Add(p);
         }
-        return null;
+        return (null, failed);
+    }
+
+    public sealed class Pending(Task<(RasterisedFont? Font, List<string> Failed)> regular,
+        Task<(RasterisedFont? Font, List<string> Failed)> bold)
+    {
+        /// <summary>Waits for the rasterising and uploads the atlases (main thread, window open).</summary>
+        public FontSet Finish(ILog log)
+        {
+            var (r, rFailed) = regular.Result;
+            var (b, bFailed) = bold.Result;
+            foreach (var p in rFailed.Concat(bFailed)) log.Log("Шрифт не читается: " + p);
+            FontAtlas reg;
+            if (r == null)
+            {
+                log.Log("Шрифт не найден, рисую встроенным (без кириллицы)");
+                reg = FontAtlas.BuiltIn();
+            }
+            else reg = FontAtlas.Upload(r);
+            var bo = b == null ? reg : FontAtlas.Upload(b);
+            log.Log("Шрифт: " + reg.Source + ", жирный: " + bo.Source);
+            return new FontSet(reg, bo);
+        }
     }
 
     public void Dispose()

@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.Begin();
         Options o;
         try { o = Options.Parse(args); }
         catch (UsageException e)
@@ -47,6 +48,8 @@ public static class Program
             return ExitContentError;
         }
 
+        // The fonts rasterise on worker threads while the game is built and the window opens.
+        var fonts = FontSet.Begin(o.ContentDir);
         Directory.CreateDirectory(o.DataDir);
         using var log = new FileLog(Path.Combine(o.DataDir, LogFile), o.Verbose);
         var clock = new SystemClock();
@@ -54,6 +57,7 @@ public static class Program
         var store = new FileStore(Path.Combine(o.DataDir, StoreFile), log, clock);
         using var audio = new RaylibAudio(resources, log);
         using var http = new HttpClientHttp(TimeSpan.FromSeconds(10));
+        StartupTimes.Mark("хранилище");
         var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
             http, new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new DesktopShell(log));
 
@@ -70,8 +74,9 @@ public static class Program
             }
         }
 
+        StartupTimes.Mark("сцена");
         var script = commands == null ? null : new ScriptRunner(commands, platform);
-        return new DesktopHost(o, platform, game, resources, audio, log, script).Run();
+        return new DesktopHost(o, platform, game, resources, audio, log, script, fonts).Run();
     }
 
     /// <summary>Prints every problem of a content folder, one a line; exit 1 if there is any.</summary>

@@ -30,13 +30,21 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
             log.Log("Нет картинки " + name);
             return null;
         }
-        var tex = Raylib.LoadTexture(path);
-        if (!Raylib.IsTextureValid(tex))
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
         {
             log.Log("Картинка не читается: " + path);
             return null;
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        // Mipmaps made on the CPU: the GL driver's own generation is far slower on software renderers.
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(tex))
+        {
+            log.Log("Картинка не загружается: " + path);
+            return null;
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# Whole-process benchmarks of the desktop game against the baseline Raylib-cs program, side by
+# side in one run under one virtual display:
+#   (a) launch to the first drawn frame (--frames 1),
+#   (b) the cost of 600 uncapped frames of the game screen: time(601 frames) - time(1 frame),
+#   (c) peak resident memory over the 601-frame run.
+# Needs hyperfine, GNU time and (without a display) xvfb-run: apt-get install hyperfine time xvfb xauth.
+# Usage: bash bench/window.sh [RUNS]      (RUNS per measurement, default 10)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-10}
+
+for tool in hyperfine /usr/bin/time; do
+  command -v "$tool" >/dev/null || { echo "bench/window.sh needs $tool (apt-get install hyperfine time)"; exit 1; }
+done
+
+dotnet build src/Zorniks.Desktop -c Release -v quiet -nologo >/dev/null
+dotnet build bench/Baseline -c Release -v quiet -nologo >/dev/null
+game=src/Zorniks.Desktop/bin/Release/net10.0/zorniks.dll
+base=bench/Baseline/bin/Release/net10.0/baseline.dll
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+printf 'tap ButPlay\n' >"$work/play.txt"
+# One launch first, so every measured launch finds a saved game as a returning player does.
+dotnet "$game" --data-dir "$work/data" --frames 1 >/dev/null 2>&1 || true
+
+cat >"$work/measure.sh" <<EOF
+set -euo pipefail
+cd "$PWD"
+g="dotnet $game --data-dir $work/data"
+b="dotnet $base"
+hyperfine -N --style basic --warmup 2 --runs $runs --export-json $work/startup.json \
+  -n game "\$g --frames 1" -n baseline "\$b --frames 1" >/dev/null
+hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.json \
+  -n game-1 "\$g --uncapped --script $work/play.txt --frames 1" \
+  -n game-601 "\$g --uncapped --script $work/play.txt --frames 601" \
+  -n baseline-1 "\$b --uncapped --frames 1" \
+  -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
+peak() { local m=0; for i in 1 2 3; do v=\$( { /usr/bin/time -f %M "\$@" >/dev/null 2>/dev/null; } 2>&1 | tail -1); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
+echo "game \$(peak dotnet $game --data-dir $work/data --uncapped --script $work/play.txt --frames 601)" >$work/memory.txt
+echo "baseline \$(peak dotnet $base --uncapped --frames 601)" >>$work/memory.txt
+EOF
+
+if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
+else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
+
+python3 - "$work" <<'EOF'
+import json, sys
+w = sys.argv[1]
+def times(name):
+    return {r["command"]: (r["mean"], r["stddev"]) for r in json.load(open(f"{w}/{name}.json"))["results"]}
+s = times("startup"); f = times("frames")
+mem = dict(l.split() for l in open(f"{w}/memory.txt"))
+gs, bs = s["game"][0], s["baseline"][0]
+gf = f["game-601"][0] - f["game-1"][0]
+bf = f["baseline-601"][0] - f["baseline-1"][0]
+gm, bm = int(mem["game"]) / 1024, int(mem["baseline"]) / 1024
+def row(what, g, b, ratio, target, ok):
+    print(f"{what:<34} {g:>10} {b:>10} {ratio:>9}   {target:<18} {'ok' if ok else 'MISSED'}")
+print(f"{'':<34} {'game':>10} {'baseline':>10} {'ratio':>9}   {'target':<18}")
+row("start-up to first frame (ms)", f"{gs*1000:.0f}±{s['game'][1]*1000:.0f}", f"{bs*1000:.0f}±{s['baseline'][1]*1000:.0f}",
+    f"{gs/bs:.2f}x", "<= 1.5x", gs <= 1.5 * bs)
+row("600 uncapped frames (ms)", f"{gf*1000:.0f}", f"{bf*1000:.0f}", f"{gf/bf:.2f}x", "<= 2x", gf <= 2 * bf)
+row("  per frame (ms)", f"{gf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
+row("peak memory (MiB)", f"{gm:.0f}", f"{bm:.0f}", f"+{gm-bm:.0f}", "<= +80 MiB", gm - bm <= 80)
+EOF
