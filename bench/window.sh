@@ -14,21 +14,23 @@ for tool in hyperfine /usr/bin/time; do
   command -v "$tool" >/dev/null || { echo "bench/window.sh needs $tool (apt-get install hyperfine time)"; exit 1; }
 done
 
-dotnet build src/Zorniks.Desktop -c Release -v quiet -nologo >/dev/null
-dotnet build bench/Baseline -c Release -v quiet -nologo >/dev/null
-game=src/Zorniks.Desktop/bin/Release/net10.0/zorniks.dll
-base=bench/Baseline/bin/Release/net10.0/baseline.dll
-
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+# Both programs are built the way they ship: Release, compiled ahead of time (ReadyToRun).
+publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  -v quiet -nologo -o "$2" >/dev/null; }
+publish src/Zorniks.Desktop "$work/game"
+publish bench/Baseline "$work/baseline"
+game=$work/game/zorniks.dll
+base=$work/baseline/baseline.dll
 printf 'tap ButPlay\n' >"$work/play.txt"
-# One launch first, so every measured launch finds a saved game as a returning player does.
-dotnet "$game" --data-dir "$work/data" --frames 1 >/dev/null 2>&1 || true
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
 cd "$PWD"
 g="dotnet $game --data-dir $work/data"
+# One launch first, so every measured launch finds a saved game as a returning player does.
+\$g --frames 1 >/dev/null 2>&1
 b="dotnet $base"
 hyperfine -N --style basic --warmup 2 --runs $runs --export-json $work/startup.json \
   -n game "\$g --frames 1" -n baseline "\$b --frames 1" >/dev/null
@@ -37,7 +39,7 @@ hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.js
   -n game-601 "\$g --uncapped --script $work/play.txt --frames 601" \
   -n baseline-1 "\$b --uncapped --frames 1" \
   -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
-peak() { local m=0; for i in 1 2 3; do v=\$( { /usr/bin/time -f %M "\$@" >/dev/null 2>/dev/null; } 2>&1 | tail -1); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
+peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
 echo "game \$(peak dotnet $game --data-dir $work/data --uncapped --script $work/play.txt --frames 601)" >$work/memory.txt
 echo "baseline \$(peak dotnet $base --uncapped --frames 601)" >>$work/memory.txt
 EOF

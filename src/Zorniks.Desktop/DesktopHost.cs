@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Zorniks.Game;
+using Zorniks.Game.Content;
 using Zorniks.Platform;
 using Color = Raylib_cs.Color;
 
@@ -19,49 +21,84 @@ public sealed class DesktopHost
 
     private readonly Options _options;
     private readonly GamePlatform _platform;
-    private readonly GameManager? _game;
+    private readonly Func<GameManager?> _build;
+    private GameManager? _game;
     private readonly FolderResources _resources;
     private readonly RaylibAudio _audio;
     private readonly ILog _log;
-    private readonly ScriptRunner? _script;
+    private readonly List<ScriptCommand>? _commands;
+    private ScriptRunner? _script;
     private readonly FontSet.Pending _fonts;
     private readonly Pointer _pointer = new();
     private readonly List<string> _shots = new();
 
-    public DesktopHost(Options options, GamePlatform platform, GameManager? game, FolderResources resources,
-        RaylibAudio audio, ILog log, ScriptRunner? script, FontSet.Pending fonts)
+    /// <param name="build">Builds the game on the platform (throws <see cref="ContentException"/> on broken content).</param>
+    public DesktopHost(Options options, GamePlatform platform, Func<GameManager?> build, FolderResources resources,
+        RaylibAudio audio, ILog log, List<ScriptCommand>? commands, FontSet.Pending fonts)
     {
         _fonts = fonts;
         _options = options;
         _platform = platform;
-        _game = game;
+        _build = build;
         _resources = resources;
         _audio = audio;
         _log = log;
-        _script = script;
+        _commands = commands;
     }
 
-    /// <summary>Runs until the window closes, the game quits, the frame count or the script ends; returns the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Runs until the window closes, the game quits, the frame count or the script ends; returns
+    /// the exit code (<paramref name="contentError"/> gives it when the content is broken).
+    /// </summary>
+    public int Run(Func<ContentException, int> contentError)
     {
-        OpenWindow();
-        StartupTimes.Mark("окно");
-        _audio.Open();
-        StartupTimes.Mark("звук");
-        var fonts = _fonts.Finish(_log);
-        StartupTimes.Mark("шрифты");
+        var scene = _platform.Scene;
         var textures = new TextureCache(_resources, _log);
-        var renderer = new Renderer(fonts, textures);
-        if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
+        // The game is built and started on a worker while this thread opens the window (hidden
+        // until the content has proved sound) and the audio device opens on another. Nothing else
+        // touches the game meanwhile, and waiting for the worker hands everything back to this
+        // thread, where the game lives from then on.
+        var building = Task.Run(() =>
+        {
+            var game = _build();
+            scene.Start();
+            textures.Prefetch(SpritesShown(scene));
+            return game;
+        });
+        _audio.BeginOpen();
+        bool opened = OpenWindow();
+        StartupTimes.Mark("окно");
+        try { _game = building.GetAwaiter().GetResult(); }
+        catch (ContentException e)
+        {
+            if (opened) Raylib.CloseWindow();
+            return contentError(e);
+        }
+        if (!opened)
+        {
+            // The start-up ran without anyone seeing it: keep nothing of it.
+            _audio.Dispose();
+            return NoWindow(_log);
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_commands != null) _script = new ScriptRunner(_commands, _platform);
+        StartupTimes.Mark("игра");
+        FontSet? fonts = null;
+        Renderer? renderer = null;
         RenderTexture2D? shotTarget = null;
-        int exitCode = 0;
+        int exitCode = 0, frame = 0;
+        long drawTicks = 0, presentTicks = 0;
         try
         {
-            _platform.Scene.Start();
-            StartupTimes.Mark("старт сцены");
+            _audio.FinishOpen();
+            StartupTimes.Mark("звук");
+            fonts = _fonts.Finish(_log);
+            renderer = new Renderer(fonts, textures);
+            if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
+            StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false;
             double last = Raylib.GetTime();
-            int frame = 0;
+            frame = 0;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) break;
@@ -80,9 +117,8 @@ public sealed class DesktopHost
                     _game?.OnApplicationPause(paused);
                 }
 
-                var view = CurrentView();
                 ReadKeyboard();
-                ReadMouse(view);
+                ReadMouse(CurrentView());
                 string? shot;
                 try { shot = _script?.Step(); }
                 catch (ScriptException e)
@@ -104,12 +140,15 @@ public sealed class DesktopHost
                     if (_shots.Count > 0)
                     {
                         shotTarget ??= Raylib.LoadRenderTexture((int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
-                        SaveCanvas(renderer, shotTarget.Value);
+                        SaveCanvas(renderer!, shotTarget.Value);
                     }
+                    long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Letterbox);
-                    renderer.Draw(_platform.Scene, view);
+                    renderer!.DrawWindow(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Letterbox);
+                    long t1 = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+                    drawTicks += t1 - t0;
+                    presentTicks += Stopwatch.GetTimestamp() - t1;
                 });
                 frame++;
                 if (frame == 1)
@@ -122,26 +161,51 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (frame > 0 && renderer != null)
+                _log.Log($"Кадров: {frame} (заново {renderer.Redrawn}, из копии {renderer.Reused}); в среднем рисование " +
+                         $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
             if (shotTarget is { } rt) Raylib.UnloadRenderTexture(rt);
             _audio.Dispose();
             textures.Dispose();
-            renderer.Dispose();
-            fonts.Dispose();
+            renderer?.Dispose();
+            fonts?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
 
-    private void OpenWindow()
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    public static int NoWindow(ILog log)
     {
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
+        Console.Error.WriteLine("zorniks: cannot open a window (is there a display?)");
+        log.Log("Окно не открылось: нет дисплея");
+        return Program.ExitNoWindow;
+    }
+
+    /// <summary>Sprites of the images on screen now, to decode ahead.</summary>
+    private static IEnumerable<string> SpritesShown(Scene scene)
+    {
+        foreach (var o in scene.ActiveObjects())
+            if (o.Get<Zorniks.Platform.Image>() is { Enabled: true, Sprite: { } sprite }) yield return sprite;
+    }
+
+    /// <summary>Whether there is a display to open a window on (raylib crashes instead of failing without one).</summary>
+    public static bool HasDisplay()
+        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private bool OpenWindow()
+    {
+        if (!HasDisplay()) return false;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow((int)Scene.CanvasWidth, (int)Scene.CanvasHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's back key, never "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize((int)Scene.CanvasWidth / 3, (int)Scene.CanvasHeight / 3);
@@ -157,6 +221,7 @@ public sealed class DesktopHost
             Raylib.SetWindowPosition((mw - (int)(Scene.CanvasWidth * k)) / 2, Math.Max(0, (mh - (int)(Scene.CanvasHeight * k)) / 2));
         }
         Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
+        return true;
     }
 
     private static Letterbox CurrentView() => Desktop.Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -200,7 +265,7 @@ public sealed class DesktopHost
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Letterbox);
-        renderer.Draw(_platform.Scene, Desktop.Letterbox.Identity);
+        renderer.DrawCanvas(_platform.Scene);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
         // Render targets are stored bottom row first.

@@ -148,6 +148,9 @@ public sealed class FontSet : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
     };
 
+    /// <summary>The faces the game ships with, looked for first.</summary>
+    public const string ShippedRegular = "Comfortaa-Regular.ttf", ShippedBold = "Comfortaa-Bold.ttf";
+
     /// <summary>
     /// Starts rasterising both faces on worker threads, so that the work overlaps the start of
     /// the game and the opening of the window; <see cref="Pending.Finish"/> uploads them.
@@ -155,39 +158,62 @@ public sealed class FontSet : IDisposable
     public static Pending Begin(string contentRoot)
     {
         var dir = Path.Combine(contentRoot, "Fonts");
-        var files = Directory.Exists(dir)
-            ? Directory.GetFiles(dir).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)
-                                               || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                                     .OrderBy(f => f, StringComparer.Ordinal).ToList()
-            : new List<string>();
-        static bool Has(string f, string word) => Path.GetFileName(f).Contains(word, StringComparison.OrdinalIgnoreCase);
-        var regular = files.Where(f => !Has(f, "Bold") && !Has(f, "Light") && !Has(f, "Italic")).Concat(SystemRegular).ToList();
-        var bold = files.Where(f => Has(f, "Bold")).Concat(SystemBold).ToList();
+        var regular = new List<string>();
+        var bold = new List<string>();
+        var shippedRegular = Path.Combine(dir, ShippedRegular);
+        var shippedBold = Path.Combine(dir, ShippedBold);
+        if (File.Exists(shippedRegular) && File.Exists(shippedBold))
+        {
+            // The usual case, without listing the folder (which costs more than the whole check).
+            regular.Add(shippedRegular);
+            bold.Add(shippedBold);
+        }
+        else if (Directory.Exists(dir))
+        {
+            var files = Directory.GetFiles(dir);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                var name = Path.GetFileName(f);
+                if (!name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) continue;
+                if (name.Contains("Bold", StringComparison.OrdinalIgnoreCase)) bold.Add(f);
+                else if (!name.Contains("Light", StringComparison.OrdinalIgnoreCase) && !name.Contains("Italic", StringComparison.OrdinalIgnoreCase))
+                    regular.Add(f);
+            }
+        }
+        regular.AddRange(SystemRegular);
+        bold.AddRange(SystemBold);
         return new Pending(Task.Run(() => First(regular)), Task.Run(() => First(bold)));
     }
 
-    private static (RasterisedFont? Font, List<string> Failed) First(List<string> paths)
+    /// <summary>The first of the candidate files that loads, and those that failed on the way.</summary>
+    public sealed class Found
     {
-        var failed = new List<string>();
+        public RasterisedFont? Font;
+        public readonly List<string> Failed = new();
+    }
+
+    private static Found First(List<string> paths)
+    {
+        var found = new Found();
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            var f = FontAtlas.Rasterise(p);
-            if (f != null) return (f, failed);
-            failed.Add(p);
+            found.Font = FontAtlas.Rasterise(p);
+            if (found.Font != null) break;
+            found.Failed.Add(p);
         }
-        return (null, failed);
+        return found;
     }
 
-    public sealed class Pending(Task<(RasterisedFont? Font, List<string> Failed)> regular,
-        Task<(RasterisedFont? Font, List<string> Failed)> bold)
+    public sealed class Pending(Task<Found> regular, Task<Found> bold)
     {
         /// <summary>Waits for the rasterising and uploads the atlases (main thread, window open).</summary>
         public FontSet Finish(ILog log)
         {
-            var (r, rFailed) = regular.Result;
-            var (b, bFailed) = bold.Result;
-            foreach (var p in rFailed.Concat(bFailed)) log.Log("Шрифт не читается: " + p);
+            var r = regular.Result.Font;
+            var b = bold.Result.Font;
+            foreach (var p in regular.Result.Failed.Concat(bold.Result.Failed)) log.Log("Шрифт не читается: " + p);
             FontAtlas reg;
             if (r == null)
             {

@@ -36,7 +36,7 @@ public sealed class Options
 
         Keys: Escape is the back key, F11 toggles full screen.
         Exit codes: 0 done, 1 content check found problems, 2 content error at start,
-                    3 script error, 64 bad command line.
+                    3 script error, 4 no window could be opened, 64 bad command line.
         """;
 
     public static string DefaultDataDir()

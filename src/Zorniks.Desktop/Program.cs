@@ -9,6 +9,7 @@ public static class Program
     public const int ExitContentProblems = 1;
     public const int ExitContentError = 2;
     public const int ExitScriptError = 3;
+    public const int ExitNoWindow = 4;
     public const int ExitUsage = 64;
 
     public const string StoreFile = "store.json";
@@ -48,35 +49,42 @@ public static class Program
             return ExitContentError;
         }
 
+        Raylib_cs.Raylib.SetTraceLogLevel(o.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Error);
+        if (!o.Verbose) AlsaQuiet.Install();
         // The fonts rasterise on worker threads while the game is built and the window opens.
         var fonts = FontSet.Begin(o.ContentDir);
         Directory.CreateDirectory(o.DataDir);
         using var log = new FileLog(Path.Combine(o.DataDir, LogFile), o.Verbose);
         var clock = new SystemClock();
         var resources = new FolderResources(o.ContentDir);
-        var store = new FileStore(Path.Combine(o.DataDir, StoreFile), log, clock);
+        // The saved game is read on a worker; its first use waits for it.
+        var storePath = Path.Combine(o.DataDir, StoreFile);
+        var store = new DeferredStore(Task.Run(() => new FileStore(storePath, log, clock)));
         using var audio = new RaylibAudio(resources, log);
-        using var http = new HttpClientHttp(TimeSpan.FromSeconds(10));
-        StartupTimes.Mark("хранилище");
+        using var http = new LazyHttp(TimeSpan.FromSeconds(10));
+        StartupTimes.Mark("подготовка");
         var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
             http, new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new DesktopShell(log));
 
-        GameManager? game = null;
-        if (o.Demo) DemoScene.Build(platform.Scene);
-        else
+        // Building the game checks the content: a broken pack stops the start before the window shows.
+        Func<GameManager?> build = o.Demo
+            ? () => { DemoScene.Build(platform.Scene); return null; }
+            : () => ZorniksGame.Create(platform);
+        if (!DesktopHost.HasDisplay())
         {
-            try { game = ZorniksGame.Create(platform); }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                log.Log(e.Message);
-                return ExitContentError;
-            }
+            try { build(); }
+            catch (ContentException e) { return ContentError(e, log, store); }
+            return DesktopHost.NoWindow(log);
         }
+        return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts).Run(e => ContentError(e, log, store));
+    }
 
-        StartupTimes.Mark("сцена");
-        var script = commands == null ? null : new ScriptRunner(commands, platform);
-        return new DesktopHost(o, platform, game, resources, audio, log, script, fonts).Run();
+    private static int ContentError(ContentException e, ILog log, DeferredStore store)
+    {
+        Console.Error.WriteLine(e.Message);
+        log.Log(e.Message);
+        store.Wait();
+        return ExitContentError;
     }
 
     /// <summary>Prints every problem of a content folder, one a line; exit 1 if there is any.</summary>

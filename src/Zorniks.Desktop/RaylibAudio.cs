@@ -6,27 +6,39 @@ namespace Zorniks.Desktop;
 /// <summary>
 /// Sound effects on raylib's audio device: one clip at a time, each loaded once by name. With
 /// no device the game runs silent, and the log says so once.
+///
+/// The device opens on a worker while the window opens (<see cref="BeginOpen"/>); a sound asked
+/// for before it is ready (the daily bonus at start-up) is kept and played once it is.
 /// </summary>
 public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDevice, IDisposable
 {
     private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
+    private Task? _opening;
+    private bool _ready;
+    private (string Clip, float Pitch, float Volume)? _pending;
     private Sound? _playing;
-    private bool _opened;
 
-    public bool Available { get; private set; }
+    /// <summary>True until the device turns out to be missing.</summary>
+    public bool Available { get; private set; } = true;
 
-    /// <summary>Opens the device; needs the window's process to be set up (call after the window opens).</summary>
-    public void Open()
+    public void BeginOpen() => _opening ??= Task.Run(Raylib.InitAudioDevice);
+
+    /// <summary>Waits for the device (main thread) and plays what was asked for meanwhile.</summary>
+    public void FinishOpen()
     {
-        if (_opened) return;
-        _opened = true;
-        Raylib.InitAudioDevice();
+        if (_ready) return;
+        BeginOpen();
+        _opening!.GetAwaiter().GetResult();
+        _ready = true;
         Available = Raylib.IsAudioDeviceReady();
         if (!Available) log.Log("Звукового устройства нет, игра идёт без звука");
+        if (_pending is { } p) Play(p.Clip, p.Pitch, p.Volume);
+        _pending = null;
     }
 
     public void Play(string clip, float pitch, float volume)
     {
+        if (!_ready) { _pending = (clip, pitch, volume); return; }
         if (!Available) return;
         var s = Get(clip);
         if (s is not { } sound) return;
@@ -39,6 +51,7 @@ public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDev
 
     public void Stop()
     {
+        if (!_ready) { _pending = null; return; }
         if (_playing is { } p && Available) Raylib.StopSound(p);
         _playing = null;
     }
@@ -61,10 +74,11 @@ public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDev
 
     public void Dispose()
     {
-        if (!_opened) return;
+        if (_opening == null) return;
+        _opening.Wait();
         foreach (var s in _sounds.Values) if (s is { } snd) Raylib.UnloadSound(snd);
         _sounds.Clear();
-        if (Available) Raylib.CloseAudioDevice();
-        Available = false;
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        _opening = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorniks.Platform;
 using Color = Raylib_cs.Color;
@@ -40,7 +41,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    // fragShape = normalise(a, b, 1). a: 0 for a textured quad, otherwise corner radius + 1;
+    // fragShape = normalise(a, b, 1). a: 0 for a textured quad, 0.75 for a plain fill, otherwise corner radius + 1;
     // b: blur when positive, minus the outline width when negative, 0 for a crisp filled shape.
     // fragTexCoord of a shape: |p - centre| - half size.
     private const string FragmentShader = """
@@ -57,6 +58,11 @@ public sealed unsafe class Renderer : IDisposable
             if (ab.x < 0.5)
             {
                 finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                return;
+            }
+            if (ab.x < 1.0)
+            {
+                finalColor = fragColor * colDiffuse;
                 return;
             }
             float r = ab.x - 1.0;
@@ -76,11 +82,13 @@ public sealed unsafe class Renderer : IDisposable
     public const float PressedDarken = 0.08f;
     public const float PressedScale = 0.96f;
 
+    /// <summary>The shader's mode number of a plain fill (between "texture" and "rounded shape").</summary>
+    private const float FlatMode = 0.75f;
+
     private readonly Shader _shader;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
-    private readonly uint _white;
     private RectF _clip;
 
     private sealed class CachedLayout
@@ -99,25 +107,169 @@ public sealed unsafe class Renderer : IDisposable
         _fonts = fonts;
         _textures = textures;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _white = Rlgl.GetTextureIdDefault();
     }
 
     /// <summary>Whether the shape shader compiled (drawing needs it).</summary>
     public bool Ready => Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Draws the scene onto the current target through the letterbox.</summary>
-    public void Draw(Scene scene, Letterbox view)
+    /// <summary>One object to draw: where, how faded, and inside which clip.</summary>
+    private readonly record struct Item(SceneObject Object, RectF Rect, Matrix3x2 Matrix, float Opacity, bool Pressed, RectF Clip);
+
+    /// <summary>Everything about an image that shows on screen.</summary>
+    private readonly record struct ImageLook(bool Enabled, string? Sprite, Color32 Color, Color32? GradientBottom,
+        float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect)
     {
+        public ImageLook(Image i) : this(i.Enabled, i.Sprite, i.Color, i.GradientBottom, i.CornerRadius, i.Outline,
+            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect) { }
+    }
+
+    /// <summary>Everything about a label that shows on screen.</summary>
+    private readonly record struct LabelLook(bool Enabled, string Text, Color32 Color, float FontSize, bool Bold,
+        HAlign Align, VAlign VAlign, bool Wrap, bool ShrinkToFit, Color32? Shadow)
+    {
+        public LabelLook(Label l) : this(l.Enabled, l.Text, l.Color, l.FontSize, l.Bold, l.Align, l.VAlign, l.Wrap,
+            l.ShrinkToFit, l.Shadow) { }
+    }
+
+    /// <summary>What one frame draws, compared with the last frame's to know whether anything changed.</summary>
+    private sealed class Frame
+    {
+        public readonly List<Item> Items = new();
+        public readonly List<ImageLook> Images = new();
+        public readonly List<LabelLook> Labels = new();
+        public int Width, Height;
+
+        public void Clear() { Items.Clear(); Images.Clear(); Labels.Clear(); }
+
+        public bool SameAs(Frame o) => Width == o.Width && Height == o.Height
+            && CollectionsMarshal.AsSpan(Items).SequenceEqual(CollectionsMarshal.AsSpan(o.Items))
+            && CollectionsMarshal.AsSpan(Images).SequenceEqual(CollectionsMarshal.AsSpan(o.Images))
+            && CollectionsMarshal.AsSpan(Labels).SequenceEqual(CollectionsMarshal.AsSpan(o.Labels));
+    }
+
+    private Frame _frame = new(), _previous = new();
+    private readonly Frame _shot = new();
+    private Frame _collecting = null!;
+    private RenderTexture2D? _cache;
+    private bool _cacheValid;
+
+    /// <summary>Objects drawn in the last frame (after hidden ones were left out).</summary>
+    public int DrawnObjects { get; private set; }
+    /// <summary>Window frames drawn anew, and frames shown again unchanged from the copy.</summary>
+    public int Redrawn { get; private set; }
+    public int Reused { get; private set; }
+
+    /// <summary>
+    /// Draws a frame of the window: the canvas through the letterbox, bars in
+    /// <paramref name="bars"/>. A screen at rest is not drawn over and over: once a frame comes
+    /// out exactly like the one before, it is drawn once more into an off-screen copy, and the
+    /// frames after it show that copy for as long as nothing changes.
+    /// </summary>
+    public void DrawWindow(Scene scene, int width, int height, Color bars)
+    {
+        var view = Letterbox.Fit(width, height);
+        (_frame, _previous) = (_previous, _frame);
+        Collect(_frame, scene, view);
+        _frame.Width = width;
+        _frame.Height = height;
+        if (!_frame.SameAs(_previous))
+        {
+            _cacheValid = false;
+            Raylib.ClearBackground(bars);
+            Emit(_frame, view);
+            Redrawn++;
+            return;
+        }
+        if (_cache is { } old && (old.Texture.Width != width || old.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(old);
+            _cache = null;
+        }
+        _cache ??= Raylib.LoadRenderTexture(width, height);
+        var cache = _cache.Value;
+        if (!_cacheValid)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(cache);
+            Raylib.ClearBackground(bars);
+            Emit(_frame, view);
+            Raylib.EndTextureMode();
+            _cacheValid = true;
+        }
+        // An opaque copy: blending it would let the bars' colour through where translucent shapes lowered the alpha.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Reused++;
+    }
+
+    /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
+    public void DrawCanvas(Scene scene)
+    {
+        var view = Letterbox.Identity;
+        Collect(_shot, scene, view);
+        Emit(_shot, view);
+    }
+
+    private void Collect(Frame frame, Scene scene, Letterbox view)
+    {
+        frame.Clear();
+        _collecting = frame;
+        Collect(scene.Root, view.Matrix, 1f, view.CanvasRect);
+    }
+
+    /// <summary>
+    /// Draws the collected objects. Drawing starts at the last object that covers the whole
+    /// canvas with an opaque fill, since nothing before it can show (a screen over another).
+    /// </summary>
+    private void Emit(Frame frame, Letterbox view)
+    {
+        var canvas = view.CanvasRect;
+        var items = frame.Items;
+        int first = 0;
+        for (int i = items.Count - 1; i > 0; i--)
+            if (Covers(items[i], canvas)) { first = i; break; }
+        DrawnObjects = items.Count - first;
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader);
-        _clip = view.CanvasRect;
+        _clip = canvas;
         ApplyClip();
-        Walk(scene.Root, view.Matrix, 1f, false);
+        for (int i = first; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Clip != _clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _clip = it.Clip;
+                ApplyClip();
+            }
+            foreach (var comp in it.Object.Components)
+            {
+                if (!comp.Enabled) continue;
+                if (comp is Image img) DrawImage(img, it.Rect, it.Matrix, it.Opacity, it.Pressed);
+                else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether the item hides everything drawn before it: an opaque, square-cornered, unrotated fill over the whole clip.</summary>
+    private static bool Covers(in Item it, RectF canvas)
+    {
+        if (it.Clip != canvas || it.Opacity < 0.999f || it.Pressed) return false;
+        if (it.Matrix.M12 != 0 || it.Matrix.M21 != 0) return false;
+        if (it.Object.Get<Image>() is not { Enabled: true, Sprite: null } img) return false;
+        if (img.Color.A != 255 || (img.GradientBottom is { } g && g.A != 255)) return false;
+        var b = Bounds(it.Rect, it.Matrix);
+        float r = img.CornerRadius * MathF.Abs(it.Matrix.M11);
+        return b.X - r <= canvas.X && b.Y - r <= canvas.Y && b.Right + r >= canvas.Right && b.Bottom + r >= canvas.Bottom;
     }
 
     private void ApplyClip()
@@ -127,15 +279,14 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, bool pressedAbove)
+    private void Collect(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip)
     {
         if (!o.Active) return;
         float opacity = parentOpacity * o.Opacity;
         if (opacity <= 0.004f) return;
         var rect = o.LocalRect;
         var m = o.LocalMatrix * parent;
-        var button = o.Get<Button>();
-        bool pressed = button is { Pressed: true, Enabled: true };
+        bool pressed = o.Get<Button>() is { Pressed: true, Enabled: true };
         if (pressed)
         {
             var c = rect.Center;
@@ -143,29 +294,16 @@ public sealed unsafe class Renderer : IDisposable
         }
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
 
+        _collecting.Items.Add(new Item(o, rect, m, opacity, pressed, clip));
         foreach (var comp in o.Components)
         {
-            if (!comp.Enabled) continue;
-            if (comp is Image img) DrawImage(img, rect, m, opacity, pressed);
-            else if (comp is Label label) DrawLabel(label, rect, m, opacity);
+            if (comp is Image img) _collecting.Images.Add(new ImageLook(img));
+            else if (comp is Label label) _collecting.Labels.Add(new LabelLook(label));
         }
-
         if (o.Children.Count == 0) return;
-        var saved = _clip;
-        if (o.ClipChildren)
-        {
-            _clip = Intersect(_clip, Bounds(rect, m));
-            Rlgl.DrawRenderBatchActive();
-            ApplyClip();
-        }
-        if (_clip.Width > 0 && _clip.Height > 0)
-            foreach (var c in o.Children) Walk(c, m, opacity, pressed || pressedAbove);
-        if (o.ClipChildren)
-        {
-            Rlgl.DrawRenderBatchActive();
-            _clip = saved;
-            ApplyClip();
-        }
+        if (o.ClipChildren) clip = Intersect(clip, Bounds(rect, m));
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        foreach (var c in o.Children) Collect(c, m, opacity, clip);
     }
 
     // Images ---------------------------------------------------------------------------------
@@ -233,8 +371,22 @@ public sealed unsafe class Renderer : IDisposable
         float e = blur > 0 ? blur : 1.5f / MathF.Max(scale, 1e-3f);
         var c = r.Center;
 
+        if (radius < 0.5f && blur <= 0 && ring <= 0 && m.M12 == 0 && m.M21 == 0)
+        {
+            // A square-cornered, unrotated fill needs no edge maths: a plain quad (the background).
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(FlatMode, 0, 1);
+            Rlgl.TexCoord2f(0, 0);
+            FlatVertex(m, r.X, r.Y, top);
+            FlatVertex(m, r.X, r.Bottom, bottom);
+            FlatVertex(m, r.Right, r.Bottom, bottom);
+            FlatVertex(m, r.Right, r.Y, top);
+            Rlgl.End();
+            return;
+        }
+        // Shapes read no texture, so whichever is bound stays bound and the batch goes on.
         Rlgl.CheckRenderBatchLimit(16);
-        Rlgl.SetTexture(_white);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(radius + 1, blur > 0 ? blur : -ring, 1);
         for (int q = 0; q < 4; q++)
@@ -250,6 +402,13 @@ public sealed unsafe class Renderer : IDisposable
             ShapeVertex(m, x1, y0, c, hx, hy, r, top, bottom);
         }
         Rlgl.End();
+    }
+
+    private static void FlatVertex(Matrix3x2 m, float x, float y, Color32 c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void ShapeVertex(Matrix3x2 m, float x, float y, Vector2 c, float hx, float hy, RectF r,
@@ -363,5 +522,9 @@ public sealed unsafe class Renderer : IDisposable
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        if (_cache is { } c) Raylib.UnloadRenderTexture(c);
+        Raylib.UnloadShader(_shader);
+    }
 }

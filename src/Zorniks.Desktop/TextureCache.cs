@@ -1,17 +1,36 @@
 using Raylib_cs;
 using Zorniks.Platform;
+using RlImage = Raylib_cs.Image;
 
 namespace Zorniks.Desktop;
 
 /// <summary>
 /// Pictures by resource name, loaded the first time they are drawn and kept: mipmapped and
-/// filtered so that a picture drawn smaller than its file stays smooth.
+/// filtered so that a picture drawn smaller than its file stays smooth. Pictures about to be
+/// needed can be decoded ahead on worker threads (<see cref="Prefetch"/>); only the upload to
+/// the GPU waits for the main thread.
 /// </summary>
 public sealed class TextureCache(FolderResources resources, ILog log) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<RlImage?>> _decoding = new(StringComparer.Ordinal);
 
     public int Count => _textures.Count;
+
+    /// <summary>
+    /// Starts decoding these sprites on worker threads. Call from one thread at a time, and not
+    /// while <see cref="Get"/> runs on another.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            if (_textures.ContainsKey(name) || _decoding.ContainsKey(name)) continue;
+            var path = resources.SpritePath(name);
+            if (path == null) continue;
+            _decoding[name] = Task.Run(() => Decode(path));
+        }
+    }
 
     /// <summary>The texture of a sprite such as "Sprites/cook", or null when it has no file (logged once).</summary>
     public Texture2D? Get(string name)
@@ -24,22 +43,22 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
 
     private Texture2D? Load(string name)
     {
-        var path = resources.SpritePath(name);
-        if (path == null)
+        RlImage? image;
+        string? path = resources.SpritePath(name);
+        if (_decoding.Remove(name, out var task)) image = task.GetAwaiter().GetResult();
+        else if (path == null)
         {
             log.Log("Нет картинки " + name);
             return null;
         }
-        var image = Raylib.LoadImage(path);
-        if (!Raylib.IsImageValid(image))
+        else image = Decode(path);
+        if (image is not { } img)
         {
             log.Log("Картинка не читается: " + path);
             return null;
         }
-        // Mipmaps made on the CPU: the GL driver's own generation is far slower on software renderers.
-        Raylib.ImageMipmaps(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (!Raylib.IsTextureValid(tex))
         {
             log.Log("Картинка не загружается: " + path);
@@ -50,9 +69,21 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
         return tex;
     }
 
+    /// <summary>Reads the file and makes its mipmaps (on the CPU: a software GL driver is far slower at it).</summary>
+    private static RlImage? Decode(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return null;
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
     public void Dispose()
     {
         foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
+        foreach (var task in _decoding.Values)
+            if (task.GetAwaiter().GetResult() is { } img) Raylib.UnloadImage(img);
+        _decoding.Clear();
     }
 }

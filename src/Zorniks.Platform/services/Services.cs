@@ -19,6 +19,7 @@ public sealed class FileLog : ILog, IDisposable
 {
     private readonly StreamWriter? _writer;
     private readonly bool _verbose;
+    private readonly object _lock = new();
 
     public FileLog(string? path, bool verbose)
     {
@@ -33,13 +34,20 @@ public sealed class FileLog : ILog, IDisposable
         catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"log file {path}: {e.Message}"); }
     }
 
+    /// <summary>Safe from any thread: the desktop host reads the store on a worker while it starts.</summary>
     public void Log(string line)
     {
-        _writer?.WriteLine(line);
-        if (_verbose) Console.WriteLine(line);
+        lock (_lock)
+        {
+            _writer?.WriteLine(line);
+            if (_verbose) Console.WriteLine(line);
+        }
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        lock (_lock) _writer?.Dispose();
+    }
 }
 
 /// <summary>The wall clock and calendar (local time).</summary>
