@@ -37,6 +37,7 @@ hyperfine -N --style basic --warmup 2 --runs $runs --export-json $work/startup.j
 hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.json \
   -n game-1 "\$g --uncapped --script $work/play.txt --frames 1" \
   -n game-601 "\$g --uncapped --script $work/play.txt --frames 601" \
+  -n game-redraw-601 "\$g --uncapped --always-redraw --script $work/play.txt --frames 601" \
   -n baseline-1 "\$b --uncapped --frames 1" \
   -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
 peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
@@ -65,5 +66,7 @@ row("start-up to first frame (ms)", f"{gs*1000:.0f}±{s['game'][1]*1000:.0f}", f
     f"{gs/bs:.2f}x", "<= 1.5x", gs <= 1.5 * bs)
 row("600 uncapped frames (ms)", f"{gf*1000:.0f}", f"{bf*1000:.0f}", f"{gf/bf:.2f}x", "<= 2x", gf <= 2 * bf)
 row("  per frame (ms)", f"{gf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
+gr = f["game-redraw-601"][0] - f["game-1"][0]
+print(f"{'  every frame drawn anew (ms)':<34} {gr*1000:>10.0f} {bf*1000:>10.0f} {gr/bf:>8.2f}x   (for information: no copy of a screen at rest)")
 row("peak memory (MiB)", f"{gm:.0f}", f"{bm:.0f}", f"+{gm-bm:.0f}", "<= +80 MiB", gm - bm <= 80)
 EOF

@@ -18,6 +18,13 @@ public sealed class DesktopHost
     /// <summary>The bars around the canvas: the background's darkest colour.</summary>
     public static readonly Color Letterbox = new(0x2B, 0x2D, 0x6E, 255);
     public const string Title = "Zorniks";
+    /// <summary>The frame time when the rate is capped: 60 frames a second.</summary>
+    public const double FrameTime = 1.0 / 60;
+    /// <summary>
+    /// A screen at rest is shown again this often, so that a window uncovered on a desktop
+    /// without a compositor does not keep a hole for long.
+    /// </summary>
+    public const double RefreshInterval = 0.25;
 
     private readonly Options _options;
     private readonly GamePlatform _platform;
@@ -88,6 +95,7 @@ public sealed class DesktopHost
         RenderTexture2D? shotTarget = null;
         int exitCode = 0, frame = 0;
         long drawTicks = 0, presentTicks = 0;
+        int drawn = 0;
         try
         {
             _audio.FinishOpen();
@@ -96,7 +104,8 @@ public sealed class DesktopHost
             renderer = new Renderer(fonts, textures);
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
             StartupTimes.Mark("шрифты");
-            bool paused = false, hadFocus = false;
+            bool paused = false, hadFocus = false, focusedWhenShown = false;
+            double lastShown = double.NegativeInfinity;
             double last = Raylib.GetTime();
             frame = 0;
             while (true)
@@ -143,14 +152,33 @@ public sealed class DesktopHost
                         SaveCanvas(renderer!, shotTarget.Value);
                     }
                     long t0 = Stopwatch.GetTimestamp();
-                    Raylib.BeginDrawing();
-                    renderer!.DrawWindow(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Letterbox);
-                    long t1 = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
-                    drawTicks += t1 - t0;
-                    presentTicks += Stopwatch.GetTimestamp() - t1;
+                    bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
+                    if (draw)
+                    {
+                        Raylib.BeginDrawing();
+                        renderer.DrawWindow(Letterbox);
+                        long t1 = Stopwatch.GetTimestamp();
+                        Raylib.EndDrawing();
+                        drawTicks += t1 - t0;
+                        presentTicks += Stopwatch.GetTimestamp() - t1;
+                        lastShown = now;
+                        focusedWhenShown = focused;
+                        drawn++;
+                    }
+                    else
+                    {
+                        // Nothing changed: the window keeps showing the last frame, only input is read.
+                        Raylib.PollInputEvents();
+                        drawTicks += Stopwatch.GetTimestamp() - t0;
+                    }
                 });
                 frame++;
+                if (!_options.Uncapped)
+                {
+                    double rest = now + FrameTime - Raylib.GetTime();
+                    if (rest > 0) Raylib.WaitTime(rest);
+                }
                 if (frame == 1)
                 {
                     StartupTimes.Mark("первый кадр");
@@ -162,7 +190,7 @@ public sealed class DesktopHost
         finally
         {
             if (frame > 0 && renderer != null)
-                _log.Log($"Кадров: {frame} (заново {renderer.Redrawn}, из копии {renderer.Reused}); в среднем рисование " +
+                _log.Log($"Кадров: {frame}, нарисовано {drawn}; в среднем на кадр рисование " +
                          $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
@@ -220,7 +248,8 @@ public sealed class DesktopHost
             Raylib.SetWindowSize((int)(Scene.CanvasWidth * k), (int)(Scene.CanvasHeight * k));
             Raylib.SetWindowPosition((mw - (int)(Scene.CanvasWidth * k)) / 2, Math.Max(0, (mh - (int)(Scene.CanvasHeight * k)) / 2));
         }
-        Raylib.SetTargetFPS(_options.Uncapped ? 0 : 60);
+        // The loop paces itself (frames at rest are not drawn, so raylib can't).
+        Raylib.SetTargetFPS(0);
         return true;
     }
 

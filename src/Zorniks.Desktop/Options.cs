@@ -10,6 +10,8 @@ public sealed class Options
     /// <summary>Exit after this many frames (0: run until the window closes or the script ends).</summary>
     public int Frames { get; set; }
     public bool Uncapped { get; set; }
+    /// <summary>Draw every frame anew, even when the screen is at rest (for measuring the drawing).</summary>
+    public bool AlwaysRedraw { get; set; }
     public string? Screenshot { get; set; }
     public string? Script { get; set; }
     public bool Verbose { get; set; }
@@ -26,6 +28,7 @@ public sealed class Options
           --content DIR        the content folder (default: 'content' beside the program)
           --frames N           exit after N frames
           --uncapped           no frame-rate cap (otherwise 60 frames a second)
+          --always-redraw      draw every frame anew, even a screen at rest (for measuring)
           --screenshot FILE    save the last frame, 540x960, as PNG
           --script FILE        play a script, then exit (with --frames: run until N frames);
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
@@ -70,6 +73,7 @@ public sealed class Options
                     o.Frames = n;
                     break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--always-redraw": o.AlwaysRedraw = true; break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--script": o.Script = Value(); break;
                 case "--verbose": o.Verbose = true; break;

@@ -80,7 +80,7 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>How much darker and smaller a button is drawn while it is held down.</summary>
     public const float PressedDarken = 0.08f;
-    public const float PressedScale = 0.96f;
+    public const float PressedScale = FrameSnapshot.PressedScale;
 
     /// <summary>The shader's mode number of a plain fill (between "texture" and "rounded shape").</summary>
     private const float FlatMode = 0.75f;
@@ -112,133 +112,67 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Whether the shape shader compiled (drawing needs it).</summary>
     public bool Ready => Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>One object to draw: where, how faded, and inside which clip.</summary>
-    private readonly record struct Item(SceneObject Object, RectF Rect, Matrix3x2 Matrix, float Opacity, bool Pressed, RectF Clip);
-
-    /// <summary>Everything about an image that shows on screen.</summary>
-    private readonly record struct ImageLook(bool Enabled, string? Sprite, Color32 Color, Color32? GradientBottom,
-        float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect)
-    {
-        public ImageLook(Image i) : this(i.Enabled, i.Sprite, i.Color, i.GradientBottom, i.CornerRadius, i.Outline,
-            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect) { }
-    }
-
-    /// <summary>Everything about a label that shows on screen.</summary>
-    private readonly record struct LabelLook(bool Enabled, string Text, Color32 Color, float FontSize, bool Bold,
-        HAlign Align, VAlign VAlign, bool Wrap, bool ShrinkToFit, Color32? Shadow)
-    {
-        public LabelLook(Label l) : this(l.Enabled, l.Text, l.Color, l.FontSize, l.Bold, l.Align, l.VAlign, l.Wrap,
-            l.ShrinkToFit, l.Shadow) { }
-    }
-
-    /// <summary>What one frame draws, compared with the last frame's to know whether anything changed.</summary>
-    private sealed class Frame
-    {
-        public readonly List<Item> Items = new();
-        public readonly List<ImageLook> Images = new();
-        public readonly List<LabelLook> Labels = new();
-        public int Width, Height;
-
-        public void Clear() { Items.Clear(); Images.Clear(); Labels.Clear(); }
-
-        public bool SameAs(Frame o) => Width == o.Width && Height == o.Height
-            && CollectionsMarshal.AsSpan(Items).SequenceEqual(CollectionsMarshal.AsSpan(o.Items))
-            && CollectionsMarshal.AsSpan(Images).SequenceEqual(CollectionsMarshal.AsSpan(o.Images))
-            && CollectionsMarshal.AsSpan(Labels).SequenceEqual(CollectionsMarshal.AsSpan(o.Labels));
-    }
-
-    private Frame _frame = new(), _previous = new();
-    private readonly Frame _shot = new();
-    private Frame _collecting = null!;
-    private RenderTexture2D? _cache;
-    private bool _cacheValid;
-
-    /// <summary>Objects drawn in the last frame (after hidden ones were left out).</summary>
-    public int DrawnObjects { get; private set; }
-    /// <summary>Window frames drawn anew, and frames shown again unchanged from the copy.</summary>
-    public int Redrawn { get; private set; }
-    public int Reused { get; private set; }
+    private FrameSnapshot _frame = new(), _previous = new();
+    private readonly FrameSnapshot _shot = new();
+    private Letterbox _view;
 
     /// <summary>
-    /// Draws a frame of the window: the canvas through the letterbox, bars in
-    /// <paramref name="bars"/>. A screen at rest is not drawn over and over: once a frame comes
-    /// out exactly like the one before, it is drawn once more into an off-screen copy, and the
-    /// frames after it show that copy for as long as nothing changes.
+    /// Takes this frame's snapshot of the scene for a window of this size and tells whether it
+    /// differs from the last one. A screen at rest needs no drawing: what the window shows is
+    /// still right.
     /// </summary>
-    public void DrawWindow(Scene scene, int width, int height, Color bars)
+    public bool Changed(Scene scene, int width, int height)
     {
-        var view = Letterbox.Fit(width, height);
+        _view = Letterbox.Fit(width, height);
         (_frame, _previous) = (_previous, _frame);
-        Collect(_frame, scene, view);
-        _frame.Width = width;
-        _frame.Height = height;
-        if (!_frame.SameAs(_previous))
-        {
-            _cacheValid = false;
-            Raylib.ClearBackground(bars);
-            Emit(_frame, view);
-            Redrawn++;
-            return;
-        }
-        if (_cache is { } old && (old.Texture.Width != width || old.Texture.Height != height))
-        {
-            Raylib.UnloadRenderTexture(old);
-            _cache = null;
-        }
-        _cache ??= Raylib.LoadRenderTexture(width, height);
-        var cache = _cache.Value;
-        if (!_cacheValid)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(cache);
-            Raylib.ClearBackground(bars);
-            Emit(_frame, view);
-            Raylib.EndTextureMode();
-            _cacheValid = true;
-        }
-        // An opaque copy: blending it would let the bars' colour through where translucent shapes lowered the alpha.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Reused++;
+        _frame.Capture(scene, _view, width, height);
+        return !_frame.SameAs(_previous);
+    }
+
+    /// <summary>Draws the frame last taken by <see cref="Changed"/> onto the window, with bars in <paramref name="bars"/>.</summary>
+    public void DrawWindow(Color bars)
+    {
+        Raylib.ClearBackground(bars);
+        Emit(_frame, _view);
     }
 
     /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
     public void DrawCanvas(Scene scene)
     {
         var view = Letterbox.Identity;
-        Collect(_shot, scene, view);
+        _shot.Capture(scene, view, (int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
         Emit(_shot, view);
-    }
-
-    private void Collect(Frame frame, Scene scene, Letterbox view)
-    {
-        frame.Clear();
-        _collecting = frame;
-        Collect(scene.Root, view.Matrix, 1f, view.CanvasRect);
     }
 
     /// <summary>
     /// Draws the collected objects. Drawing starts at the last object that covers the whole
     /// canvas with an opaque fill, since nothing before it can show (a screen over another).
     /// </summary>
-    private void Emit(Frame frame, Letterbox view)
+    private void Emit(FrameSnapshot frame, Letterbox view)
     {
         var canvas = view.CanvasRect;
         var items = frame.Items;
-        int first = 0;
-        for (int i = items.Count - 1; i > 0; i--)
-            if (Covers(items[i], canvas)) { first = i; break; }
-        DrawnObjects = items.Count - first;
+        int first = -1;
+        for (int i = items.Count - 1; i >= 0 && first < 0; i--)
+            if (Covers(items[i], canvas)) first = i;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_shader);
         _clip = canvas;
         ApplyClip();
-        for (int i = first; i < items.Count; i++)
+        Image? cover = null;
+        if (first >= 0)
+        {
+            // The fill that covers everything replaces what is there: no blending needed, which is much cheaper.
+            var it = items[first];
+            cover = it.Object.Get<Image>()!;
+            Rlgl.DisableColorBlend();
+            DrawImage(cover, it.Rect, it.Matrix, it.Opacity, it.Pressed);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
             if (it.Clip != _clip)
@@ -250,7 +184,7 @@ public sealed unsafe class Renderer : IDisposable
             foreach (var comp in it.Object.Components)
             {
                 if (!comp.Enabled) continue;
-                if (comp is Image img) DrawImage(img, it.Rect, it.Matrix, it.Opacity, it.Pressed);
+                if (comp is Image img) { if (img != cover) DrawImage(img, it.Rect, it.Matrix, it.Opacity, it.Pressed); }
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
             }
         }
@@ -261,12 +195,13 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Whether the item hides everything drawn before it: an opaque, square-cornered, unrotated fill over the whole clip.</summary>
-    private static bool Covers(in Item it, RectF canvas)
+    private static bool Covers(in FrameSnapshot.Item it, RectF canvas)
     {
         if (it.Clip != canvas || it.Opacity < 0.999f || it.Pressed) return false;
         if (it.Matrix.M12 != 0 || it.Matrix.M21 != 0) return false;
         if (it.Object.Get<Image>() is not { Enabled: true, Sprite: null } img) return false;
         if (img.Color.A != 255 || (img.GradientBottom is { } g && g.A != 255)) return false;
+        if (img.ShadowOffset > 0 || img.Outline != null) return false;
         var b = Bounds(it.Rect, it.Matrix);
         float r = img.CornerRadius * MathF.Abs(it.Matrix.M11);
         return b.X - r <= canvas.X && b.Y - r <= canvas.Y && b.Right + r >= canvas.Right && b.Bottom + r >= canvas.Bottom;
@@ -277,33 +212,6 @@ public sealed unsafe class Renderer : IDisposable
         int x0 = (int)MathF.Floor(_clip.X), y0 = (int)MathF.Floor(_clip.Y);
         int x1 = (int)MathF.Ceiling(_clip.Right), y1 = (int)MathF.Ceiling(_clip.Bottom);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    private void Collect(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip)
-    {
-        if (!o.Active) return;
-        float opacity = parentOpacity * o.Opacity;
-        if (opacity <= 0.004f) return;
-        var rect = o.LocalRect;
-        var m = o.LocalMatrix * parent;
-        bool pressed = o.Get<Button>() is { Pressed: true, Enabled: true };
-        if (pressed)
-        {
-            var c = rect.Center;
-            m = Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(PressedScale) * Matrix3x2.CreateTranslation(c) * m;
-        }
-        if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
-
-        _collecting.Items.Add(new Item(o, rect, m, opacity, pressed, clip));
-        foreach (var comp in o.Components)
-        {
-            if (comp is Image img) _collecting.Images.Add(new ImageLook(img));
-            else if (comp is Label label) _collecting.Labels.Add(new LabelLook(label));
-        }
-        if (o.Children.Count == 0) return;
-        if (o.ClipChildren) clip = Intersect(clip, Bounds(rect, m));
-        if (clip.Width <= 0 || clip.Height <= 0) return;
-        foreach (var c in o.Children) Collect(c, m, opacity, clip);
     }
 
     // Images ---------------------------------------------------------------------------------
@@ -330,7 +238,11 @@ public sealed unsafe class Renderer : IDisposable
             float blur = MathF.Max(2f, img.ShadowOffset * 1.2f);
             var shadow = img.ShadowColor.Fade(opacity);
             var sr = new RectF(area.X, area.Y + img.ShadowOffset, area.Width, area.Height);
-            Shape(m, sr, MathF.Max(radius, blur * 0.5f), shadow, shadow, blur, 0);
+            // Under an opaque fill the shadow can't show: leave out the band the fill covers edge to edge.
+            RectF? hidden = img.Sprite == null && top.A == 255 && bottom.A == 255
+                ? Inset(area, 1, MathF.Max(radius, 1))
+                : null;
+            Shape(m, sr, MathF.Max(radius, blur * 0.5f), shadow, shadow, blur, 0, hidden);
         }
 
         if (img.Sprite != null)
@@ -345,7 +257,9 @@ public sealed unsafe class Renderer : IDisposable
         if (img.Outline is { } outline && img.OutlineWidth > 0)
         {
             var oc = (pressed ? outline.Darker(PressedDarken) : outline).Fade(opacity);
-            Shape(m, area, radius, oc, oc, 0, img.OutlineWidth);
+            float w = img.OutlineWidth;
+            // Inside the ring nothing is drawn: leave out its middle.
+            Shape(m, area, radius, oc, oc, 0, w, Inset(area, w + 1, MathF.Max(radius, w) + 1));
         }
     }
 
@@ -361,7 +275,8 @@ public sealed unsafe class Renderer : IDisposable
     /// A rounded rectangle as four quarter quads meeting at its centre; in each quarter the
     /// distance to the edges is linear in the position, so the vertices can carry it.
     /// </summary>
-    private void Shape(Matrix3x2 m, RectF r, float radius, Color32 top, Color32 bottom, float blur, float ring)
+    private static void Shape(Matrix3x2 m, RectF r, float radius, Color32 top, Color32 bottom, float blur, float ring,
+        RectF? hole = null)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float hx = r.Width / 2, hy = r.Height / 2;
@@ -386,7 +301,7 @@ public sealed unsafe class Renderer : IDisposable
             return;
         }
         // Shapes read no texture, so whichever is bound stays bound and the batch goes on.
-        Rlgl.CheckRenderBatchLimit(16);
+        Rlgl.CheckRenderBatchLimit(64);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(radius + 1, blur > 0 ? blur : -ring, 1);
         for (int q = 0; q < 4; q++)
@@ -396,12 +311,36 @@ public sealed unsafe class Renderer : IDisposable
             float y0 = c.Y, y1 = c.Y + sy * (hy + e);
             if (x1 < x0) (x0, x1) = (x1, x0);
             if (y1 < y0) (y0, y1) = (y1, y0);
-            ShapeVertex(m, x0, y0, c, hx, hy, r, top, bottom);
-            ShapeVertex(m, x0, y1, c, hx, hy, r, top, bottom);
-            ShapeVertex(m, x1, y1, c, hx, hy, r, top, bottom);
-            ShapeVertex(m, x1, y0, c, hx, hy, r, top, bottom);
+            var quarter = new RectF(x0, y0, x1 - x0, y1 - y0);
+            if (hole is not { } h || !quarter.Overlaps(h))
+            {
+                ShapeQuad(m, quarter, c, hx, hy, r, top, bottom);
+                continue;
+            }
+            // The quarter around the hole: the strips above and below it, then left and right of it.
+            var i = Intersect(quarter, h);
+            ShapeQuad(m, new RectF(x0, y0, x1 - x0, i.Y - y0), c, hx, hy, r, top, bottom);
+            ShapeQuad(m, new RectF(x0, i.Bottom, x1 - x0, y1 - i.Bottom), c, hx, hy, r, top, bottom);
+            ShapeQuad(m, new RectF(x0, i.Y, i.X - x0, i.Height), c, hx, hy, r, top, bottom);
+            ShapeQuad(m, new RectF(i.Right, i.Y, x1 - i.Right, i.Height), c, hx, hy, r, top, bottom);
         }
         Rlgl.End();
+    }
+
+    /// <summary>One piece of a shape; any piece inside a quarter keeps the edge distance linear.</summary>
+    private static void ShapeQuad(Matrix3x2 m, RectF p, Vector2 c, float hx, float hy, RectF r, Color32 top, Color32 bottom)
+    {
+        if (p.Width <= 0 || p.Height <= 0) return;
+        ShapeVertex(m, p.X, p.Y, c, hx, hy, r, top, bottom);
+        ShapeVertex(m, p.X, p.Bottom, c, hx, hy, r, top, bottom);
+        ShapeVertex(m, p.Right, p.Bottom, c, hx, hy, r, top, bottom);
+        ShapeVertex(m, p.Right, p.Y, c, hx, hy, r, top, bottom);
+    }
+
+    private static RectF? Inset(RectF r, float dx, float dy)
+    {
+        if (r.Width <= 2 * dx || r.Height <= 2 * dy) return null;
+        return new RectF(r.X + dx, r.Y + dy, r.Width - 2 * dx, r.Height - 2 * dy);
     }
 
     private static void FlatVertex(Matrix3x2 m, float x, float y, Color32 c)
@@ -502,7 +441,7 @@ public sealed unsafe class Renderer : IDisposable
 
     // Geometry -------------------------------------------------------------------------------
 
-    private static RectF Bounds(RectF r, Matrix3x2 m)
+    internal static RectF Bounds(RectF r, Matrix3x2 m)
     {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.Right, r.Y), m);
@@ -515,16 +454,12 @@ public sealed unsafe class Renderer : IDisposable
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private static RectF Intersect(RectF a, RectF b)
+    internal static RectF Intersect(RectF a, RectF b)
     {
         float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
         float x1 = MathF.Min(a.Right, b.Right), y1 = MathF.Min(a.Bottom, b.Bottom);
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    public void Dispose()
-    {
-        if (_cache is { } c) Raylib.UnloadRenderTexture(c);
-        Raylib.UnloadShader(_shader);
-    }
+    public void Dispose() => Raylib.UnloadShader(_shader);
 }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop;
+
+/// <summary>
+/// What one frame draws: every visible object in drawing order with where it lands, how faded
+/// it is and inside which clip, and everything about its images and labels that shows. Two
+/// equal snapshots draw the same picture, which lets a screen at rest be shown from a copy.
+/// </summary>
+public sealed class FrameSnapshot
+{
+    /// <summary>One object to draw: its rectangle, its transform to the target, opacity, pressed look and clip.</summary>
+    public readonly record struct Item(SceneObject Object, RectF Rect, Matrix3x2 Matrix, float Opacity, bool Pressed, RectF Clip);
+
+    /// <summary>Everything about an image that shows on screen.</summary>
+    private readonly record struct ImageLook(bool Enabled, string? Sprite, Color32 Color, Color32? GradientBottom,
+        float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect)
+    {
+        public ImageLook(Image i) : this(i.Enabled, i.Sprite, i.Color, i.GradientBottom, i.CornerRadius, i.Outline,
+            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect) { }
+    }
+
+    /// <summary>Everything about a label that shows on screen.</summary>
+    private readonly record struct LabelLook(bool Enabled, string Text, Color32 Color, float FontSize, bool Bold,
+        HAlign Align, VAlign VAlign, bool Wrap, bool ShrinkToFit, Color32? Shadow)
+    {
+        public LabelLook(Label l) : this(l.Enabled, l.Text, l.Color, l.FontSize, l.Bold, l.Align, l.VAlign, l.Wrap,
+            l.ShrinkToFit, l.Shadow) { }
+    }
+
+    /// <summary>How much smaller a button is drawn while it is held down.</summary>
+    public const float PressedScale = 0.96f;
+
+    private readonly List<Item> _items = new();
+    private readonly List<ImageLook> _images = new();
+    private readonly List<LabelLook> _labels = new();
+    private int _width, _height;
+
+    public List<Item> Items => _items;
+
+    /// <summary>Walks the active tree (the lists are reused, so a frame allocates nothing once warm).</summary>
+    public void Capture(Scene scene, Letterbox view, int width, int height)
+    {
+        _items.Clear();
+        _images.Clear();
+        _labels.Clear();
+        _width = width;
+        _height = height;
+        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect);
+    }
+
+    public bool SameAs(FrameSnapshot o) => _width == o._width && _height == o._height
+        && CollectionsMarshal.AsSpan(_items).SequenceEqual(CollectionsMarshal.AsSpan(o._items))
+        && CollectionsMarshal.AsSpan(_images).SequenceEqual(CollectionsMarshal.AsSpan(o._images))
+        && CollectionsMarshal.AsSpan(_labels).SequenceEqual(CollectionsMarshal.AsSpan(o._labels));
+
+    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip)
+    {
+        if (!o.Active) return;
+        float opacity = parentOpacity * o.Opacity;
+        if (opacity <= 0.004f) return;
+        var rect = o.LocalRect;
+        var m = o.LocalMatrix * parent;
+        bool pressed = o.Get<Button>() is { Pressed: true, Enabled: true };
+        if (pressed)
+        {
+            var c = rect.Center;
+            m = Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(PressedScale) * Matrix3x2.CreateTranslation(c) * m;
+        }
+        if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
+
+        _items.Add(new Item(o, rect, m, opacity, pressed, clip));
+        foreach (var comp in o.Components)
+        {
+            if (comp is Image img) _images.Add(new ImageLook(img));
+            else if (comp is Label label) _labels.Add(new LabelLook(label));
+        }
+        if (o.Children.Count == 0) return;
+        if (o.ClipChildren) clip = Renderer.Intersect(clip, Renderer.Bounds(rect, m));
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        foreach (var c in o.Children) Walk(c, m, opacity, clip);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop.Tests;
+
+/// <summary>
+/// A screen at rest is shown from a copy of its last frame, so a change that shows on screen but
+/// not in the frame snapshot would leave a stale picture up: every visible change must count.
+/// </summary>
+public class FrameSnapshotTests
+{
+    private static (Scene, SceneObject) Card()
+    {
+        var scene = new Scene(new Sequencer(new FrameClock()));
+        var card = scene.Root.AddChild(new SceneObject("Card") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Size = new Vector2(200, 100), Position = new Vector2(150, 150) });
+        card.Add(new Image { Color = Color32.White, CornerRadius = 10 });
+        card.Add(new Button());
+        var text = card.AddChild(new SceneObject("Text") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero });
+        text.Add(new Label { Text = "Привет" });
+        var hidden = scene.Root.AddChild(new SceneObject("Hidden"));
+        hidden.Add(new Label { Text = "not shown" });
+        hidden.SetActive(false);
+        return (scene, card);
+    }
+
+    private static FrameSnapshot Snap(Scene s)
+    {
+        var f = new FrameSnapshot();
+        f.Capture(s, Letterbox.Fit(540, 960), 540, 960);
+        return f;
+    }
+
+    private static Label LabelOf(SceneObject card) => card.FindDescendant("Text")!.Require<Label>();
+
+    public static TheoryData<string, Action<SceneObject>> VisibleChanges => new()
+    {
+        { "moved", c => c.Position += new Vector2(1, 0) },
+        { "offset", c => c.Offset = new Vector2(0, 2) },
+        { "resized", c => c.Size = new Vector2(201, 100) },
+        { "rotated", c => c.Rotation = 5 },
+        { "scaled", c => c.Scale = new Vector2(1.1f, 1.1f) },
+        { "faded", c => c.Opacity = 0.5f },
+        { "hidden", c => c.SetActive(false) },
+        { "clipping", c => { c.ClipChildren = true; c.FindDescendant("Text")!.Position = new Vector2(150, 0); } },
+        { "held down", c => c.Require<Button>().Pressed = true },
+        { "fill colour", c => c.Require<Image>().Color = Color32.Black },
+        { "gradient", c => c.Require<Image>().GradientBottom = Color32.Black },
+        { "radius", c => c.Require<Image>().CornerRadius = 20 },
+        { "outline", c => c.Require<Image>().Outline = Color32.Black },
+        { "outline width", c => c.Require<Image>().OutlineWidth = 5 },
+        { "shadow", c => c.Require<Image>().ShadowOffset = 3 },
+        { "shadow colour", c => c.Require<Image>().ShadowColor = Color32.Red },
+        { "sprite", c => c.Require<Image>().Sprite = "Icons/back" },
+        { "aspect", c => c.Require<Image>().PreserveAspect = false },
+        { "image off", c => c.Require<Image>().Enabled = false },
+        { "text", c => LabelOf(c).Text = "Пока" },
+        { "text colour", c => LabelOf(c).Color = Color32.Red },
+        { "font size", c => LabelOf(c).FontSize = 30 },
+        { "bold", c => LabelOf(c).Bold = true },
+        { "align", c => LabelOf(c).Align = HAlign.Left },
+        { "vertical align", c => LabelOf(c).VAlign = VAlign.Top },
+        { "wrap", c => LabelOf(c).Wrap = false },
+        { "shrink", c => LabelOf(c).ShrinkToFit = false },
+        { "text shadow", c => LabelOf(c).Shadow = Color32.Black },
+        { "label off", c => LabelOf(c).Enabled = false },
+        { "child added", c => c.AddChild(new SceneObject("New")).Add(new Image()) },
+    };
+
+    [Theory, MemberData(nameof(VisibleChanges))]
+    public void A_visible_change_makes_a_different_frame(string what, Action<SceneObject> change)
+    {
+        var (scene, card) = Card();
+        var before = Snap(scene);
+        change(card);
+        Assert.False(before.SameAs(Snap(scene)), what);
+    }
+
+    [Fact]
+    public void An_unchanged_scene_or_a_change_nobody_sees_makes_the_same_frame()
+    {
+        var (scene, card) = Card();
+        var before = Snap(scene);
+        LabelOf(card).Text = new string("Привет".ToCharArray()); // equal text, another string
+        scene.Find("Hidden")!.Require<Label>().Text = "changed while hidden";
+        Assert.True(before.SameAs(Snap(scene)));
+    }
+
+    [Fact]
+    public void A_different_window_size_makes_a_different_frame()
+    {
+        var (scene, _) = Card();
+        var a = new FrameSnapshot();
+        a.Capture(scene, Letterbox.Fit(540, 960), 540, 960);
+        var b = new FrameSnapshot();
+        b.Capture(scene, Letterbox.Fit(600, 960), 600, 960);
+        Assert.False(a.SameAs(b));
+    }
+}
