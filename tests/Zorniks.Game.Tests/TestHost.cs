@@ -52,7 +52,7 @@ public sealed class TestHost
     public GameManager GM { get; }
 
     public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = 7,
-        Action<MemoryResources>? content = null)
+        Action<MemoryResources>? content = null, GameSettings? settings = null)
     {
         Store = store ?? new MemoryStore();
         Clock = new FixedClock(now ?? new DateTime(2026, 12, 29, 12, 0, 0));
@@ -62,7 +62,7 @@ public sealed class TestHost
         content?.Invoke(Resources);
         P = GamePlatform.Create(Store, Log, Resources, Audio, Clock, new RandomSource(seed), new GuidSource(),
             new FakeHttp(), Ads, Services, new RecordingShare(), Shell);
-        GM = ZorniksGame.Create(P);
+        GM = ZorniksGame.Create(P, settings);
     }
 
     public static string RuJson(IEnumerable<Lvl> levels) => JsonSerializer.Serialize(levels.Select(l =>

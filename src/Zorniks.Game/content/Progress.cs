@@ -58,7 +58,10 @@ namespace Zorniks.Game.Content
     public static class DataBaseWork
     {
         public const string Key = "savedata";
-        /// <summary>Where an unreadable progress text is kept aside.</summary>
+        /// <summary>
+        /// Where an unreadable progress text is kept aside: this key, then "savedata_broken_2",
+        /// "savedata_broken_3" … for each further text that differs from those kept.
+        /// </summary>
         public const string BrokenKey = "savedata_broken";
 
         public static void SaveDate(DataBaseClass data, IKeyValueStore store, ILog log)
@@ -79,9 +82,27 @@ namespace Zorniks.Game.Content
             catch (JsonException e)
             {
                 // Keep the unreadable text where the next save cannot overwrite it.
-                store.SetString(BrokenKey, text);
-                log.Log("Сохранение не читается (" + e.Message + "), оно отложено под ключом " + BrokenKey);
+                var kept = KeepAside(store, text);
+                log.Log("Сохранённый прогресс не читается (" + e.Message + "): ничего не восстановлено, текст отложен под ключом " + kept);
                 return null;
+            }
+        }
+
+        /// <summary>
+        /// Stores an unreadable text under the first broken-text key that is free, unless one of
+        /// them holds it already (the same text found again at the next start); the key it is under.
+        /// </summary>
+        public static string KeepAside(IKeyValueStore store, string text)
+        {
+            for (int n = 1; ; n++)
+            {
+                var key = n == 1 ? BrokenKey : BrokenKey + "_" + n;
+                if (!store.HasKey(key))
+                {
+                    store.SetString(key, text);
+                    return key;
+                }
+                if (store.GetString(key) == text) return key;
             }
         }
 

@@ -185,6 +185,13 @@ public static partial class SceneDescription
         Icon(letter, "LetterIcon", 12, 10, 44, "Icons/letter_hint");
         Icon(letter, "PriceIcon", 250, 14, 36, "Icons/energy");
         letter.Require<Button>().Bind(_ => gm.BustBukva());
+
+        // For developers only: the level hint without a video.
+        if (gm.Settings.DeveloperControls)
+        {
+            var solve = RoundButton(row, "ButBustLevelDev", 444, 0, 64, "Icons/next");
+            solve.Require<Button>().Bind(_ => gm.Bust());
+        }
     }
 
     // The start screen -----------------------------------------------------------------
@@ -287,8 +294,8 @@ public static partial class SceneDescription
         Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/energy");
         var noticeText = Place(notice.AddChild(new SceneObject("InfoMoneyText")), 84, 6, 384, 84);
         noticeText.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        noticeText.Add(new lng("Не хватает энергии! Отгадывайте слова, чтобы её заработать.",
-                               "Not enough energy! Solve words to earn more."));
+        noticeText.Add(new lng("Не хватает энергии! Для подсказки нужно больше 3. Отгадывайте слова, чтобы заработать ещё.",
+                               "Not enough energy! A letter hint needs more than 3. Solve words to earn more."));
         notice.Interactable = false;
         var noticeAnim = notice.Add(new Animator());
         noticeAnim.AddState(new AnimClip("InfoMoney",
