@@ -62,6 +62,25 @@ public class ProgressTests
         Assert.Equal(new[] { "загружаем", "Грузим данные", h.Store.GetString("savedata") }, loading);
     }
 
+    [Theory]
+    [InlineData("plain_name-01")]
+    [InlineData("a/b <c> & 'd' +e")]
+    [InlineData("Пётр Первый")]
+    [InlineData("tab\there, line\nthere")]
+    [InlineData("quote \" and \\ backslash")]
+    [InlineData("emoji 😀")]
+    [InlineData("")]
+    public void Any_picture_name_comes_back_from_the_stored_text_as_it_was(string name)
+    {
+        var record = new DataBaseClass();
+        record.data.Add(new DataBase { win = true, level = name, points = 7 });
+        var text = DataBaseWork.ToJson(record);
+        Assert.StartsWith("{\"data\":[{\"win\":true,\"level\":\"", text);
+        Assert.EndsWith("\",\"points\":7}]}", text);
+        var back = Assert.Single(DataBaseWork.FromJson(text).data);
+        Assert.Equal((true, name, 7), (back.win, back.level, back.points));
+    }
+
     public static IEnumerable<object[]> MatchCases => new[]
     {
         // catalogue pictures, saved (picture, win, points), expected solved levels, expected score
@@ -71,6 +90,8 @@ public class ProgressTests
         new object[] { new[] { "cat", "dog" }, new[] { ("cat", false, 9), ("dog", false, 4) }, new int[0], 0 },  // nothing solved
         new object[] { new[] { "cat", "dog" }, new[] { ("at", true, 2), ("o", true, 1) }, new[] { 0, 1 }, 3 },
         new object[] { new[] { "cat", "dog" }, new (string, bool, int)[0], new int[0], 0 },
+        new object[] { new[] { "cab", "dog" }, new[] { ("bd", true, 2) }, new int[0], 0 },                // never across two names
+        new object[] { new[] { "cat", "dog", "hotdog" }, new[] { ("tdo", true, 2), ("dog", true, 1) }, new[] { 1, 2 }, 3 },
     };
 
     [Theory, MemberData(nameof(MatchCases))]
