@@ -7,6 +7,8 @@ public sealed partial class GameManager
     {
         Play_ReklamaGoogle_Mini(ban_mini);
         Pn_Game.SetActive(true);
+        // The start screen lies over the game screen, so it makes way.
+        Pn_Start.SetActive(false);
     }
 
     /// <summary>Leaves the game screen for the start screen.</summary>
@@ -24,5 +26,13 @@ public sealed partial class GameManager
             Pn_Start.SetActive(true);
         }
         HideBanner();
+    }
+
+    /// <summary>The battle panel's back button: the next battle starts afresh, with an interstitial.</summary>
+    public void BackStart2()
+    {
+        Pn_Bitva.SetActive(false);
+        firststart = true;
+        Play_ReklamaGoogle_Big2(ban_big);
     }
 }
