@@ -1,3 +1,5 @@
+using Zorniks.Platform;
+
 namespace Zorniks.Game;
 
 public sealed partial class GameManager
@@ -9,6 +11,11 @@ public sealed partial class GameManager
         Pn_Game.SetActive(true);
         // The start screen lies over the game screen, so it makes way.
         Pn_Start.SetActive(false);
+        // Nothing moves on a hidden screen: what was set going behind the start screen (the
+        // keyboard coming back, the squares closing) is shown where it has got to by now.
+        foreach (var o in Pn_Game.SelfAndDescendants())
+            foreach (var c in o.Components)
+                if (c is Animator { IsPlaying: true } an) an.Finish();
     }
 
     /// <summary>Leaves the game screen for the start screen.</summary>
