@@ -1,3 +1,5 @@
+using Zorniks.Platform;
+
 namespace Zorniks.Game.Tests;
 
 public class TypingTests
@@ -147,6 +149,9 @@ public class TypingTests
         var h = new TestHost().Play();
         Assert.True(h.Obj("TypingHint").ActiveInHierarchy);
         Assert.Contains("Backspace", h.Text("TypingHint"));
-        Assert.Contains("Enter", h.Text("TypingHint"));
+        h.TapWord("ПОВАР");
+        h.Step(1f);
+        Assert.True(h.Obj("EnterHint").ActiveInHierarchy);
+        Assert.Equal("Enter", h.Obj("EnterHint").FindDescendant("Text")!.Require<Label>().Text);
     }
 }

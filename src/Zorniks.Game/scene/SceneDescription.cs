@@ -89,8 +89,8 @@ public static partial class SceneDescription
         BuildHintRow(keyboardArea, gm);
         var typing = Place(keyboardArea.AddChild(new SceneObject("TypingHint")), 0, 234, 508, 30);
         typing.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark2 });
-        typing.Add(new lng("Можно печатать: буквы с клавиатуры, Backspace — стереть, Enter — дальше",
-                           "Type on your keyboard: letters, Backspace to erase, Enter for the next level"));
+        typing.Add(new lng("Печатайте с клавиатуры, Backspace — стереть",
+                           "Type on your keyboard, Backspace erases"));
 
         // The solved panel: praise, the answer, the coins of the word and the next level.
         var solved = Place(game.AddChild(new SceneObject("SolvedPanel")), 16, 676, 508, 268);
@@ -112,6 +112,11 @@ public static partial class SceneDescription
         var next = PrimaryButton(solved, "ButNext", 104, 180, 300, 68, "Дальше", "Next");
         next.Require<Button>().Bind(_ => gm.NewLevel2());
         Icon(next, "NextIcon", 244, 12, 44, "Icons/next");
+        // A keycap beside the button: Enter does the same on a computer's keyboard.
+        var enterCap = Place(solved.AddChild(new SceneObject("EnterHint")), 416, 198, 80, 32);
+        enterCap.Add(new Image { Color = Color32.Hex("#E9E6F8"), CornerRadius = 8, Outline = Style.TextOnLight2, OutlineWidth = 1, RaycastTarget = false });
+        var enterText = Full(enterCap.AddChild(new SceneObject("Text")));
+        enterText.Add(new Label { Text = "Enter", FontSize = Style.Small, Bold = true, Color = Style.TextOnLight2 });
 
         // Level change: the keyboard gives way to the solved panel (forwards) and comes back (backwards).
         var newLevelFx = game.Add(new Animator());
