@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test (headless game tests, platform tests and the window
+# tests under a virtual display), then prints one line: "tests: N passed, M failed".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh || exit 1
+
+log=$(mktemp)
+if ! dotnet build Zorniks.slnx -v quiet -nologo >"$log" 2>&1; then
+  grep -E "error" "$log" | sort -u
+  echo "the build failed"
+  echo "tests: 0 passed, 1 failed"
+  exit 1
+fi
+
+dotnet test Zorniks.slnx --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# Each test assembly closes with "Passed!  - Failed: F, Passed: P, Skipped: S, ..." (or "Failed!").
+read -r passed failed skipped < <(grep -E "^(Passed|Failed)! +- Failed: " "$log" |
+  sed -E 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\2 \1 \3/' |
+  awk '{p+=$1; f+=$2; s+=$3} END {print p+0, f+0, s+0}')
+rm -f "$log"
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+if [ "$skipped" -gt 0 ]; then
+  echo "tests: $passed passed, $failed failed, $skipped skipped"
+else
+  echo "tests: $passed passed, $failed failed"
+fi
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

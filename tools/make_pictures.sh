@@ -1,0 +1,103 @@
+#!/usr/bin/env bash
+# Rasterises the level pictures and the control icons from the emoji art of the
+# npm package fluentui-emoji (MIT), colour style (its icons/modern folder).
+#
+#   tools/make_pictures.sh [EMOJI_PACKAGE_DIR]
+#
+# EMOJI_PACKAGE_DIR is an unpacked copy of the package (the folder holding
+# icons/). Without it the script fetches fluentui-emoji@1.3.0 with `npm pack`
+# into a temporary folder and removes it afterwards; nothing is installed into
+# the repository.
+#
+# Reads:  tools/pictures.tsv  (emoji -> content/Sprites/<name>.png, 512 px)
+#         tools/icons.tsv     (emoji -> content/Icons/<name>.png, 128 px, with an
+#                              optional letter badge for the language button)
+# Needs:  rsvg-convert (Debian package librsvg2-bin), npm when no folder is given.
+set -euo pipefail
+
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(dirname "$here")"
+sprites="$repo/content/Sprites"
+icons="$repo/content/Icons"
+version="1.3.0"
+
+command -v rsvg-convert >/dev/null || { echo "rsvg-convert not found: apt-get install librsvg2-bin" >&2; exit 1; }
+
+tmp="$(mktemp -d)"
+trap 'rm -rf "$tmp"' EXIT
+
+if [ $# -ge 1 ]; then
+    pkg="$(cd "$1" && pwd)"
+else
+    (cd "$tmp" && npm pack --silent "fluentui-emoji@$version" >/dev/null && tar xzf "fluentui-emoji-$version.tgz")
+    pkg="$tmp/package"
+fi
+art="$pkg/icons/modern"
+[ -d "$art" ] || { echo "no icons/modern folder in $pkg" >&2; exit 1; }
+
+# Lines of a table without comments and blank lines.
+rows() { grep -v -e '^#' -e '^[[:space:]]*$' "$1"; }
+
+render() { # svg, size, png
+    rsvg-convert --width "$2" --height "$2" --keep-aspect-ratio --format png "$1" --output "$3"
+}
+
+# Stroke paths of the badge letters in a 4.4 x 7 box, so that the badge does not
+# depend on the fonts of the machine that runs this script.
+glyph() {
+    case "$1" in
+        R) echo 'M0 7V0H2.5C4.4 0 4.4 3.6 2.5 3.6H0M2.3 3.6L4.4 7' ;;
+        U) echo 'M0 0V4.5C0 7.6 4.4 7.6 4.4 4.5V0' ;;
+        E) echo 'M4.2 0H0V7H4.2M0 3.5H3.5' ;;
+        N) echo 'M0 7V0L4.4 7V0' ;;
+        *) echo "no badge glyph for '$1'" >&2; exit 1 ;;
+    esac
+}
+
+# The emoji drawn full size with a rounded label in its lower right corner.
+badged() { # svg, text
+    local body letters="" x=0 ch
+    body="$(sed -e 's/^<svg[^>]*>//' -e 's#</svg>[[:space:]]*$##' "$1")"
+    for ((i = 0; i < ${#2}; i++)); do
+        ch="${2:i:1}"
+        letters+="<path transform=\"translate($x 0)\" d=\"$(glyph "$ch")\"/>"
+        x="$(awk -v x="$x" 'BEGIN { print x + 6.2 }')"
+    done
+    cat <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" fill="none" viewBox="0 0 32 32">
+<g transform="translate(0 0) scale(0.9)">$body</g>
+<rect x="14.2" y="19.2" width="17.3" height="12.3" rx="4" fill="#E63946" stroke="#FFFFFF" stroke-width="1.2"/>
+<g transform="translate(17.6 22.2) scale(0.9)" stroke="#FFFFFF" stroke-width="1.9" stroke-linecap="round" stroke-linejoin="round" fill="none">$letters</g>
+</svg>
+EOF
+}
+
+mkdir -p "$sprites" "$icons"
+
+count=0
+while IFS=$'\t' read -r emoji name _; do
+    [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
+    render "$art/$emoji.svg" 512 "$sprites/$name.png"
+    count=$((count + 1))
+done < <(rows "$here/pictures.tsv")
+echo "pictures: $count in content/Sprites"
+
+count=0
+while IFS=$'\t' read -r emoji name badge; do
+    [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
+    if [ -n "${badge:-}" ]; then
+        badged "$art/$emoji.svg" "$badge" > "$tmp/$name.svg"
+        render "$tmp/$name.svg" 128 "$icons/$name.png"
+    else
+        render "$art/$emoji.svg" 128 "$icons/$name.png"
+    fi
+    count=$((count + 1))
+done < <(rows "$here/icons.tsv")
+echo "icons: $count in content/Icons"
+
+cp "$pkg/LICENSE" "$tmp/emoji-license.txt"
+if ! cmp -s "$tmp/emoji-license.txt" "$repo/content/licenses/fluentui-emoji-LICENSE.txt" 2>/dev/null; then
+    mkdir -p "$repo/content/licenses"
+    cp "$tmp/emoji-license.txt" "$repo/content/licenses/fluentui-emoji-LICENSE.txt"
+    echo "licence text updated: content/licenses/fluentui-emoji-LICENSE.txt"
+fi
