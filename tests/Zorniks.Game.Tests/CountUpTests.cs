@@ -175,4 +175,26 @@ public class CountUpTests
         Assert.Equal((8, coins + 8), (gm.record, gm.money));
         Assert.Single(h.Log.Lines, "Отсчитываем рекорды8потом рекорд8");
     }
+
+    [Theory]
+    [InlineData(true, 8)]     // the picture is in both catalogues: its saved points come along once
+    [InlineData(false, 0)]    // it is not: the English score has none of them
+    public void A_language_switch_mid_count_leaves_the_new_score_as_restored(bool sharedPicture, int englishRecord)
+    {
+        var en = new[] { new Lvl("BABY", sharedPicture ? "imga" : "baby"), new Lvl("CAT", "cat") };
+        var h = new TestHost(ru: Levels("МЛАДЕНЕЦ", "КОТ"), en: en).Play();
+        var gm = h.GM;
+        int coins = gm.money;
+        h.TapWord("МЛАДЕНЕЦ");
+        h.Step(1.25f);
+        Assert.Equal(7, gm.record);
+
+        gm.ChangeLang();
+        Assert.Equal(englishRecord, gm.record);
+        Assert.Equal(englishRecord.ToString(), gm.Text_Record.Text);
+        Assert.Equal(coins + 8, gm.money);       // the coins of the word are paid
+        h.Step(2f);
+        Assert.Equal(englishRecord, gm.record);
+        Assert.Equal(gm.questions.Where(q => q.win).Sum(q => q.Points), gm.record);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Content;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -9,9 +10,11 @@ public sealed partial class GameManager
     public const float CountUpStep = 0.2f;
 
     /// <summary>One word's count-up: how many points it adds and how many it has added so far.</summary>
-    private sealed class CountUp(int z)
+    private sealed class CountUp(int z, QuestionList[] catalogue)
     {
         public readonly int Z = z;
+        /// <summary>The catalogue whose score the points belong to.</summary>
+        public readonly QuestionList[] Catalogue = catalogue;
         public int Added;
         public bool Finished;
     }
@@ -27,7 +30,7 @@ public sealed partial class GameManager
     /// </summary>
     public void NewRecord(int z, SceneObject? owner = null)
     {
-        var c = new CountUp(z);
+        var c = new CountUp(z, questions);
         _p.Sequences.Start(owner ?? Owner, ENewRecord(c), nameof(NewRecord), () => FinishAtOnce(c));
     }
 
@@ -36,6 +39,7 @@ public sealed partial class GameManager
         Log("Отсчитываем рекорды" + c.Z + "сейчас рекорд" + record);
         for (int v = 0; v < c.Z; v++)
         {
+            if (ScoreRebuilt(c)) break;
             record += 1;
             c.Added += 1;
             Text_Record.Text = record.ToString();
@@ -48,7 +52,7 @@ public sealed partial class GameManager
     private void FinishAtOnce(CountUp c)
     {
         if (c.Finished) return;
-        if (c.Added < c.Z)
+        if (c.Added < c.Z && !ScoreRebuilt(c))
         {
             record += c.Z - c.Added;
             c.Added = c.Z;
@@ -56,6 +60,13 @@ public sealed partial class GameManager
         }
         EndCountUp(c);
     }
+
+    /// <summary>
+    /// The other language's catalogue was loaded meanwhile and the score rebuilt from its saved
+    /// points: the rest of this word's points belong to the old score, not to this one. The
+    /// coins are paid all the same.
+    /// </summary>
+    private bool ScoreRebuilt(CountUp c) => !ReferenceEquals(c.Catalogue, questions);
 
     private void EndCountUp(CountUp c)
     {
