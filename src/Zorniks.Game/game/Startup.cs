@@ -72,6 +72,9 @@ public sealed partial class GameManager
 
         // 9–10. Catalogue and the promotion feed.
         LoadJsonRU();
+        // The start screen's picture until the carousel turns: the last level, which spoils nothing early on.
+        var logo = Logo_Image.Require<Image>();
+        if (logo.Sprite == null && questions.Length > 0) logo.Sprite = "Sprites/" + questions[^1].ImageFile;
         StartPromotionFeed();
 
         // 11. Start screen.

@@ -27,8 +27,9 @@ public static partial class SceneDescription
         gm.level = 0;
         gm.level_count = 0;
 
-        BuildGameScreen(scene, root, gm);
+        // The game screen lies over the start screen: showing it is enough to cover the start.
         BuildStartScreen(root, gm);
+        BuildGameScreen(scene, root, gm);
         BuildPanels(root, gm);
         BuildTemplates(gm);
         BuildPlaceholders(root, gm);
@@ -44,6 +45,7 @@ public static partial class SceneDescription
     private static void BuildGameScreen(Scene scene, SceneObject root, GameManager gm)
     {
         var game = Full(root.AddChild(new SceneObject("Pn_Game")));
+        game.Add(new Image { Color = Style.BackgroundTop, GradientBottom = Style.BackgroundBottom });
         gm.Pn_Game = game;
 
         // Top bar: back, level counter, score, energy.
