@@ -13,9 +13,9 @@ public class ScreensTests
         var h = new TestHost().Start().Settle();
         Assert.True(h.Tap("ButPlay"));
         Assert.True(h.GM.Pn_Game.ActiveInHierarchy);
-        Assert.False(h.GM.Pn_Start.ActiveInHierarchy);
-        // The game screen is the one that takes taps now.
+        // The game screen is the one that takes taps now, at rest although it was hidden while the level was set up.
         Assert.True(h.TapKey(0));
+        Assert.False(h.Tap("ButPlay"));
 
         Assert.True(h.Tap("ButBack"));
         Assert.False(h.GM.Pn_Game.Active);
@@ -23,9 +23,9 @@ public class ScreensTests
     }
 
     [Theory]
-    [InlineData(false, false, true)]
-    [InlineData(true, true, false)]    // the squares are moving: the record line changes, the screen stays
-    public void BackStart_updates_the_record_line_and_leaves_unless_the_squares_move(bool banim, bool stays, bool starts)
+    [InlineData(false, false)]
+    [InlineData(true, true)]    // the squares are moving: the record line changes, the screen stays
+    public void BackStart_updates_the_record_line_and_leaves_unless_the_squares_move(bool banim, bool stays)
     {
         var levels = Enumerable.Range(0, 30).Select(i => new Lvl("АБВГД", "p" + (char)('a' + i / 10) + (char)('a' + i % 10), "clue", "vopros")).ToArray();
         var pts = new[] { 5, 9, 8, 10, 7, 9, 9 };
@@ -38,7 +38,7 @@ public class ScreensTests
         Assert.Equal("Рекорд: 57\n <color=red> 7 из 30 уровней (23%)</color>", h.Text("Text_Record_Start"));
         Assert.False(gm.Panel_Record.Active);
         Assert.Equal(stays, gm.Pn_Game.Active);
-        Assert.Equal(starts, gm.Pn_Start.Active);
+        Assert.True(gm.Pn_Start.Active);
     }
 
     [Fact]

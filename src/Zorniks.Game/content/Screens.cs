@@ -9,8 +9,6 @@ public sealed partial class GameManager
     {
         Play_ReklamaGoogle_Mini(ban_mini);
         Pn_Game.SetActive(true);
-        // The start screen lies over the game screen, so it makes way.
-        Pn_Start.SetActive(false);
         // Nothing moves on a hidden screen: what was set going behind the start screen (the
         // keyboard coming back, the squares closing) is shown where it has got to by now.
         foreach (var o in Pn_Game.SelfAndDescendants())

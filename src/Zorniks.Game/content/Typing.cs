@@ -64,7 +64,8 @@ public sealed partial class GameManager
     /// <summary>The game screen is shown and no panel lies over it.</summary>
     private bool GameScreenOpen()
     {
-        if (!Pn_Game.ActiveInHierarchy || Pn_Start.ActiveInHierarchy) return false;
+        // The game screen lies over the start screen.
+        if (!Pn_Game.ActiveInHierarchy) return false;
         SceneObject[] panels =
         {
             Pn_Win, Pn_Exit, Pn_Rate, Pn_Rate2, Pn_Katalog, Pn_Bigger, Pn_MyGames, Pn_Vopros,
