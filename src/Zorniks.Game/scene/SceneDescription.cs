@@ -113,6 +113,9 @@ public static partial class SceneDescription
         gm.Pn_Moneta = moneta;
         var next = PrimaryButton(solved, "ButNext", 104, 180, 300, 68, "Дальше", "Next");
         next.Require<Button>().Bind(_ => gm.NewLevel2());
+        // Until the picture is uncovered a press would only move the level on and be refused,
+        // skipping the level after; so the button waits for the squares.
+        next.Add(new ButtonIdleWhile(() => gm.banim));
         Icon(next, "NextIcon", 244, 12, 44, "Icons/next");
         // A keycap beside the button: Enter does the same on a computer's keyboard.
         var enterCap = Place(solved.AddChild(new SceneObject("EnterHint")), 416, 198, 80, 32);
@@ -473,6 +476,18 @@ public static partial class SceneDescription
         c.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = 6, ShadowColor = new Color32(0, 0, 0, 80) });
         return c;
     }
+}
+
+/// <summary>Keeps its object's button out of reach while a condition holds.</summary>
+public sealed class ButtonIdleWhile(Func<bool> busy) : Component
+{
+    public override void Update(float dt)
+    {
+        var b = Owner.Get<Button>();
+        if (b != null) b.Interactable = !busy();
+    }
+
+    public override Component CloneFor(Func<SceneObject, SceneObject> map) => new ButtonIdleWhile(busy);
 }
 
 /// <summary>Shows its object's image only while a label has text (the bonus card).</summary>
