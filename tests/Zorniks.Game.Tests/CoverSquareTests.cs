@@ -187,7 +187,6 @@ public class CoverSquareTests
         Assert.True(gm.banim);
 
         h.P.Sequences.StopAll(gm.Owner);                // as a battle round does
-        h.Frame();
 
         if (cut == "closing")
         {
@@ -204,7 +203,7 @@ public class CoverSquareTests
             Assert.False(gm.banim);
             Assert.All(Squares(h), sq => Assert.True(Open(sq), sq.Name));
         }
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("Квадраты остановлены на полпути"));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith(cut == "closing" ? "Закрытие квадратов прервано" : "Открытие квадратов прервано"));
 
         gm.NewLevel2();                                 // set-up is accepted again
         Assert.Equal(cut == "closing" ? "ПИЛОТ" : "ВРАЧ", gm.completeWord);
@@ -214,12 +213,15 @@ public class CoverSquareTests
     }
 
     [Fact]
-    public void A_busy_flag_left_set_with_nothing_moving_is_cleared()
+    public void A_tapped_square_whose_opening_is_ended_early_is_gone_at_once()
     {
         var h = Playing();
-        h.GM.banim = true;
-        h.Frame();
+        var sq = h.Obj("Kvad9");
+        h.Tap("Kvad9");
+        h.Step(0.3f);
+        h.P.Sequences.StopAll(sq);
         Assert.False(h.GM.banim);
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("Флаг квадратов сброшен"));
+        Assert.False(sq.Require<Image>().Enabled);
+        Assert.Equal(2, h.GM.max_kvad);
     }
 }

@@ -158,6 +158,19 @@ public class HintTests
     }
 
     [Fact]
+    public void The_level_hint_stopped_during_its_pause_solves_the_level_at_once()
+    {
+        var h = Playing(50);
+        h.GM.Bust();
+        h.Step(0.1f);
+        h.P.Sequences.StopAll(h.GM.Owner);              // a battle round begins
+        Assert.True(h.GM.questions[0].win);
+        Assert.Equal(h.GM.completeWord, SlotLetters(h));
+        h.Step(0.5f);
+        Assert.Single(h.Sounds(), s => s == 4);          // solved once
+    }
+
+    [Fact]
     public void The_level_hint_on_a_solved_level_does_nothing()
     {
         var h = Playing(50);
@@ -222,5 +235,80 @@ public class HintTests
         gm.MoneyText();
         Assert.Equal((15, 51), (gm.record, gm.money));
         Assert.Equal(("15", "51"), (gm.Text_Record.Text, gm.Text_Money.Text));
+    }
+
+    [Fact]
+    public void The_letter_hint_places_the_right_letter_in_the_first_empty_slot()
+    {
+        var h = Playing(10);
+        var gm = h.GM;
+        TapKey(h, 'Р');                                 // the player starts with a wrong letter
+        gm.BustBukva();
+        Assert.Equal("РО___", SlotLetters(h));         // slot 1 gets its own letter, not the first one's
+        Assert.Contains("Ищем букву: О", h.Log.Lines);
+        var slot = h.Slots[1].Require<bukva>();
+        Assert.Equal("О", h.Keys[slot.index_bukva].Require<bukva>().textbukv.Text);
+        Assert.Equal("umen", h.Keys[slot.index_bukva].Require<Animator>().CurrentState);
+        Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+    }
+
+    [Fact]
+    public void The_letter_hint_presses_a_key_still_in_the_keyboard_and_never_one_a_slot_holds()
+    {
+        var h = Playing(10, OneLevel("АННА"));
+        var gm = h.GM;
+        TapKey(h, 'Н');                                 // the first Н key goes into slot 0
+        int firstN = h.Slots[0].Require<bukva>().index_bukva;
+
+        gm.BustBukva();                                 // slot 1 wants Н: only the second Н key is free
+        Assert.Equal("НН__", SlotLetters(h));
+        int hinted = h.Slots[1].Require<bukva>().index_bukva;
+        Assert.NotEqual(firstN, hinted);
+        Assert.Equal("Н", h.Keys[hinted].Require<bukva>().textbukv.Text);
+        Assert.Equal(7, gm.money);
+
+        h.Audio.Played.Clear();
+        gm.BustBukva();                                 // slot 2 wants Н again, and both Н keys are in slots
+        Assert.Equal(new[] { 9 }, h.Sounds());
+        Assert.Equal("НН__", SlotLetters(h));
+        Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+        Assert.Contains("Подсказке некуда поставить букву", h.Log.Lines);
+    }
+
+    [Fact]
+    public void A_letter_hint_while_a_wrong_word_fills_every_slot_is_refused_and_works_once_a_letter_is_back()
+    {
+        var h = Playing(10, OneLevel("КОТ"));
+        var gm = h.GM;
+        TapKey(h, 'Т'); TapKey(h, 'О'); TapKey(h, 'К');   // ТОК: wrong, every slot full for a moment
+        h.Audio.Played.Clear();
+        gm.BustBukva();
+        Assert.Equal(new[] { 9 }, h.Sounds());
+        Assert.Equal((10, 0, 0), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+
+        h.Step(0.8f);                                   // the last letter has gone back
+        Assert.Equal("ТО_", SlotLetters(h));
+        gm.BustBukva();                                 // slot 2 wants Т, but the player's Т sits in slot 0
+        Assert.Equal((10, 0, 0), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+        h.Slots[0].Require<bukva>().ClickBukvaDisplay();
+        gm.BustBukva();                                 // now slot 0 is empty and wants К
+        Assert.Equal("КО_", SlotLetters(h));
+        Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+    }
+
+    [Fact]
+    public void A_letter_hint_that_completes_the_word_takes_its_point_off_the_solve()
+    {
+        var h = Playing(10, OneLevel("КОТ"));
+        var gm = h.GM;
+        TapKey(h, 'К'); TapKey(h, 'О');
+        gm.BustBukva();
+        Assert.True(gm.questions[0].win);
+        Assert.Equal(2, gm.questions[0].Points);
+        Assert.Equal("Молодец! Плюс 2", h.Text("Text_Molodec"));
+        Assert.Equal(7, gm.money);
+        h.Audio.Played.Clear();
+        gm.BustBukva();                                 // solved: nothing at all
+        Assert.Empty(h.Sounds());
     }
 }

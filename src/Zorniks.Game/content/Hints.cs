@@ -76,8 +76,12 @@ public sealed partial class GameManager
         return null;
     }
 
-    /// <summary>The level hint: solves the current level after a short pause (the video reward starts it).</summary>
-    public void Bust() => _p.Sequences.Start(Owner, EBust(), nameof(Bust));
+    /// <summary>
+    /// The level hint: solves the current level after a short pause (the video reward starts it,
+    /// once the coins are taken). Stopped during the pause, it solves the level at once rather
+    /// than not at all.
+    /// </summary>
+    public void Bust() => _p.Sequences.Start(Owner, EBust(), nameof(Bust), BustLevel);
 
     private IEnumerator EBust()
     {

@@ -13,7 +13,8 @@ public sealed partial class bukva
     {
         if (GM.max_kvad <= 0) return;
         GM.record_add -= GameManager.SquareCost;
-        Scene.Sequences.Start(Owner, EHideKvadrat(), HideSequenceName);
+        // Ended early, the square is gone at once, as it would be after its second.
+        Scene.Sequences.Start(Owner, EHideKvadrat(), HideSequenceName, SquareGone);
         GM.max_kvad -= 1;
     }
 
@@ -26,6 +27,11 @@ public sealed partial class bukva
         an.Play("kvad2");
         GM.PlaySnd(6, 1);
         yield return Wait.Seconds(1f);
+        SquareGone();
+    }
+
+    private void SquareGone()
+    {
         Owner.Require<Image>().Enabled = false;     // the square is gone and takes no more taps
         GM.banim = false;
     }

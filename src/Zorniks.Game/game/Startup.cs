@@ -115,10 +115,9 @@ public sealed partial class GameManager
         return w + " из " + n + " уровней (" + pct + "%)";
     }
 
-    /// <summary>Per-frame step: the cover squares' recovery, the back key, then the player's typing.</summary>
+    /// <summary>Per-frame step: the back key, then the player's typing.</summary>
     public override void Update(float dt)
     {
-        RecoverStoppedSquares();
         if (_p.Input.BackPressed) BackKey();
         HandleTyping(_p.Input);
     }
