@@ -19,7 +19,7 @@ public sealed class BenchGame
     /// <param name="store">A store left by an earlier run, or null for a fresh one.</param>
     public BenchGame(int levels, MemoryStore? store = null)
     {
-        Store = store ?? new MemoryStore();
+        Store = store ?? new QuietStore();
         var resources = new GeneratedResources(levels);
         P = GamePlatform.Create(Store, new SilentLog(), resources, new RecordingAudio(), new FixedClock(new DateTime(2026, 12, 29, 12, 0, 0)),
             new RandomSource(7), new GuidSource(), new FakeHttp(), new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new RecordingShell());
@@ -64,6 +64,12 @@ public sealed class BenchGame
         public bool HasSprite(string name) => _sprites.Contains(name);
         public bool HasSound(string name) => true;
         public string Describe(string name) => name;
+    }
+
+    /// <summary>An in-memory store that keeps no history of writes, as the game's own store keeps none.</summary>
+    public sealed class QuietStore : MemoryStore
+    {
+        protected override bool RecordsWrites => false;
     }
 
     private sealed class SilentLog : ILog
