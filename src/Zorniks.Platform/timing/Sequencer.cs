@@ -72,6 +72,8 @@ public sealed class Sequencer
             r.Done = true;
             if (r.OnStopped != null) (stopped ??= new()).Add(r.OnStopped);
         }
+        // Forget them now rather than at the next frame: stops can come many times between frames.
+        _running.RemoveAll(r => r.Done);
         // Run after the pass: a callback may start or stop sequences itself.
         if (stopped != null) foreach (var a in stopped) a();
     }
