@@ -182,13 +182,16 @@ public static partial class SceneDescription
         for (int i = 0; i < n * n; i++)
         {
             int r = i / n, c = i % n;
-            var sq = Place(squares.AddChild(new SceneObject("Kvad" + i)), c * cell + 1.5f, r * cell + 1.5f, cell - 3, cell - 3);
+            // The squares overlap a little so that no sliver of the picture shows between them.
+            var sq = Place(squares.AddChild(new SceneObject("Kvad" + i)), c * cell - 0.5f, r * cell - 0.5f, cell + 1, cell + 1);
             var shade = (byte)(r + c);
             sq.Add(new Image
             {
                 Color = Color32.Lerp(Style.CoverTop, Style.CoverBottom, shade / 6f),
                 GradientBottom = Color32.Lerp(Style.CoverTop, Style.CoverBottom, (shade + 1) / 6f),
-                CornerRadius = 12,
+                CornerRadius = 2,
+                Outline = new Color32(255, 255, 255, 40),
+                OutlineWidth = 1.5f,
             });
             var q = Full(sq.AddChild(new SceneObject("Text")));
             var label = q.Add(new Label { Text = "?", FontSize = 40, Bold = true, Color = new Color32(255, 255, 255, 90) });
