@@ -37,16 +37,4 @@ public sealed partial class GameManager
         if (Pn_Win.Active) Pn_Win.SetActive(false);
         NewLevel();
     }
-
-    /// <summary>The answer slots and the keyboard of a word, every slot empty.</summary>
-    private void LayOutWord(string answer)
-    {
-        completeWord = answer.ToUpperInvariant();
-        Level_Text.Text = completeWord;
-        completeCharacters = completeWord.ToCharArray();
-        LoadDisplay(completeCharacters);
-        RandomizeKlava();
-        LoadKlava(klava);
-        enterCharacters = NewEmptyEntry(completeWord.Length);
-    }
 }
