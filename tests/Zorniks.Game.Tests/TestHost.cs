@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Zorniks.Game;
 using Zorniks.Platform;
@@ -52,7 +53,7 @@ public sealed class TestHost
     public GameManager GM { get; }
 
     public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = 7,
-        Action<MemoryResources>? content = null)
+        Action<MemoryResources>? content = null, GameSettings? settings = null)
     {
         Store = store ?? new MemoryStore();
         Clock = new FixedClock(now ?? new DateTime(2026, 12, 29, 12, 0, 0));
@@ -62,7 +63,7 @@ public sealed class TestHost
         content?.Invoke(Resources);
         P = GamePlatform.Create(Store, Log, Resources, Audio, Clock, new RandomSource(seed), new GuidSource(),
             new FakeHttp(), Ads, Services, new RecordingShare(), Shell);
-        GM = ZorniksGame.Create(P);
+        GM = ZorniksGame.Create(P, settings);
     }
 
     public static string RuJson(IEnumerable<Lvl> levels) => JsonSerializer.Serialize(levels.Select(l =>
@@ -105,6 +106,43 @@ public sealed class TestHost
     public IReadOnlyList<SceneObject> Keys => GM.Klava_roditel.Children;
     public IReadOnlyList<SceneObject> Slots => GM.Display_roditel.Children;
     public string KeyLetters => string.Concat(Keys.Select(k => k.Require<bukva>().textbukv.Text));
+
+    /// <summary>Taps the object as a player would, at its centre; false when the tap reaches something else.</summary>
+    public bool TapObject(SceneObject o)
+    {
+        P.Scene.Layout();
+        var centre = Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
+        var b = P.Scene.HitTest(centre);
+        if (b == null || b.Owner != o) return false;
+        b.Click();
+        return true;
+    }
+
+    public bool TapKey(int i) => TapObject(Keys[i]);
+    public bool TapSlot(int i) => TapObject(Slots[i]);
+
+    /// <summary>Spells <paramref name="word"/> by tapping, for each letter, the first key showing it that a tap still reaches.</summary>
+    public void TapWord(string word)
+    {
+        foreach (var ch in word)
+        {
+            bool tapped = false;
+            for (int i = 0; i < Keys.Count && !tapped; i++)
+                if (Keys[i].Require<bukva>().textbukv.Text == ch.ToString()) tapped = TapKey(i);
+            if (!tapped) throw new InvalidOperationException($"no free key shows '{ch}'");
+        }
+    }
+
+    /// <summary>The letters in the slots, "_" for an empty one.</summary>
+    public string SlotLetters => string.Concat(Slots.Select(s => s.Require<bukva>().textbukv.Text is { Length: > 0 } t ? t : "_"));
+
+    /// <summary>Starts the game, opens the game screen and lets the first level settle.</summary>
+    public TestHost Play()
+    {
+        Start();
+        GM.StartGame();
+        return Settle();
+    }
 
     /// <summary>Marks levels solved in a store's progress text, as an earlier run would have saved it.</summary>
     public static MemoryStore StoreWithProgress(params (string Image, bool Win, int Points)[] entries)

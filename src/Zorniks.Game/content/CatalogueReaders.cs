@@ -5,7 +5,7 @@ namespace Zorniks.Game;
 public sealed partial class GameManager
 {
     /// <summary>Builds the Russian catalogue from "mult.json" and sums the most points a player can score.</summary>
-    private void LoadJsonRU()
+    internal void LoadJsonRU()
     {
         var entries = Catalogue.Load(_p.Resources, Catalogue.RussianFile, russian: true);
         Log("++++++++++++++++++");
@@ -26,7 +26,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Builds the English catalogue from "mult2.json", reporting words that don't fit its keyboard.</summary>
-    private void LoadJsonENG()
+    internal void LoadJsonENG()
     {
         var entries = Catalogue.Load(_p.Resources, Catalogue.EnglishFile, russian: false);
         questions = new QuestionList[entries.Count];

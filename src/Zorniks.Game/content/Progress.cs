@@ -23,11 +23,13 @@ namespace Zorniks.Game
             var saved = DataBaseWork.GetDate(Store, _p.Log);
             if (saved == null) return;
             dataBase = saved;
+            var pictures = new PictureSearch(questions);
             foreach (var entry in saved.data)
             {
                 if (!entry.win) continue;
-                var q = questions.FirstOrDefault(x => x.ImageFile.Contains(entry.level, StringComparison.Ordinal));
-                if (q == null) continue;
+                int i = pictures.FirstContaining(entry.level);
+                if (i < 0) continue;
+                var q = questions[i];
                 q.win = true;
                 q.Points = entry.points;
                 record += entry.points;
@@ -54,11 +56,52 @@ namespace Zorniks.Game
 
 namespace Zorniks.Game.Content
 {
+    /// <summary>
+    /// Finds the first catalogue level whose picture name contains a text (ordinal), with one
+    /// search over all the names joined rather than one test per level.
+    /// </summary>
+    public sealed class PictureSearch
+    {
+        private const char Separator = '\0';
+        private readonly QuestionList[] _levels;
+        private readonly string _joined;
+        private readonly int[] _starts;
+
+        public PictureSearch(QuestionList[] levels)
+        {
+            _levels = levels;
+            _starts = new int[levels.Length];
+            var sb = new StringBuilder();
+            for (int i = 0; i < levels.Length; i++)
+            {
+                _starts[i] = sb.Length;
+                sb.Append(levels[i].ImageFile).Append(Separator);
+            }
+            _joined = sb.ToString();
+        }
+
+        /// <summary>The index of the first level whose picture name contains <paramref name="text"/>, or −1.</summary>
+        public int FirstContaining(string text)
+        {
+            // A text with the separator in it could match across two names: test level by level.
+            if (text.Contains(Separator))
+                return Array.FindIndex(_levels, q => q.ImageFile.Contains(text, StringComparison.Ordinal));
+            // Otherwise no match can span a separator, so the first match lies inside the first name that has it.
+            int at = _joined.IndexOf(text, StringComparison.Ordinal);
+            if (at < 0 || _levels.Length == 0) return -1;
+            int i = Array.BinarySearch(_starts, at);
+            return i >= 0 ? i : ~i - 1;
+        }
+    }
+
     /// <summary>Reads and writes the saved progress text under "savedata".</summary>
     public static class DataBaseWork
     {
         public const string Key = "savedata";
-        /// <summary>Where an unreadable progress text is kept aside.</summary>
+        /// <summary>
+        /// Where an unreadable progress text is kept aside: this key, then "savedata_broken_2",
+        /// "savedata_broken_3" … for each further text that differs from those kept.
+        /// </summary>
         public const string BrokenKey = "savedata_broken";
 
         public static void SaveDate(DataBaseClass data, IKeyValueStore store, ILog log)
@@ -79,9 +122,27 @@ namespace Zorniks.Game.Content
             catch (JsonException e)
             {
                 // Keep the unreadable text where the next save cannot overwrite it.
-                store.SetString(BrokenKey, text);
-                log.Log("Сохранение не читается (" + e.Message + "), оно отложено под ключом " + BrokenKey);
+                var kept = KeepAside(store, text);
+                log.Log("Сохранённый прогресс не читается (" + e.Message + "): ничего не восстановлено, текст отложен под ключом " + kept);
                 return null;
+            }
+        }
+
+        /// <summary>
+        /// Stores an unreadable text under the first broken-text key that is free, unless one of
+        /// them holds it already (the same text found again at the next start); the key it is under.
+        /// </summary>
+        public static string KeepAside(IKeyValueStore store, string text)
+        {
+            for (int n = 1; ; n++)
+            {
+                var key = n == 1 ? BrokenKey : BrokenKey + "_" + n;
+                if (!store.HasKey(key))
+                {
+                    store.SetString(key, text);
+                    return key;
+                }
+                if (store.GetString(key) == text) return key;
             }
         }
 
@@ -93,11 +154,23 @@ namespace Zorniks.Game.Content
             {
                 var e = data.data[i];
                 if (i > 0) sb.Append(',');
-                sb.Append("{\"win\":").Append(e.win ? "true" : "false")
-                  .Append(",\"level\":").Append(JsonSerializer.Serialize(e.level, JsonOpts))
-                  .Append(",\"points\":").Append(e.points).Append('}');
+                sb.Append("{\"win\":").Append(e.win ? "true" : "false").Append(",\"level\":");
+                AppendJsonString(sb, e.level);
+                sb.Append(",\"points\":").Append(e.points).Append('}');
             }
             return sb.Append("]}").ToString();
+        }
+
+        /// <summary>A JSON string: plain ASCII as it is, anything else through the serialiser's escaping.</summary>
+        private static void AppendJsonString(StringBuilder sb, string value)
+        {
+            foreach (var c in value)
+                if (c < ' ' || c > '~' || c == '"' || c == '\\')
+                {
+                    sb.Append(JsonSerializer.Serialize(value, JsonOpts));
+                    return;
+                }
+            sb.Append('"').Append(value).Append('"');
         }
 
         private static readonly JsonSerializerOptions JsonOpts = new()

@@ -2,8 +2,39 @@ namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>Starts the whole catalogue again.</summary>
+    /// <summary>
+    /// Starts the whole catalogue again: every level unsolved (in memory and in the store), the
+    /// score 0, play from the second level. Coins, the best completed-game score, the player and
+    /// the bonus date stay.
+    /// </summary>
     public void ResetGame()
     {
+        ButReset.SetActive(false);
+        Panel_Record.SetActive(false);
+        bwin = false;
+
+        Scene.RemoveChildren(Display_roditel);
+        Scene.RemoveChildren(Klava_roditel);
+
+        foreach (var q in questions) q.win = false;
+        SaveData();
+
+        record = 0;
+        Store.SetInt("Record", 0);
+        int recordWin = Store.GetInt("RecordWin");
+        string line = lng == 1 ? "Рекорд: " + 0 : "Record: " + 0;
+        if (recordWin > 0) line += (lng == 1 ? ", рекорд игры: " : ", record game: ") + recordWin;
+        LabelOf("Text_Record_Start").Text = line;
+        Text_Record.Text = "0";
+
+        // Play goes on at the second level; its word is laid out at once. A catalogue of one
+        // level has no second one: the set-up below brings play back to the first.
+        level = 1;
+        if (HasLevel) LayOutWord(questions[level].Question);
+        AR_NewLevel.Speed = -1;
+        AR_NewLevel.Play("newlevel");
+
+        if (Pn_Win.Active) Pn_Win.SetActive(false);
+        NewLevel();
     }
 }

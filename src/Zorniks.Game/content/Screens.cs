@@ -1,3 +1,5 @@
+using Zorniks.Platform;
+
 namespace Zorniks.Game;
 
 public sealed partial class GameManager
@@ -7,6 +9,11 @@ public sealed partial class GameManager
     {
         Play_ReklamaGoogle_Mini(ban_mini);
         Pn_Game.SetActive(true);
+        // Nothing moves on a hidden screen: what was set going behind the start screen (the
+        // keyboard coming back, the squares closing) is shown where it has got to by now.
+        foreach (var o in Pn_Game.SelfAndDescendants())
+            foreach (var c in o.Components)
+                if (c is Animator { IsPlaying: true } an) an.Finish();
     }
 
     /// <summary>Leaves the game screen for the start screen.</summary>
@@ -24,5 +31,13 @@ public sealed partial class GameManager
             Pn_Start.SetActive(true);
         }
         HideBanner();
+    }
+
+    /// <summary>The battle panel's back button: the next battle starts afresh, with an interstitial.</summary>
+    public void BackStart2()
+    {
+        Pn_Bitva.SetActive(false);
+        firststart = true;
+        Play_ReklamaGoogle_Big2(ban_big);
     }
 }

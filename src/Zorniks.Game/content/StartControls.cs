@@ -1,19 +1,54 @@
+using System.Globalization;
+using Zorniks.Platform;
+
 namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>The start screen's picture carousel.</summary>
+    /// <summary>
+    /// The start screen's picture carousel: levels 1 to N − 1, then 2 to N − 1 over and over.
+    /// With fewer than three levels it stays on the last one instead of running past the end.
+    /// </summary>
     public void Right_Game()
     {
+        int n = questions.Length;
+        if (q_id > n - 2) q_id = 1;
+        q_id += 1;
+        if (q_id > n - 1) q_id = Math.Max(0, n - 1);
+        if (n > 0) Logo_Image.Require<Image>().Sprite = "Sprites/" + questions[q_id].ImageFile;
+        PlaySnd(7, 1);
     }
 
-    /// <summary>The start screen's animation toggle.</summary>
+    /// <summary>The start screen's animation toggle: forwards with a click, or backwards.</summary>
     public void StartSpeed()
     {
+        Log(StartMult.Speed.ToString(CultureInfo.InvariantCulture));
+        if (StartMult.Speed != 1)
+        {
+            StartMult.Speed = 1;
+            StartMult.Play("miki");
+            PlaySnd(0, 1);
+        }
+        else
+        {
+            StartMult.Speed = -1;
+            StartMult.Play("miki");
+        }
     }
 
-    /// <summary>The sound toggle.</summary>
+    /// <summary>The sound toggle: effects on or off for this run (the choice is not kept).</summary>
     public void NoSound()
     {
+        var icon = Scene.Get("ImageSound").Require<Image>();
+        if (audio_src.Volume != 1)
+        {
+            audio_src.Volume = 1;
+            icon.Sprite = buttonSprites[1];
+        }
+        else
+        {
+            audio_src.Volume = 0;
+            icon.Sprite = buttonSprites[0];
+        }
     }
 }

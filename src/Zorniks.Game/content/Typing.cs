@@ -1,11 +1,88 @@
+using System.Numerics;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>
+    /// The Latin keys of a keyboard and the Cyrillic letters on the same keys of the standard
+    /// Russian layout, unshifted and shifted, so that a player without the Russian layout can type.
+    /// </summary>
+    private const string LatinKeys = "qwertyuiop[]asdfghjkl;'zxcvbnm,.`" + "QWERTYUIOP{}ASDFGHJKL:\"ZXCVBNM<>~";
+    private const string RussianKeys = "ЙЦУКЕНГШЩЗХЪФЫВАПРОЛДЖЭЯЧСМИТЬБЮЁ" + "ЙЦУКЕНГШЩЗХЪФЫВАПРОЛДЖЭЯЧСМИТЬБЮЁ";
+
+    /// <summary>The letter a typed character stands for on the keys: upper case, and in Russian a Latin key's Cyrillic letter.</summary>
+    public char TypedLetter(char typed)
+    {
+        if (lng == 1)
+        {
+            int i = LatinKeys.IndexOf(typed);
+            if (i >= 0) return RussianKeys[i];
+        }
+        return char.ToUpperInvariant(typed);
+    }
+
     /// <summary>Letters typed on the computer's keyboard play the word round.</summary>
     private void HandleTyping(InputState input)
     {
+        if (input.Typed.Count == 0 && !input.BackspacePressed && !input.EnterPressed) return;
+        if (!GameScreenOpen()) return;
+        Scene.Layout();
+
+        foreach (var ch in input.Typed) TypeLetter(TypedLetter(ch));
+
+        if (input.BackspacePressed)
+        {
+            // The letter of the last filled slot goes back to its key.
+            for (int i = DisplayBukva.Length - 1; i >= 0; i--)
+            {
+                if (DisplayBukva[i].Get<bukva>() is not { index_bukva: >= 0 }) continue;
+                TapIfReachable(DisplayBukva[i]);
+                break;
+            }
+        }
+
+        if (input.EnterPressed && level < questions.Length && questions[level].win && !banim)
+        {
+            var next = Scene.Find("ButNext");
+            if (next != null) TapIfReachable(next);
+        }
+    }
+
+    /// <summary>Taps the first key, in key order, that shows <paramref name="letter"/> and is still in the keyboard.</summary>
+    private void TypeLetter(char letter)
+    {
+        foreach (var key in KlavaChars)
+        {
+            var b = key.Get<bukva>();
+            if (b == null || b.textbukv.Text.Length == 0 || b.textbukv.Text[0] != letter) continue;
+            if (TapIfReachable(key)) return;
+        }
+    }
+
+    /// <summary>The game screen is shown and no panel lies over it.</summary>
+    private bool GameScreenOpen()
+    {
+        // The game screen lies over the start screen.
+        if (!Pn_Game.ActiveInHierarchy) return false;
+        SceneObject[] panels =
+        {
+            Pn_Win, Pn_Exit, Pn_Rate, Pn_Rate2, Pn_Katalog, Pn_Bigger, Pn_MyGames, Pn_Vopros,
+            Pn_NewGame, Pn_Bitva, Panel_Record, MoneyHelp,
+        };
+        foreach (var p in panels) if (p != null && p.ActiveInHierarchy) return false;
+        return true;
+    }
+
+    /// <summary>Taps the object as a player's tap at its centre would, if that tap reaches it.</summary>
+    private bool TapIfReachable(SceneObject o)
+    {
+        var button = o.Get<Button>();
+        if (button == null || !o.ActiveInHierarchy) return false;
+        var centre = Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
+        if (Scene.HitTest(centre) != button) return false;
+        button.Click();
+        return true;
     }
 }

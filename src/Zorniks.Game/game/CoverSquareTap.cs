@@ -1,9 +1,38 @@
+using System.Collections;
+using Zorniks.Platform;
+
 namespace Zorniks.Game;
 
 public sealed partial class bukva
 {
+    /// <summary>The name under which a tapped square's opening runs (owned by the square).</summary>
+    public const string HideSequenceName = nameof(EHideKvadrat);
+
     /// <summary>A cover square tap: opens this square while the level's allowance lasts.</summary>
     public void HideKvadrat()
     {
+        if (GM.max_kvad <= 0) return;
+        GM.record_add -= GameManager.SquareCost;
+        // Ended early, the square is gone at once, as it would be after its second.
+        Scene.Sequences.Start(Owner, EHideKvadrat(), HideSequenceName, SquareGone);
+        GM.max_kvad -= 1;
+    }
+
+    private IEnumerator EHideKvadrat()
+    {
+        GM.banim = true;
+        var an = Owner.Require<Animator>();
+        an.Enabled = true;
+        an.Speed = 1;
+        an.Play("kvad2");
+        GM.PlaySnd(6, 1);
+        yield return Wait.Seconds(1f);
+        SquareGone();
+    }
+
+    private void SquareGone()
+    {
+        Owner.Require<Image>().Enabled = false;     // the square is gone and takes no more taps
+        GM.banim = false;
     }
 }

@@ -5,13 +5,39 @@ namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>Covers the picture square by square; the new picture shows only once all are closed.</summary>
-    public void CloseAllKvad() => _p.Sequences.Start(Owner, ECloseAllKvad(), nameof(ECloseAllKvad));
+    /// <summary>Squares the player may open on one level.</summary>
+    public const int SquaresPerLevel = 3;
+    /// <summary>The score bonus of a level before any square is opened; each opened square takes 2.</summary>
+    public const int SquareBonus = 7;
+    public const int SquareCost = 2;
 
-    /// <summary>Uncovers the picture square by square.</summary>
-    public void OpenAllKvad() => _p.Sequences.Start(Owner, EOpenAllKvad(), nameof(EOpenAllKvad));
+    /// <summary>
+    /// Covers the picture square by square; the new picture shows only once all are closed.
+    /// Stopped half-way (a battle round stops every sequence of the controller), the closing
+    /// ends at once: every square closed, the picture and the allowance in place, not busy.
+    /// </summary>
+    public void CloseAllKvad()
+    {
+        // The picture of the level being set up, even if the next-level control moves `level` on meanwhile.
+        string? picture = HasLevel ? questions[level].ImageFile : null;
+        _p.Sequences.Start(Owner, ECloseAllKvad(picture), nameof(ECloseAllKvad), () =>
+        {
+            PutSquares(open: false);
+            FinishClosing(picture);
+            banim = false;
+            Log("Закрытие квадратов прервано, квадраты закрыты сразу");
+        });
+    }
 
-    private IEnumerator ECloseAllKvad()
+    /// <summary>Uncovers the picture square by square; stopped half-way, every square opens at once.</summary>
+    public void OpenAllKvad() => _p.Sequences.Start(Owner, EOpenAllKvad(), nameof(EOpenAllKvad), () =>
+    {
+        PutSquares(open: true);
+        banim = false;
+        Log("Открытие квадратов прервано, квадраты открыты сразу");
+    });
+
+    private IEnumerator ECloseAllKvad(string? picture)
     {
         banim = true;
         foreach (var sq in RTRoditel.Children.ToList())
@@ -22,9 +48,9 @@ public sealed partial class GameManager
             an.Play("kvad");
             yield return Wait.Seconds(0.012f);
         }
-        Level_Image.Require<Image>().Sprite = "Sprites/" + questions[level].ImageFile;
-        record_add = 7;
-        max_kvad = 3;
+        // The picture changes only under closed squares: wait for the last ones to land.
+        while (RTRoditel.Children.Any(StillMoving)) yield return null;
+        FinishClosing(picture);
         banim = false;
     }
 
@@ -41,4 +67,42 @@ public sealed partial class GameManager
         }
         banim = false;
     }
+
+    /// <summary>The end of a closing: the new picture under the closed squares, the level's allowance and bonus.</summary>
+    private void FinishClosing(string? picture)
+    {
+        if (picture != null) Level_Image.Require<Image>().Sprite = "Sprites/" + picture;
+        record_add = SquareBonus;
+        max_kvad = SquaresPerLevel;
+    }
+
+    /// <summary>Every square at once in the end pose of an opening or a closing.</summary>
+    private void PutSquares(bool open)
+    {
+        foreach (var sq in RTRoditel.Children)
+        {
+            if (!open) sq.Require<Image>().Enabled = true;
+            var an = sq.Require<Animator>();
+            an.Enabled = true;
+            an.Speed = open ? 1 : -1;
+            an.Play("kvad");
+            an.Finish();
+        }
+    }
+
+    /// <summary>
+    /// Whether a square is still on its way; one on a hidden screen doesn't animate, so it is
+    /// put in its end pose at once.
+    /// </summary>
+    private static bool StillMoving(SceneObject square)
+    {
+        var an = square.Require<Animator>();
+        if (!an.IsPlaying) return false;
+        if (square.ActiveInHierarchy && an.Enabled) return true;
+        an.Finish();
+        return false;
+    }
+
+    /// <summary>Whether <see cref="level"/> names a level of the catalogue.</summary>
+    private bool HasLevel => level >= 0 && level < questions.Length;
 }

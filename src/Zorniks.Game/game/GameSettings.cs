@@ -17,4 +17,9 @@ public sealed record GameSettings
     public string StoreLink { get; init; } = "https://zorniks.example/get";
     public string OtherGamesLink { get; init; } = "https://zorniks.example/games";
     public string FeedbackMail { get; init; } = "mailto:hello@zorniks.example";
+    /// <summary>
+    /// Developer controls on the game screen (a button that solves the level with the level
+    /// hint). Off in the shipped game; tests and debug runs turn it on.
+    /// </summary>
+    public bool DeveloperControls { get; init; }
 }

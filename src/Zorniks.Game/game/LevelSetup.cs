@@ -51,13 +51,7 @@ public sealed partial class GameManager
         Scene.RemoveChildren(Display_roditel);
         Scene.RemoveChildren(Klava_roditel);
 
-        completeWord = questions[level].Question.ToUpperInvariant();
-        Level_Text.Text = completeWord;
-        completeCharacters = completeWord.ToCharArray();
-        LoadDisplay(completeCharacters);
-        RandomizeKlava();
-        LoadKlava(klava);
-        enterCharacters = NewEmptyEntry(completeWord.Length);
+        LayOutWord(questions[level].Question);
 
         AR_NewLevel.Enabled = true;
         AR_NewLevel.Speed = -1;
@@ -65,6 +59,18 @@ public sealed partial class GameManager
         AR_Neverno.Enabled = true;
         AR_Neverno.Speed = -1;
         AR_Neverno.Play("pravilno");
+    }
+
+    /// <summary>The answer slots and the keyboard of a word, every slot empty.</summary>
+    private void LayOutWord(string answer)
+    {
+        completeWord = answer.ToUpperInvariant();
+        Level_Text.Text = completeWord;
+        completeCharacters = completeWord.ToCharArray();
+        LoadDisplay(completeCharacters);
+        RandomizeKlava();
+        LoadKlava(klava);
+        enterCharacters = NewEmptyEntry(completeWord.Length);
     }
 
     private static char[] NewEmptyEntry(int length)

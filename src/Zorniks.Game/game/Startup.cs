@@ -145,7 +145,13 @@ public sealed partial class GameManager
     public void OnApplicationPause(bool paused) => SaveData();
 
     /// <summary>The application is closing.</summary>
-    public void OnApplicationQuit() => SaveData();
+    public void OnApplicationQuit()
+    {
+        // A word's count-up still running pays its coins now rather than never.
+        foreach (var key in Klava_roditel.Children.ToList()) _p.Sequences.Stop(key, nameof(NewRecord));
+        _p.Sequences.Stop(Owner, nameof(NewRecord));
+        SaveData();
+    }
 
     /// <summary>Saves and leaves the application.</summary>
     internal void QuitGame()

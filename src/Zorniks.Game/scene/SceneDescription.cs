@@ -89,6 +89,10 @@ public static partial class SceneDescription
         keys.Add(new GridLayout { CellSize = new Vector2(66, 66), Spacing = new Vector2(7, 10), Columns = 7 });
         gm.Klava_roditel = keys;
         BuildHintRow(keyboardArea, gm);
+        var typing = Place(keyboardArea.AddChild(new SceneObject("TypingHint")), 0, 234, 508, 30);
+        typing.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark2 });
+        typing.Add(new lng("Печатайте с клавиатуры, Backspace — стереть",
+                           "Type on your keyboard, Backspace erases"));
 
         // The solved panel: praise, the answer, the coins of the word and the next level.
         var solved = Place(game.AddChild(new SceneObject("SolvedPanel")), 16, 676, 508, 268);
@@ -103,13 +107,21 @@ public static partial class SceneDescription
         moneta.Add(new Image { Color = Color32.Hex("#FFF1C7"), CornerRadius = 22 });
         Icon(moneta, "MonetaIcon", 8, 4, 36, "Icons/energy");
         var monetaText = Place(moneta.AddChild(new SceneObject("Text_Moneta")), 48, 0, 144, 44);
+        // The word's coins, written when the word is solved.
         monetaText.Add(new Label { FontSize = Style.Body, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        monetaText.Add(new lng("энергия", "energy"));
         moneta.SetActive(false);
         gm.Pn_Moneta = moneta;
         var next = PrimaryButton(solved, "ButNext", 104, 180, 300, 68, "Дальше", "Next");
         next.Require<Button>().Bind(_ => gm.NewLevel2());
+        // Until the picture is uncovered a press would only move the level on and be refused,
+        // skipping the level after; so the button waits for the squares.
+        next.Add(new ButtonIdleWhile(() => gm.banim));
         Icon(next, "NextIcon", 244, 12, 44, "Icons/next");
+        // A keycap beside the button: Enter does the same on a computer's keyboard.
+        var enterCap = Place(solved.AddChild(new SceneObject("EnterHint")), 416, 198, 80, 32);
+        enterCap.Add(new Image { Color = Color32.Hex("#E9E6F8"), CornerRadius = 8, Outline = Style.TextOnLight2, OutlineWidth = 1, RaycastTarget = false });
+        var enterText = Full(enterCap.AddChild(new SceneObject("Text")));
+        enterText.Add(new Label { Text = "Enter", FontSize = Style.Small, Bold = true, Color = Style.TextOnLight2 });
 
         // Level change: the keyboard gives way to the solved panel (forwards) and comes back (backwards).
         var newLevelFx = game.Add(new Animator());
@@ -123,24 +135,30 @@ public static partial class SceneDescription
             new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 1), new Key(0.2f, 1.04f), new Key(0.4f, 1)) { Target = "PictureFrame" }));
         gm.AR_NewLevel = newLevelFx;
 
-        // Right and wrong: a mark over the picture, a shake or a bounce of the answer.
+        // Right and wrong: a mark on the picture, a shake or a bounce of the answer. Each state ends
+        // showing its mark and is played backwards to take it away (the wrong mark after its pause,
+        // the tick at the next level), so each also keeps the other mark hidden.
         var marks = Place(game.AddChild(new SceneObject("Neverno")), 52, 84, 436, 436);
         var wrong = Place(marks.AddChild(new SceneObject("WrongMark")), 148, 148, 140, 140);
         wrong.Add(new Image { Sprite = "Icons/cross", RaycastTarget = false });
         wrong.Opacity = 0;
-        var right = Place(marks.AddChild(new SceneObject("RightMark")), 148, 148, 140, 140);
+        // The tick sits as a badge in the picture's corner, so the uncovered picture stays in view.
+        var right = Place(marks.AddChild(new SceneObject("RightMark")), 326, 14, 96, 96);
         right.Add(new Image { Sprite = "Icons/check", RaycastTarget = false });
         right.Opacity = 0;
         var marksAnim = marks.Add(new Animator());
         marksAnim.AddState(new AnimClip("neverno",
             new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.15f, 0.95f)) { Target = "WrongMark" },
             new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 0.6f), new Key(0.2f, 1)) { Target = "WrongMark" },
+            new AnimTrack(AnimProperty.Opacity, Ease.Linear, new Key(0, 0)) { Target = "RightMark" },
             new AnimTrack(AnimProperty.OffsetX, Ease.Linear,
                 new Key(0, 0), new Key(0.05f, -14), new Key(0.1f, 14), new Key(0.15f, -10), new Key(0.2f, 10),
                 new Key(0.25f, -5), new Key(0.3f, 0)) { Target = "Display_roditel" }));
         marksAnim.AddState(new AnimClip("pravilno",
-            new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.15f, 1), new Key(0.9f, 1), new Key(1.2f, 0)) { Target = "RightMark" },
-            new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 0.5f), new Key(0.25f, 1)) { Target = "RightMark" },
+            new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.15f, 1)) { Target = "RightMark" },
+            new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 0.4f), new Key(0.3f, 1)) { Target = "RightMark" },
+            new AnimTrack(AnimProperty.Opacity, Ease.Linear, new Key(0, 0)) { Target = "WrongMark" },
+            new AnimTrack(AnimProperty.OffsetX, Ease.Linear, new Key(0, 0)) { Target = "Display_roditel" },
             new AnimTrack(AnimProperty.Scale, Ease.OutCubic, new Key(0, 1), new Key(0.12f, 1.08f), new Key(0.3f, 1)) { Target = "Display_roditel" }));
         gm.AR_Neverno = marksAnim;
         _ = scene;
@@ -164,13 +182,16 @@ public static partial class SceneDescription
         for (int i = 0; i < n * n; i++)
         {
             int r = i / n, c = i % n;
-            var sq = Place(squares.AddChild(new SceneObject("Kvad" + i)), c * cell + 1.5f, r * cell + 1.5f, cell - 3, cell - 3);
+            // The squares overlap a little so that no sliver of the picture shows between them.
+            var sq = Place(squares.AddChild(new SceneObject("Kvad" + i)), c * cell - 0.5f, r * cell - 0.5f, cell + 1, cell + 1);
             var shade = (byte)(r + c);
             sq.Add(new Image
             {
                 Color = Color32.Lerp(Style.CoverTop, Style.CoverBottom, shade / 6f),
                 GradientBottom = Color32.Lerp(Style.CoverTop, Style.CoverBottom, (shade + 1) / 6f),
-                CornerRadius = 12,
+                CornerRadius = 2,
+                Outline = new Color32(255, 255, 255, 40),
+                OutlineWidth = 1.5f,
             });
             var q = Full(sq.AddChild(new SceneObject("Text")));
             var label = q.Add(new Label { Text = "?", FontSize = 40, Bold = true, Color = new Color32(255, 255, 255, 90) });
@@ -187,6 +208,13 @@ public static partial class SceneDescription
         Icon(letter, "LetterIcon", 12, 10, 44, "Icons/letter_hint");
         Icon(letter, "PriceIcon", 250, 14, 36, "Icons/energy");
         letter.Require<Button>().Bind(_ => gm.BustBukva());
+
+        // For developers only: the level hint without a video.
+        if (gm.Settings.DeveloperControls)
+        {
+            var solve = RoundButton(row, "ButBustLevelDev", 444, 0, 64, "Icons/next");
+            solve.Require<Button>().Bind(_ => gm.Bust());
+        }
     }
 
     // The start screen -----------------------------------------------------------------
@@ -289,8 +317,8 @@ public static partial class SceneDescription
         Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/energy");
         var noticeText = Place(notice.AddChild(new SceneObject("InfoMoneyText")), 84, 6, 384, 84);
         noticeText.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        noticeText.Add(new lng("Не хватает энергии! Отгадывайте слова, чтобы её заработать.",
-                               "Not enough energy! Solve words to earn more."));
+        noticeText.Add(new lng("Не хватает энергии! Для подсказки нужно больше 3. Отгадывайте слова, чтобы заработать ещё.",
+                               "Not enough energy! A letter hint needs more than 3. Solve words to earn more."));
         notice.Interactable = false;
         var noticeAnim = notice.Add(new Animator());
         noticeAnim.AddState(new AnimClip("InfoMoney",
@@ -358,13 +386,15 @@ public static partial class SceneDescription
         key.Add(new bukva { textbukv = keyLabel });
         key.Add(new Button()).Bind(o => o.Require<bukva>().ClickBukva(true));
         key.Add(new Animator())
+            // A used key is out of reach from the first frame of "umen" until "uvel" brings it back.
             .AddState(new AnimClip("umen",
-                new AnimTrack(AnimProperty.Scale, Ease.InCubic, new Key(0, 1), new Key(0.18f, 0.3f)),
-                new AnimTrack(AnimProperty.Opacity, Ease.InCubic, new Key(0, 1), new Key(0.18f, 0)),
-                new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 0), new Key(0.18f, 0))))
+                new AnimTrack(AnimProperty.Scale, Ease.OutCubic, new Key(0, 1), new Key(Style.Quick, 0.3f)),
+                new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 1), new Key(Style.Quick, 0)),
+                new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 0), new Key(Style.Quick, 0))))
             .AddState(new AnimClip("uvel",
                 new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 0.3f), new Key(0.25f, 1)),
-                new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.15f, 1)),
+                // Starts visible enough to take a tap at once.
+                new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0.4f), new Key(0.15f, 1)),
                 new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 1), new Key(0.25f, 1))))
             .AddState(new AnimClip("clava",
                 new AnimTrack(AnimProperty.Scale, Ease.OutCubic, new Key(0, 1), new Key(0.1f, 0.9f), new Key(0.25f, 1))));
@@ -456,6 +486,18 @@ public static partial class SceneDescription
         c.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = 6, ShadowColor = new Color32(0, 0, 0, 80) });
         return c;
     }
+}
+
+/// <summary>Keeps its object's button out of reach while a condition holds.</summary>
+public sealed class ButtonIdleWhile(Func<bool> busy) : Component
+{
+    public override void Update(float dt)
+    {
+        var b = Owner.Get<Button>();
+        if (b != null) b.Interactable = !busy();
+    }
+
+    public override Component CloneFor(Func<SceneObject, SceneObject> map) => new ButtonIdleWhile(busy);
 }
 
 /// <summary>Shows its object's image only while a label has text (the bonus card).</summary>

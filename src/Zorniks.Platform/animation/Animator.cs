@@ -81,8 +81,9 @@ public sealed class Animator : Component
     public float Speed { get; set; } = 1f;
     public string? CurrentState => _current?.Name;
     public bool IsPlaying { get; private set; }
-    /// <summary>Every state played, in order; tests and the log read it.</summary>
+    /// <summary>The states played most recently (up to 32), oldest first; tests read it.</summary>
     public List<(string State, float Speed)> History { get; } = new();
+    private const int HistoryLimit = 32;
 
     public Animator AddState(AnimClip clip) { _states[clip.Name] = clip; return this; }
     public bool HasState(string name) => _states.ContainsKey(name);
@@ -95,6 +96,7 @@ public sealed class Animator : Component
         _current = clip;
         _time = Speed >= 0 ? 0 : clip.Duration;
         IsPlaying = true;
+        if (History.Count == HistoryLimit) History.RemoveAt(0);
         History.Add((state, Speed));
         ApplyPose();
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -5,51 +6,108 @@ namespace Zorniks.Platform;
 
 /// <summary>
 /// The durable store of the desktop game: one JSON file in the data folder. Changes are kept in
-/// memory and written at the end of the frame in which they were made: the new content goes to a
-/// temporary file that is flushed to disk, the current file becomes the backup, and the
-/// temporary file is renamed over the current one. A crash at any moment therefore leaves either
-/// the old or the new file, never a mix. A file that can't be read is kept aside as a dated
-/// copy and the backup is read instead.
+/// memory and written at the end of the frame in which they were made (<see cref="Flush"/>): the
+/// new content goes to a temporary file that is flushed to disk, then replaces the current file
+/// in one atomic rename while the current file stays behind as the backup. A crash at any moment
+/// therefore leaves either the old or the new file, never a mix and never nothing.
+/// A file that can't be read is moved aside as a dated copy (it is never written over) and the
+/// backup is read instead.
 /// </summary>
 public sealed class FileStore : MemoryStore
 {
     private readonly string _path;
     private readonly ILog _log;
+    private readonly IClock _clock;
     private bool _dirty;
+    /// <summary>The current file is ours and whole (read or written by this store), so it may become the backup.</summary>
+    private bool _currentIsGood;
+    private bool _failing;
 
     public FileStore(string path, ILog log, IClock clock)
     {
         _path = path;
         _log = log;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        Load(clock);
+        _clock = clock;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Load();
     }
 
     public string FilePath => _path;
     public string BackupPath => _path + ".bak";
     private string TempPath => _path + ".tmp";
 
-    /// <summary>What happened while opening, for the log and tests.</summary>
+    /// <summary>
+    /// What happened while opening, for the log and tests: "loaded", "restored from backup",
+    /// "restored from backup (main file missing)", "new" (no file yet) or "defaults" (nothing readable).
+    /// </summary>
     public string LoadReport { get; private set; } = "";
 
-    private void Load(IClock clock)
+    /// <summary>Where unreadable files were moved, in the order they were found.</summary>
+    public List<string> KeptAside { get; } = new();
+
+    /// <summary>The store keeps no history of writes: it lives as long as the game.</summary>
+    protected override bool RecordsWrites => false;
+
+    private void Load()
     {
-        if (TryRead(_path, out var error)) { LoadReport = "loaded"; return; }
+        if (TryRead(_path, out var error))
+        {
+            LoadReport = "loaded";
+            _currentIsGood = true;
+            return;
+        }
         if (error != null)
         {
-            var aside = $"{_path}.broken-{clock.Now:yyyyMMdd-HHmmss}";
-            try { File.Copy(_path, aside, overwrite: true); } catch (IOException) { }
-            _log.Log($"Файл настроек не читается ({error}), он сохранён как {aside}");
+            var aside = KeepAside(_path);
+            _log.Log($"Файл настроек не читается ({error}); " +
+                     (aside != null ? $"он сохранён как {aside}" : "отложить его не удалось, он остаётся на месте"));
         }
         if (TryRead(BackupPath, out var bakError))
         {
             LoadReport = error == null ? "restored from backup (main file missing)" : "restored from backup";
             _log.Log($"Настройки восстановлены из резервной копии {BackupPath}");
-            _dirty = true;
+            _dirty = true;      // the first flush writes the main file again
             return;
         }
-        if (bakError != null) _log.Log($"Резервная копия настроек тоже не читается ({bakError})");
+        if (bakError != null)
+        {
+            var aside = KeepAside(BackupPath);
+            _log.Log($"Резервная копия настроек тоже не читается ({bakError})" + (aside != null ? $"; она сохранена как {aside}" : ""));
+        }
         LoadReport = error == null && bakError == null ? "new" : "defaults";
+    }
+
+    /// <summary>
+    /// Moves an unreadable file to a dated name beside it that no later save uses; the name of
+    /// the copy, or null when it could not be moved.
+    /// </summary>
+    private string? KeepAside(string path)
+    {
+        var stamp = $"{path}.broken-{_clock.Now:yyyyMMdd-HHmmss}";
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            SyncDirectory();
+            KeptAside.Add(aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It can't be moved: a copy still keeps it from being lost when the file is written anew.
+            try
+            {
+                File.Copy(path, aside);
+                KeptAside.Add(aside);
+                return aside;
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                _log.Log($"Не удалось отложить {path}: {e.Message}; {e2.Message}");
+                return null;
+            }
+        }
     }
 
     /// <summary>Reads a store file; false with a null error when it does not exist.</summary>
@@ -59,26 +117,38 @@ public sealed class FileStore : MemoryStore
         if (!File.Exists(path)) return false;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            var node = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
                        ?? throw new JsonException("not a JSON object");
             var ints = new Dictionary<string, int>();
             var strings = new Dictionary<string, string>();
-            if (node["ints"] is JsonObject io)
-                foreach (var (k, v) in io) ints[k] = v!.GetValue<int>();
-            if (node["strings"] is JsonObject so)
-                foreach (var (k, v) in so) strings[k] = v!.GetValue<string>();
-            if (node["ints"] == null && node["strings"] == null) throw new JsonException("no entries");
+            var io = Section(node, "ints");
+            var so = Section(node, "strings");
+            if (io == null && so == null) throw new JsonException("no entries");
+            if (io != null)
+                foreach (var (k, v) in io)
+                    ints[k] = v is JsonValue iv && iv.TryGetValue<int>(out var i) ? i : throw new JsonException($"\"{k}\" is not a 32-bit integer");
+            if (so != null)
+                foreach (var (k, v) in so)
+                    strings[k] = v is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : throw new JsonException($"\"{k}\" is not a string");
             Ints.Clear(); Strings.Clear();
             foreach (var (k, v) in ints) Ints[k] = v;
             foreach (var (k, v) in strings) Strings[k] = v;
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException
+                                      or IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return false;
         }
     }
+
+    private static JsonObject? Section(JsonObject node, string name) => node[name] switch
+    {
+        null => null,
+        JsonObject o => o,
+        _ => throw new JsonException($"\"{name}\" is not an object"),
+    };
 
     public override void SetInt(string key, int value)
     {
@@ -94,28 +164,46 @@ public sealed class FileStore : MemoryStore
         _dirty = true;
     }
 
+    /// <summary>Whether changes wait for the next <see cref="Flush"/>.</summary>
     public bool Dirty => _dirty;
 
+    /// <summary>
+    /// Writes what changed: the whole content to the temporary file, flushed to disk, then one
+    /// rename over the current file, which stays behind as the backup. A failure (disk full, no
+    /// permission) is logged once and retried at the next flush; what is in memory is not lost.
+    /// </summary>
     public override void Flush()
     {
         base.Flush();
         if (!_dirty) return;
+        try
+        {
+            WriteDurably(TempPath, Serialise());
+            if (_currentIsGood && File.Exists(_path))
+                File.Replace(TempPath, _path, BackupPath, ignoreMetadataErrors: true);
+            else
+                File.Move(TempPath, _path, overwrite: true);
+            SyncDirectory();
+            _dirty = false;
+            _currentIsGood = true;
+            if (_failing) _log.Log("Настройки снова записываются на диск");
+            _failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_failing) _log.Log($"Настройки не записаны на диск ({e.Message}); попробуем снова");
+            _failing = true;
+        }
+    }
+
+    private byte[] Serialise()
+    {
         var json = new JsonObject
         {
             ["ints"] = new JsonObject(Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             ["strings"] = new JsonObject(Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
-        var bytes = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
-        WriteDurably(TempPath, bytes);
-        if (File.Exists(_path))
-        {
-            // Keep the current file as the backup; a crash here leaves the current file intact.
-            var bakTmp = BackupPath + ".tmp";
-            WriteDurably(bakTmp, File.ReadAllBytes(_path));
-            File.Move(bakTmp, BackupPath, overwrite: true);
-        }
-        File.Move(TempPath, _path, overwrite: true);
-        _dirty = false;
+        return System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
     }
 
     private static void WriteDurably(string path, byte[] bytes)
@@ -123,5 +211,30 @@ public sealed class FileStore : MemoryStore
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Makes the renames in the data folder durable (on systems where a folder can be synced).</summary>
+    private void SyncDirectory()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
+        try
+        {
+            int fd = Posix.open(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            Posix.fsync(fd);
+            Posix.close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+        [DllImport("libc")]
+        public static extern int close(int fd);
     }
 }

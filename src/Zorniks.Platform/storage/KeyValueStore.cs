@@ -19,8 +19,10 @@ public class MemoryStore : IKeyValueStore
     protected readonly Dictionary<string, string> Strings = new();
 
     public int FlushCount { get; private set; }
-    /// <summary>Every write in order, as "key=value".</summary>
+    /// <summary>Every write in order, as "key=value" (kept only where <see cref="RecordsWrites"/> says so).</summary>
     public List<string> Writes { get; } = new();
+    /// <summary>Whether <see cref="Writes"/> keeps a history; a store that lives as long as the game keeps none.</summary>
+    protected virtual bool RecordsWrites => true;
 
     public bool HasKey(string key) => Ints.ContainsKey(key) || Strings.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -30,14 +32,14 @@ public class MemoryStore : IKeyValueStore
     {
         Strings.Remove(key);
         Ints[key] = value;
-        Writes.Add($"{key}={value}");
+        if (RecordsWrites) Writes.Add($"{key}={value}");
     }
 
     public virtual void SetString(string key, string value)
     {
         Ints.Remove(key);
         Strings[key] = value;
-        Writes.Add($"{key}={value}");
+        if (RecordsWrites) Writes.Add($"{key}={value}");
     }
 
     public virtual void Flush() => FlushCount++;

@@ -30,6 +30,7 @@ public sealed class Sequencer
         public object? Waiting;
         public float ResumeAt;
         public bool Done;
+        public Action? OnStopped;
     }
 
     private readonly List<Running> _running = new();
@@ -42,29 +43,39 @@ public sealed class Sequencer
     /// <summary>Whether the owner has a running sequence of that name.</summary>
     public bool IsRunning(SceneObject owner, string name) => _running.Any(r => !r.Done && r.Owner == owner && r.Name == name);
 
-    public void Start(SceneObject owner, IEnumerator routine, string? name = null)
+    /// <summary>
+    /// Starts a sequence. <paramref name="onStopped"/>, when given, runs if the sequence is ended
+    /// before it finishes (its owner removed or its sequences stopped), never after a normal end.
+    /// </summary>
+    public void Start(SceneObject owner, IEnumerator routine, string? name = null, Action? onStopped = null)
     {
-        var r = new Running { Owner = owner, Routine = routine, Name = name };
+        var r = new Running { Owner = owner, Routine = routine, Name = name, OnStopped = onStopped };
         _running.Add(r);
         Step(r);
     }
 
     /// <summary>Ends every sequence owned by <paramref name="owner"/>.</summary>
-    public void StopAll(SceneObject owner)
-    {
-        foreach (var r in _running) if (r.Owner == owner) r.Done = true;
-    }
+    public void StopAll(SceneObject owner) => StopWhere(r => r.Owner == owner);
 
     /// <summary>Ends the sequences of that name owned by <paramref name="owner"/>.</summary>
-    public void Stop(SceneObject owner, string name)
-    {
-        foreach (var r in _running) if (r.Owner == owner && r.Name == name) r.Done = true;
-    }
+    public void Stop(SceneObject owner, string name) => StopWhere(r => r.Owner == owner && r.Name == name);
 
     /// <summary>Ends every sequence whose owner lies in the subtree of <paramref name="root"/>.</summary>
-    public void StopAllUnder(SceneObject root)
+    public void StopAllUnder(SceneObject root) => StopWhere(r => r.Owner.IsSelfOrDescendantOf(root));
+
+    private void StopWhere(Func<Running, bool> match)
     {
-        foreach (var r in _running) if (r.Owner.IsSelfOrDescendantOf(root)) r.Done = true;
+        List<Action>? stopped = null;
+        foreach (var r in _running)
+        {
+            if (r.Done || !match(r)) continue;
+            r.Done = true;
+            if (r.OnStopped != null) (stopped ??= new()).Add(r.OnStopped);
+        }
+        // Forget them now rather than at the next frame: stops can come many times between frames.
+        _running.RemoveAll(r => r.Done);
+        // Run after the pass: a callback may start or stop sequences itself.
+        if (stopped != null) foreach (var a in stopped) a();
     }
 
     /// <summary>Resumes every sequence whose wait is over (called once a frame, after the updates).</summary>

@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop.Tests;
+
+[Collection("window")]
+public class WordRoundWindowTests
+{
+    [SkippableFact]
+    public void Typing_the_first_answer_on_a_latin_layout_solves_the_level()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        var layout = new Layout(playing: true);
+        // The first level of the shipped pack is ПОВАР; g j d f h are its letters on the same keys of a Latin layout.
+        File.WriteAllText(dir["solve.txt"], $"""
+            wait 0.5
+            tap ButPlay
+            wait 0.8
+            key g
+            key j
+            key d
+            key f
+            key h
+            wait 1.6
+            screenshot {dir["solved.png"]}
+            """);
+        var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["solve.txt"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        using (var shot = new Shot(dir["solved.png"]))
+        {
+            // Every answer slot is filled: white, no longer the dark empty colour.
+            foreach (var slot in layout.Children("Display_roditel"))
+            {
+                var b = slot.WorldBounds;
+                shot.AssertNear(b.X + 4, b.Y + b.Height * 0.15f, Color32.White, 12, "a filled answer slot");
+            }
+            // The solved panel has come in over the keyboard with the yellow next-level button
+            // (laid out here where it rests once it has slid in).
+            layout.P.Scene.Get("SolvedPanel").Offset = System.Numerics.Vector2.Zero;
+            var next = layout.P.Scene.Get("ButNext").WorldBounds;
+            shot.AssertNear(next.X + next.Width * 0.12f, next.Center.Y, Color32.Hex("#FFB400"), 10, "ButNext");
+            var panel = layout.P.Scene.Get("SolvedPanel").WorldBounds;
+            shot.AssertNear(panel.X + 12, panel.Y + panel.Height * 0.5f, Color32.White, 14, "the solved panel");
+        }
+
+        // The word's points and coins reached the store on the way out.
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
+        Assert.Equal(145, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(5, store["ints"]!["Record"]!.GetValue<int>());
+        Assert.Contains("{\"win\":true,\"level\":\"cook\",\"points\":5}", store["strings"]!["savedata"]!.GetValue<string>());
+    }
+}

@@ -1,0 +1,314 @@
+using Zorniks.Platform;
+
+namespace Zorniks.Game.Tests;
+
+public class HintTests
+{
+    private static readonly GameSettings Developer = new() { DeveloperControls = true };
+
+    /// <summary>The game screen in front, the first level ready to play, with that many coins.</summary>
+    private static TestHost Playing(int money, Lvl[]? ru = null, GameSettings? settings = null)
+    {
+        var h = new TestHost(ru: ru, settings: settings).Start();
+        h.GM.StartGame();
+        h.GM.Pn_Start.SetActive(false);
+        h.Settle();
+        h.GM.money = money;
+        h.Audio.Played.Clear();
+        return h;
+    }
+
+    private static Lvl[] OneLevel(string answer) => new[] { new Lvl(answer, "one"), new Lvl("КОТ", "two") };
+
+    /// <summary>Taps the first key in the keyboard that shows the letter and no slot holds.</summary>
+    private static void TapKey(TestHost h, char letter)
+    {
+        var used = h.Slots.Select(s => s.Require<bukva>().index_bukva).ToHashSet();
+        var key = h.Keys.Select((k, i) => (k, i)).First(x => !used.Contains(x.i) && x.k.Require<bukva>().textbukv.Text == letter.ToString()).k;
+        key.Require<bukva>().ClickBukva(true);
+    }
+
+    private static string SlotLetters(TestHost h) => string.Concat(h.Slots.Select(s => s.Require<bukva>().textbukv.Text is "" ? "_" : s.Require<bukva>().textbukv.Text));
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(0, false)]
+    [InlineData(-25, false)]       // a level hint may leave the balance below 0
+    [InlineData(100, true)]
+    public void The_letter_hint_is_sold_from_a_balance_of_4(int money, bool sold)
+    {
+        var h = Playing(money);
+        var gm = h.GM;
+        int storedBefore = h.Store.GetInt("Money", -1);
+
+        Assert.True(h.Tap("ButBustBukva"));
+
+        if (sold)
+        {
+            Assert.Equal(money - 3, gm.money);
+            Assert.Equal(money - 3, h.Store.GetInt("Money"));
+            Assert.Equal((money - 3).ToString(), gm.Text_Money.Text);
+            Assert.Equal((1, 1), (gm.MinusBukva, gm.CountBustBukva));
+            Assert.Equal(5, h.Sounds().Last());
+            Assert.DoesNotContain("InfoMoney", gm.AR_PnMomey.History.Select(x => x.State));
+        }
+        else
+        {
+            Assert.Equal(money, gm.money);
+            Assert.Equal(storedBefore, h.Store.GetInt("Money", -1));
+            Assert.Equal((0, 0), (gm.MinusBukva, gm.CountBustBukva));
+            Assert.Equal(new[] { 9 }, h.Sounds());
+            Assert.Contains("Нет денег!", h.Log.Lines);
+            Assert.Equal("InfoMoney", gm.AR_PnMomey.History.Last().State);
+        }
+    }
+
+    [Theory]
+    [InlineData("РУСАЛКА", 3)]
+    [InlineData("ПОВАР", 2)]
+    [InlineData("ЛЕ", 1)]
+    [InlineData("Я", 0)]
+    public void Half_the_letters_may_be_bought_per_level(string answer, int allowed)
+    {
+        var h = Playing(100, OneLevel(answer));
+        var gm = h.GM;
+        for (int i = 0; i < allowed; i++) gm.BustBukva();
+        Assert.Equal(100 - 3 * allowed, gm.money);
+        Assert.Equal(allowed, gm.CountBustBukva);
+        h.Audio.Played.Clear();
+
+        gm.BustBukva();                                 // one more than allowed
+        Assert.Equal(new[] { 9 }, h.Sounds());
+        Assert.Equal(100 - 3 * allowed, gm.money);
+        Assert.Equal((allowed, allowed), (gm.MinusBukva, gm.CountBustBukva));
+        Assert.DoesNotContain("InfoMoney", gm.AR_PnMomey.History.Select(x => x.State));
+    }
+
+    [Fact]
+    public void The_letter_hint_on_a_solved_level_does_nothing_at_all()
+    {
+        var h = Playing(100);
+        h.GM.questions[0].win = true;
+        int logLines = h.Log.Lines.Count;
+        h.GM.BustBukva();
+        Assert.Empty(h.Sounds());
+        Assert.Equal(100, h.GM.money);
+        Assert.Equal(0, h.GM.CountBustBukva);
+        Assert.Equal(logLines, h.Log.Lines.Count);
+    }
+
+    [Fact]
+    public void A_letter_hint_with_every_slot_full_is_not_sold()
+    {
+        var h = Playing(100);
+        var gm = h.GM;
+        gm.enterCharacters = "ПОВАЛ".ToCharArray();    // a wrong word waiting for its last letter to go back
+        gm.BustBukva();
+        Assert.Equal(new[] { 9 }, h.Sounds());
+        Assert.Equal(100, gm.money);
+        Assert.Equal((0, 0), (gm.MinusBukva, gm.CountBustBukva));
+        Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("Ищем букву"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, "Слабо без подсказки?)  ", "Это <color=red>Повар</color>!")]
+    [InlineData(1, 4, "Слабо без подсказки?)  ", "Это <color=red>Повар</color>!")]   // points of an earlier solve stay
+    [InlineData(0, 0, "Can you do it without any hints?", "")]
+    public void The_level_hint_solves_the_level_after_a_moment_and_pays_nothing(int lng, int pointsBefore, string praise, string caption)
+    {
+        var h = Playing(50);
+        var gm = h.GM;
+        if (lng == 0)
+        {
+            gm.ChangeLang();
+            h.Settle();
+        }
+        gm.questions[0].Points = pointsBefore;
+        gm.record = 12;
+        gm.Level_Image.Rotation = 15;
+        gm.Pn_Moneta.SetActive(true);
+        h.Audio.Played.Clear();
+
+        gm.Bust();
+        h.Step(0.25f);
+        Assert.False(gm.questions[0].win);
+        h.Step(0.1f);
+
+        Assert.True(gm.questions[0].win);
+        Assert.Equal(1, gm.CoutWinLevel());
+        Assert.Equal(pointsBefore, gm.questions[0].Points);
+        Assert.Equal((12, 50), (gm.record, gm.money));
+        Assert.Equal(new[] { 4 }, h.Sounds());
+        Assert.True(gm.banim);                          // the squares are opening
+        Assert.Equal(("pravilno", 1f), gm.AR_Neverno.History.Last());
+        Assert.Equal(("newlevel", 1f), gm.AR_NewLevel.History.Last());
+        Assert.False(gm.Pn_Moneta.Active);
+        Assert.Equal(gm.completeWord, SlotLetters(h));
+        Assert.All(h.Slots, s => Assert.Equal(Color32.White, s.Require<Image>().Color));
+        Assert.Equal(0, gm.Level_Image.Rotation);
+        Assert.Equal(praise, h.Text("Text_Molodec"));
+        Assert.True(gm.text_insta.Active);
+        Assert.Equal(caption, h.Text("text_insta"));
+
+        h.Step(1.2f);
+        Assert.False(gm.banim);
+        gm.NewLevel2();
+        Assert.Equal(1, gm.level);                      // play goes on
+    }
+
+    [Fact]
+    public void The_level_hint_stopped_during_its_pause_solves_the_level_at_once()
+    {
+        var h = Playing(50);
+        h.GM.Bust();
+        h.Step(0.1f);
+        h.P.Sequences.StopAll(h.GM.Owner);              // a battle round begins
+        Assert.True(h.GM.questions[0].win);
+        Assert.Equal(h.GM.completeWord, SlotLetters(h));
+        h.Step(0.5f);
+        Assert.Single(h.Sounds(), s => s == 4);          // solved once
+    }
+
+    [Fact]
+    public void The_level_hint_on_a_solved_level_does_nothing()
+    {
+        var h = Playing(50);
+        var gm = h.GM;
+        gm.questions[0].win = true;
+        gm.questions[0].Points = 5;
+        int states = gm.AR_NewLevel.History.Count;
+        gm.Bust();
+        h.Step(0.5f);
+        Assert.Empty(h.Sounds());
+        Assert.False(gm.banim);
+        Assert.Equal(states, gm.AR_NewLevel.History.Count);
+        Assert.Equal(5, gm.questions[0].Points);
+        Assert.All(h.Slots, s => Assert.Equal("", s.Require<bukva>().textbukv.Text));
+    }
+
+    [Fact]
+    public void The_level_hint_with_the_next_level_control_pressed_past_the_catalogue_does_nothing()
+    {
+        var h = Playing(50);
+        var gm = h.GM;
+        gm.level = gm.questions.Length;                 // a next-level press refused while squares moved
+        gm.BustLevel();
+        gm.BustBukva();
+        Assert.Empty(h.Sounds());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_developer_control_for_the_level_hint_exists_only_when_asked_for(bool developer)
+    {
+        var h = Playing(50, settings: developer ? Developer : null);
+        Assert.Equal(developer, h.P.Scene.Find("ButBustLevelDev") != null);
+        if (!developer) return;
+        Assert.True(h.Tap("ButBustLevelDev"));
+        h.Step(0.35f);
+        Assert.True(h.GM.questions[0].win);
+    }
+
+    [Fact]
+    public void The_short_of_energy_notice_slides_in_and_leaves_by_itself()
+    {
+        var h = Playing(50);
+        var notice = h.Obj("InfoMoneyNotice");
+        Assert.Equal(0, notice.Offset.Y);
+        h.GM.NoMOney();
+        h.Step(1f);
+        Assert.True(notice.Offset.Y > 100);             // in view under the top edge
+        Assert.Contains("энергии", h.Text("InfoMoneyText"));
+        h.Step(2f);
+        Assert.Equal(0, notice.Offset.Y);
+    }
+
+    [Fact]
+    public void MoneyText_adds_the_score_bonus_and_a_coin()
+    {
+        var h = Playing(50);
+        var gm = h.GM;
+        gm.record = 10;
+        h.Tap("Kvad0");                                 // the bonus falls to 5
+        gm.MoneyText();
+        Assert.Equal((15, 51), (gm.record, gm.money));
+        Assert.Equal(("15", "51"), (gm.Text_Record.Text, gm.Text_Money.Text));
+    }
+
+    [Fact]
+    public void The_letter_hint_places_the_right_letter_in_the_first_empty_slot()
+    {
+        var h = Playing(10);
+        var gm = h.GM;
+        TapKey(h, 'Р');                                 // the player starts with a wrong letter
+        gm.BustBukva();
+        Assert.Equal("РО___", SlotLetters(h));         // slot 1 gets its own letter, not the first one's
+        Assert.Contains("Ищем букву: О", h.Log.Lines);
+        var slot = h.Slots[1].Require<bukva>();
+        Assert.Equal("О", h.Keys[slot.index_bukva].Require<bukva>().textbukv.Text);
+        Assert.Equal("umen", h.Keys[slot.index_bukva].Require<Animator>().CurrentState);
+        Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+    }
+
+    [Fact]
+    public void The_letter_hint_presses_a_key_still_in_the_keyboard_and_never_one_a_slot_holds()
+    {
+        var h = Playing(10, OneLevel("АННА"));
+        var gm = h.GM;
+        TapKey(h, 'Н');                                 // the first Н key goes into slot 0
+        int firstN = h.Slots[0].Require<bukva>().index_bukva;
+
+        gm.BustBukva();                                 // slot 1 wants Н: only the second Н key is free
+        Assert.Equal("НН__", SlotLetters(h));
+        int hinted = h.Slots[1].Require<bukva>().index_bukva;
+        Assert.NotEqual(firstN, hinted);
+        Assert.Equal("Н", h.Keys[hinted].Require<bukva>().textbukv.Text);
+        Assert.Equal(7, gm.money);
+
+        h.Audio.Played.Clear();
+        gm.BustBukva();                                 // slot 2 wants Н again, and both Н keys are in slots
+        Assert.Equal(new[] { 9 }, h.Sounds());
+        Assert.Equal("НН__", SlotLetters(h));
+        Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+        Assert.Contains("Подсказке некуда поставить букву", h.Log.Lines);
+    }
+
+    [Fact]
+    public void A_letter_hint_while_a_wrong_word_fills_every_slot_is_refused_and_works_once_a_letter_is_back()
+    {
+        var h = Playing(10, OneLevel("КОТ"));
+        var gm = h.GM;
+        TapKey(h, 'Т'); TapKey(h, 'О'); TapKey(h, 'К');   // ТОК: wrong, every slot full for a moment
+        h.Audio.Played.Clear();
+        gm.BustBukva();
+        Assert.Equal(new[] { 9 }, h.Sounds());
+        Assert.Equal((10, 0, 0), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+
+        h.Step(0.8f);                                   // the last letter has gone back
+        Assert.Equal("ТО_", SlotLetters(h));
+        gm.BustBukva();                                 // slot 2 wants Т, but the player's Т sits in slot 0
+        Assert.Equal((10, 0, 0), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+        h.Slots[0].Require<bukva>().ClickBukvaDisplay();
+        gm.BustBukva();                                 // now slot 0 is empty and wants К
+        Assert.Equal("КО_", SlotLetters(h));
+        Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
+    }
+
+    [Fact]
+    public void A_letter_hint_that_completes_the_word_takes_its_point_off_the_solve()
+    {
+        var h = Playing(10, OneLevel("КОТ"));
+        var gm = h.GM;
+        TapKey(h, 'К'); TapKey(h, 'О');
+        gm.BustBukva();
+        Assert.True(gm.questions[0].win);
+        Assert.Equal(2, gm.questions[0].Points);
+        Assert.Equal("Молодец! Плюс 2", h.Text("Text_Molodec"));
+        Assert.Equal(7, gm.money);
+        h.Audio.Played.Clear();
+        gm.BustBukva();                                 // solved: nothing at all
+        Assert.Empty(h.Sounds());
+    }
+}

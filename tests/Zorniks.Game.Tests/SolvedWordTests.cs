@@ -1,0 +1,33 @@
+namespace Zorniks.Game.Tests;
+
+public class SolvedWordTests
+{
+    [Fact]
+    public void Quitting_during_a_count_up_pays_and_stores_the_words_coins()
+    {
+        var h = new TestHost().Play();
+        int coins = h.GM.money;
+        h.TapWord("ПОВАР");
+        h.Step(0.3f);
+        h.GM.OnApplicationQuit();
+        Assert.Equal(5, h.GM.record);
+        Assert.Equal(coins + 5, h.Store.GetInt("Money"));
+        Assert.Equal(5, h.Store.GetInt("Record"));
+    }
+
+    [Fact]
+    public void Next_level_waits_until_the_picture_is_uncovered()
+    {
+        var h = new TestHost().Play();
+        h.TapWord("ПОВАР");
+        h.Step(0.5f);                       // the solved panel is in, the squares still open
+        Assert.True(h.GM.banim);
+        Assert.False(h.Tap("ButNext"));
+        Assert.Equal(0, h.GM.level);
+        h.Step(1.0f);
+        Assert.False(h.GM.banim);
+        Assert.True(h.Tap("ButNext"));
+        Assert.Equal(1, h.GM.level);
+        Assert.Equal("ВРАЧ", h.GM.completeWord);
+    }
+}
