@@ -67,6 +67,6 @@ row("start-up to first frame (ms)", f"{gs*1000:.0f}±{s['game'][1]*1000:.0f}", f
 row("600 uncapped frames (ms)", f"{gf*1000:.0f}", f"{bf*1000:.0f}", f"{gf/bf:.2f}x", "<= 2x", gf <= 2 * bf)
 row("  per frame (ms)", f"{gf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
 gr = f["game-redraw-601"][0] - f["game-1"][0]
-print(f"{'  every frame drawn anew (ms)':<34} {gr*1000:>10.0f} {bf*1000:>10.0f} {gr/bf:>8.2f}x   (for information: no copy of a screen at rest)")
+print(f"{'  every frame drawn anew (ms)':<34} {gr*1000:>10.0f} {bf*1000:>10.0f} {gr/bf:>8.2f}x   (for information: --always-redraw, no frame at rest skipped)")
 row("peak memory (MiB)", f"{gm:.0f}", f"{bm:.0f}", f"+{gm-bm:.0f}", "<= +80 MiB", gm - bm <= 80)
 EOF
