@@ -245,8 +245,9 @@ public sealed class DesktopHost
         {
             float k = MathF.Min(roomH / Scene.CanvasHeight, roomW / Scene.CanvasWidth);
             k = MathF.Max(k, 1f / 3);
-            Raylib.SetWindowSize((int)(Scene.CanvasWidth * k), (int)(Scene.CanvasHeight * k));
-            Raylib.SetWindowPosition((mw - (int)(Scene.CanvasWidth * k)) / 2, Math.Max(0, (mh - (int)(Scene.CanvasHeight * k)) / 2));
+            int w = (int)MathF.Round(Scene.CanvasWidth * k), h = (int)MathF.Round(Scene.CanvasHeight * k);
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
         }
         // The loop paces itself (frames at rest are not drawn, so raylib can't).
         Raylib.SetTargetFPS(0);

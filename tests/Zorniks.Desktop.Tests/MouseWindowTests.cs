@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop.Tests;
+
+/// <summary>
+/// A real mouse on a real window: the press and release travel through the window system,
+/// the letterbox and the hit test, unlike a script's tap. It runs on a virtual display of its
+/// own (a small one, so the window is scaled down), never on the desktop of whoever runs it.
+/// </summary>
+[Collection("window")]
+public class MouseWindowTests
+{
+    private static string? CannotRun()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "skipped: moves the mouse, so it runs only on a virtual display of its own (DISPLAY is set)";
+        foreach (var tool in new[] { "xvfb-run", "xdotool" })
+            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool))))
+                return $"skipped: {tool} is not installed";
+        return null;
+    }
+
+    [SkippableFact]
+    public void A_click_on_the_play_button_of_a_scaled_window_opens_the_game_screen()
+    {
+        Skip.If(CannotRun() != null, CannotRun());
+        using var dir = new TempDir();
+        File.WriteAllText(dir["wait.txt"], $"wait 4\nscreenshot {dir["after.png"]}\n");
+        var play = new Layout().Bounds("ButPlay").Center;
+        // Waits for the window, works out where the canvas point lands in it, and clicks there.
+        File.WriteAllText(dir["click.sh"], $$"""
+            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["wait.txt"]}}" &
+            id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
+            sleep 0.5
+            eval "$(xdotool getwindowgeometry --shell "$id")"
+            read -r x y < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v cx={{play.X}} -v cy={{play.Y}} 'BEGIN {
+              s = w / 540; if (h / 960 < s) s = h / 960
+              printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }')
+            echo "window ${WIDTH}x${HEIGHT}, click at $x $y"
+            xdotool mousemove --window "$id" "$x" "$y" mousedown 1
+            sleep 0.2
+            xdotool mouseup 1
+            wait
+            """);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 800x600x24", "bash", dir["click.sh"] }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+        // The window was fitted to the small screen, so the click went through a scaled letterbox.
+        var size = System.Text.RegularExpressions.Regex.Match(stdout.Result, @"window (\d+)x(\d+)");
+        Assert.True(size.Success && int.Parse(size.Groups[2].Value) < 600, stdout.Result);
+
+        using var shot = new Shot(dir["after.png"]);
+        var keys = new Layout(playing: true).Children("Klava_roditel");
+        Assert.NotEmpty(keys);
+        foreach (var k in keys)
+        {
+            var b = k.WorldBounds;
+            shot.AssertNear(b.X + b.Width * 0.2f, b.Y + b.Height * 0.2f, Color32.White, 10, "a key of the game screen");
+        }
+    }
+}
