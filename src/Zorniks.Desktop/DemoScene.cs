@@ -49,7 +49,10 @@ public static class DemoScene
         tilted.Add(new Image { Color = Color32.Hex("#4B4FB8"), GradientBottom = Color32.Hex("#5B3A9C"), CornerRadius = 16, Outline = Color32.White, OutlineWidth = 3 });
         Add(tilted, "Q", 0, 0, 120, 120).Add(new Label { Text = "?", FontSize = 60, Bold = true, Color = new Color32(255, 255, 255, 120) });
 
-        var faded = Add(root, "Faded", 190, 620, 120, 120);
+        var picture = Add(root, "Picture", 190, 620, 120, 120);
+        picture.Add(new Image { Sprite = "Sprites/cook", CornerRadius = 24 });
+        picture.Add(new Image { Color = Color32.Clear, Outline = Color32.White, OutlineWidth = 3, CornerRadius = 24 });
+        var faded = Add(root, "Faded", 190, 760, 120, 120);
         faded.Opacity = 0.5f;
         faded.Add(new Image { Color = Color32.Hex("#E63946"), CornerRadius = 60 });
 
@@ -68,9 +71,9 @@ public static class DemoScene
             rt.Add(new Label { Text = "Уровень " + i, FontSize = 18, Color = Color32.Hex("#1E1E2E") });
         }
 
-        var slots = Add(root, "Slots", 16, 770, 320, 62);
+        var slots = Add(root, "Slots", 16, 770, 160, 62);
         slots.Add(new RowLayout { CellSize = new Vector2(52, 62), Spacing = 6 });
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 4; i++)
         {
             var s = slots.AddChild(new SceneObject("Slot" + i));
             s.Add(new Image { Color = new Color32(46, 46, 46, 255), CornerRadius = 10 });

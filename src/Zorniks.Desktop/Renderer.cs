@@ -32,49 +32,54 @@ public sealed unsafe class Renderer : IDisposable
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragShape;
+        out float fragPicture;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragShape = vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // z is no depth here (2D, no depth test): it carries the corner radius of a rounded picture.
+            fragPicture = vertexPosition.z;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
-    // fragShape = normalise(a, b, 1). a: 0 for a textured quad, 0.75 for a plain fill, otherwise corner radius + 1;
-    // b: blur when positive, minus the outline width when negative, 0 for a crisp filled shape.
-    // fragTexCoord of a shape: |p - centre| - half size.
+    // fragShape = normalise(a, b, 1), constant over a quad.
+    //   Textured quad (glyphs, square pictures): a = 0, b = 0; fragTexCoord is the texture coordinate.
+    //   Plain fill: a = 0.75.
+    //   Rounded shape: a = corner radius + 1; b = blur when positive, minus the outline width when
+    //   negative, 0 for a crisp fill; fragTexCoord = |p - centre| - half size.
+    //   Rounded picture: fragPicture = corner radius + 1; (a, b) = the quarter's signed half size;
+    //   fragTexCoord = |p - centre| - half size, from which the texture coordinate follows.
+    // Every path's numbers are worked out before choosing, so that the derivatives are taken
+    // everywhere alike.
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragShape;
+        in float fragPicture;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
             vec2 ab = fragShape.xy / max(fragShape.z, 1e-9);
-            if (ab.x < 0.5)
-            {
-                finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-                return;
-            }
-            if (ab.x < 1.0)
-            {
-                finalColor = fragColor * colDiffuse;
-                return;
-            }
-            float r = ab.x - 1.0;
-            float blur = max(ab.y, 0.0);
-            float ring = max(-ab.y, 0.0);
+            bool picture = fragPicture > 0.5;
+            vec2 uv = picture ? 0.5 + (fragTexCoord + abs(ab)) / (2.0 * ab) : fragTexCoord;
+            vec4 tex = texture(texture0, uv);
+            float r = picture ? fragPicture - 1.0 : max(ab.x - 1.0, 0.0);
             vec2 q = fragTexCoord + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-            if (ring > 0.0) d = abs(d + ring * 0.5) - ring * 0.5;
-            float a;
-            if (blur > 0.0) a = 1.0 - smoothstep(-blur, blur, d);
-            else a = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+            float ring = picture ? 0.0 : max(-ab.y, 0.0);
+            d = ring > 0.0 ? abs(d + ring * 0.5) - ring * 0.5 : d;
+            float edge = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
+            float blur = picture ? 0.0 : max(ab.y, 0.0);
+            float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
+            if (picture) finalColor = tex * colDiffuse * vec4(fragColor.rgb, fragColor.a * cover);
+            else if (ab.x < 0.5) finalColor = tex * colDiffuse * fragColor;
+            else if (ab.x < 1.0) finalColor = fragColor * colDiffuse;
+            else finalColor = vec4(fragColor.rgb, fragColor.a * cover) * colDiffuse;
         }
         """;
 
@@ -247,7 +252,11 @@ public sealed unsafe class Renderer : IDisposable
 
         if (img.Sprite != null)
         {
-            if (tex is { } t2) TexturedQuad(t2.Id, m, area, new RectF(0, 0, 1, 1), top);
+            if (tex is { } t2)
+            {
+                if (radius >= 0.5f) RoundedPicture(t2.Id, m, area, radius, top);
+                else TexturedQuad(t2.Id, m, area, new RectF(0, 0, 1, 1), top);
+            }
         }
         else if (top.A > 0 || bottom.A > 0)
         {
@@ -372,6 +381,37 @@ public sealed unsafe class Renderer : IDisposable
         QuadVertex(m, dst.Right, dst.Bottom, uv.Right, uv.Bottom);
         QuadVertex(m, dst.Right, dst.Y, uv.Right, uv.Y);
         Rlgl.End();
+    }
+
+    /// <summary>A picture with rounded corners: four quarters, like a shape, each knowing its own half size.</summary>
+    private static void RoundedPicture(uint texture, Matrix3x2 m, RectF r, float radius, Color32 color)
+    {
+        float hx = r.Width / 2, hy = r.Height / 2;
+        if (hx <= 0 || hy <= 0) return;
+        var c = r.Center;
+        Rlgl.CheckRenderBatchLimit(16);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int q = 0; q < 4; q++)
+        {
+            float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
+            Rlgl.Normal3f(sx * hx, sy * hy, 1);
+            float x0 = MathF.Min(c.X, c.X + sx * hx), x1 = MathF.Max(c.X, c.X + sx * hx);
+            float y0 = MathF.Min(c.Y, c.Y + sy * hy), y1 = MathF.Max(c.Y, c.Y + sy * hy);
+            PictureVertex(m, x0, y0, c, hx, hy, radius);
+            PictureVertex(m, x0, y1, c, hx, hy, radius);
+            PictureVertex(m, x1, y1, c, hx, hy, radius);
+            PictureVertex(m, x1, y0, c, hx, hy, radius);
+        }
+        Rlgl.End();
+    }
+
+    private static void PictureVertex(Matrix3x2 m, float x, float y, Vector2 c, float hx, float hy, float radius)
+    {
+        Rlgl.TexCoord2f(MathF.Abs(x - c.X) - hx, MathF.Abs(y - c.Y) - hy);
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        Rlgl.Vertex3f(p.X, p.Y, radius + 1);
     }
 
     private static void QuadVertex(Matrix3x2 m, float x, float y, float u, float v)
