@@ -24,6 +24,8 @@ publish bench/Baseline "$work/baseline"
 game=$work/game/zorniks.dll
 base=$work/baseline/baseline.dll
 printf 'tap ButPlay\n' >"$work/play.txt"
+# A level being played: letters typed and taken back over and over, so keys and slots keep animating.
+{ printf 'tap ButPlay\nwait 0.5\n'; for i in $(seq 200); do printf 'key g\nwait 0.12\nkey Backspace\nwait 0.12\n'; done; } >"$work/typing.txt"
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
@@ -38,6 +40,8 @@ hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.js
   -n game-1 "\$g --uncapped --script $work/play.txt --frames 1" \
   -n game-601 "\$g --uncapped --script $work/play.txt --frames 601" \
   -n game-redraw-601 "\$g --uncapped --always-redraw --script $work/play.txt --frames 601" \
+  -n typing-1 "\$g --uncapped --script $work/typing.txt --frames 1" \
+  -n typing-601 "\$g --uncapped --script $work/typing.txt --frames 601" \
   -n baseline-1 "\$b --uncapped --frames 1" \
   -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
 peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
@@ -57,6 +61,7 @@ s = times("startup"); f = times("frames")
 mem = dict(l.split() for l in open(f"{w}/memory.txt"))
 gs, bs = s["game"][0], s["baseline"][0]
 gf = f["game-601"][0] - f["game-1"][0]
+tf = f["typing-601"][0] - f["typing-1"][0]
 bf = f["baseline-601"][0] - f["baseline-1"][0]
 gm, bm = int(mem["game"]) / 1024, int(mem["baseline"]) / 1024
 def row(what, g, b, ratio, target, ok):
@@ -66,6 +71,8 @@ row("start-up to first frame (ms)", f"{gs*1000:.0f}±{s['game'][1]*1000:.0f}", f
     f"{gs/bs:.2f}x", "<= 1.5x", gs <= 1.5 * bs)
 row("600 uncapped frames (ms)", f"{gf*1000:.0f}", f"{bf*1000:.0f}", f"{gf/bf:.2f}x", "<= 2x", gf <= 2 * bf)
 row("  per frame (ms)", f"{gf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
+row("600 frames of a level being played", f"{tf*1000:.0f}", f"{bf*1000:.0f}", f"{tf/bf:.2f}x", "(keys animating)", True)
+row("  per frame (ms)", f"{tf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
 gr = f["game-redraw-601"][0] - f["game-1"][0]
 print(f"{'  every frame drawn anew (ms)':<34} {gr*1000:>10.0f} {bf*1000:>10.0f} {gr/bf:>8.2f}x   (for information: --always-redraw, no frame at rest skipped)")
 row("peak memory (MiB)", f"{gm:.0f}", f"{bm:.0f}", f"+{gm-bm:.0f}", "<= +80 MiB", gm - bm <= 80)
