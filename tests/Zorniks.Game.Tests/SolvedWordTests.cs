@@ -31,3 +31,23 @@ public class SolvedWordTests
         Assert.Equal("ВРАЧ", h.GM.completeWord);
     }
 }
+
+public class NextLevelTransitionTests
+{
+    [Fact]
+    public void The_next_answer_never_shows_on_the_fading_solved_panel()
+    {
+        var h = new TestHost().Play();
+        h.TapWord("ПОВАР");
+        h.Step(1.6f);
+        var answer = h.GM.Level_Text.Owner;
+        Assert.Equal(1f, answer.EffectiveOpacity, 2);
+        Assert.True(h.Tap("ButNext"));
+        Assert.Equal("ВРАЧ", h.GM.Level_Text.Text);
+        for (int i = 0; i < 30; i++)
+        {
+            h.Frame();
+            Assert.True(answer.EffectiveOpacity < 0.01f, $"frame {i}: the next answer shows at opacity {answer.EffectiveOpacity}");
+        }
+    }
+}

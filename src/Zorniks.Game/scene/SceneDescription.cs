@@ -132,6 +132,9 @@ public static partial class SceneDescription
             new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0.1f, 0), new Key(0.35f, 1)) { Target = "SolvedPanel" },
             new AnimTrack(AnimProperty.OffsetY, Ease.OutBack, new Key(0.1f, 40), new Key(0.4f, 0)) { Target = "SolvedPanel" },
             new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0.3f, 0), new Key(0.31f, 1)) { Target = "SolvedPanel" },
+            // The answer shows last and goes first: backwards, the panel fades out while the next
+            // level is already laid out, and its answer must not show through.
+            new AnimTrack(AnimProperty.Opacity, Ease.Linear, new Key(0.399f, 0), new Key(0.4f, 1)) { Target = "Level_Text" },
             new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 1), new Key(0.2f, 1.04f), new Key(0.4f, 1)) { Target = "PictureFrame" }));
         gm.AR_NewLevel = newLevelFx;
 
