@@ -51,3 +51,21 @@ public class NextLevelTransitionTests
         }
     }
 }
+
+public class CrashSafetyTests
+{
+    [Theory]
+    [InlineData(false)]   // spelled
+    [InlineData(true)]    // solved by the level hint
+    public void A_solved_level_survives_a_crash_before_any_pause(bool byHint)
+    {
+        var h = new TestHost().Play();
+        if (byHint) h.GM.BustLevel(); else h.TapWord("ПОВАР");
+        h.Step(2f);   // the count-up is over; nothing paused or quit
+        var after = new TestHost(store: h.Store).Start();
+        Assert.True(after.GM.questions[0].win);
+        Assert.Equal(byHint ? 0 : 5, after.GM.questions[0].Points);
+        Assert.Equal(byHint ? 0 : 5, after.GM.record);
+        Assert.Equal(1, after.GM.level);
+    }
+}

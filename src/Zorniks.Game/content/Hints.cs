@@ -116,6 +116,8 @@ public sealed partial class GameManager
         LabelOf("Text_Molodec").Text = lng == 0 ? "Can you do it without any hints?" : "Слабо без подсказки?)  ";
         text_insta.SetActive(true);
         LabelOf(text_insta).Text = q.Insta.Replace("vopros", "<color=red>" + q.Question + "</color>");
+        // Solved is solved, even if the game is cut off before the next pause.
+        SaveData();
     }
 
     /// <summary>The notice that the energy ran short.</summary>

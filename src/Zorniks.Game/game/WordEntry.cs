@@ -88,6 +88,8 @@ public sealed partial class bukva
         int solved = GM.CoutWinLevel();
         if (GM.Store.GetInt("rate") < 1 && (solved == 5 || solved == 10))
             GM.Pn_Rate.SetActive(true);
+        // A solved level is progress the player must not lose to a crash: it reaches the store now.
+        GM.SaveData();
     }
 
     /// <summary>A slot tap: its letter goes back to its key.</summary>
