@@ -55,9 +55,9 @@ public static partial class SceneDescription
         var lvl = Place(bar.AddChild(new SceneObject("Level_Number")), 64, 0, 130, 56);
         gm.Level_Number = lvl.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark, Bold = true, Align = HAlign.Left });
 
-        var score = Pill(bar, "RecordBox", 200, 6, 150, 44, "Icons/leaderboard");
+        var score = Pill(bar, "RecordBox", "Text_Record", 200, 6, 150, 44, "Icons/leaderboard");
         gm.Text_Record = score.FindDescendant("Text_Record")!.Require<Label>();
-        var coins = Pill(bar, "MoneyBox", 358, 6, 150, 44, "Icons/energy");
+        var coins = Pill(bar, "MoneyBox", "Text_Money", 358, 6, 150, 44, "Icons/energy");
         gm.Text_Money = coins.FindDescendant("Text_Money")!.Require<Label>();
 
         // The picture under its cover squares.
@@ -226,6 +226,10 @@ public static partial class SceneDescription
     {
         var start = Full(root.AddChild(new SceneObject("Pn_Start")));
         gm.Pn_Start = start;
+
+        // The player's energy, on the start screen too.
+        var startMoney = Pill(start, "StartMoneyBox", "StartMoneyText", 392, 16, 132, 44, "Icons/energy");
+        startMoney.Add(new ShowNumber(startMoney.FindDescendant("StartMoneyText")!.Require<Label>(), () => gm.money));
 
         var title = Place(start.AddChild(new SceneObject("Title")), 16, 36, 508, 64);
         title.Add(new Label { Text = "Zorniks", FontSize = 56, Bold = true, Color = Style.Primary, Shadow = new Color32(0, 0, 0, 90) });
@@ -443,12 +447,12 @@ public static partial class SceneDescription
         return b;
     }
 
-    private static SceneObject Pill(SceneObject parent, string name, float x, float y, float w, float h, string icon)
+    private static SceneObject Pill(SceneObject parent, string name, string labelName, float x, float y, float w, float h, string icon)
     {
         var p = Place(parent.AddChild(new SceneObject(name)), x, y, w, h);
         p.Add(new Image { Color = Style.Secondary, CornerRadius = h / 2, RaycastTarget = false });
         Icon(p, "Icon", 6, 4, h - 8, icon);
-        var text = Place(p.AddChild(new SceneObject(name == "RecordBox" ? "Text_Record" : "Text_Money")), h, 0, w - h - 8, h);
+        var text = Place(p.AddChild(new SceneObject(labelName)), h, 0, w - h - 8, h);
         text.Add(new Label { FontSize = Style.Body, Bold = true, Color = Style.TextOnDark, Text = "0" });
         return p;
     }
@@ -489,6 +493,18 @@ public static partial class SceneDescription
         c.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = 6, ShadowColor = new Color32(0, 0, 0, 80) });
         return c;
     }
+}
+
+/// <summary>Shows a number of the game's state in a label, every frame.</summary>
+public sealed class ShowNumber(Label label, Func<int> value) : Component
+{
+    public override void Update(float dt)
+    {
+        var text = value().ToString();
+        if (label.Text != text) label.Text = text;
+    }
+
+    public override Component CloneFor(Func<SceneObject, SceneObject> map) => new ShowNumber(MapComponent(label, map)!, value);
 }
 
 /// <summary>Keeps its object's button out of reach while a condition holds.</summary>
