@@ -69,3 +69,17 @@ public class CrashSafetyTests
         Assert.Equal(1, after.GM.level);
     }
 }
+
+public class LanguageSwitchTimingTests
+{
+    [Fact]
+    public void Switching_language_while_the_squares_move_still_lays_out_the_new_languages_word()
+    {
+        var h = new TestHost().Start();
+        Assert.True(h.GM.banim);            // the first level's squares are still closing
+        h.GM.ChangeLang();
+        Assert.Equal("COOK", h.GM.completeWord);
+        Assert.Equal("Level \n1/5", h.GM.Level_Number.Text);
+        Assert.All(h.KeyLetters, c => Assert.Contains(c, GameManager.EnglishAzbuka));
+    }
+}

@@ -28,6 +28,8 @@ public sealed partial class GameManager
         }
         record = 0;
         LoadData();
+        // A set-up refused now would leave the old language's word on screen.
+        SettleSquares();
         NewLevel();
         if (record <= 0)
         {

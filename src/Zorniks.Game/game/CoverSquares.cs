@@ -103,6 +103,18 @@ public sealed partial class GameManager
         return false;
     }
 
+    /// <summary>
+    /// Brings every moving square to its end at once (closing, opening, a tapped square), so
+    /// that a level can be set up right now. For switches that must not be refused, such as
+    /// the language: the level on screen has to be one of the new catalogue's.
+    /// </summary>
+    internal void SettleSquares()
+    {
+        _p.Sequences.Stop(Owner, nameof(ECloseAllKvad));
+        _p.Sequences.Stop(Owner, nameof(EOpenAllKvad));
+        foreach (var sq in RTRoditel.Children.ToList()) _p.Sequences.Stop(sq, bukva.HideSequenceName);
+    }
+
     /// <summary>Whether <see cref="level"/> names a level of the catalogue.</summary>
     private bool HasLevel => level >= 0 && level < questions.Length;
 }
