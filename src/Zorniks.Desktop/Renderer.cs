@@ -45,15 +45,33 @@ public sealed unsafe class Renderer : IDisposable
         """;
 
     // fragShape = normalise(a, b, 1), constant over a quad.
-    //   Textured quad (glyphs, square pictures): a = 0, b = 0; fragTexCoord is the texture coordinate.
-    //   Plain fill: a = 0.75.
     //   Rounded shape: a = corner radius + 1; b = blur when positive, minus the outline width when
     //   negative, 0 for a crisp fill; fragTexCoord = |p - centre| - half size.
+    private const string ShapeShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragShape;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ab = fragShape.xy / max(fragShape.z, 1e-9);
+            float r = max(ab.x - 1.0, 0.0);
+            vec2 q = fragTexCoord + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float ring = max(-ab.y, 0.0);
+            d = ring > 0.0 ? abs(d + ring * 0.5) - ring * 0.5 : d;
+            float edge = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
+            float blur = max(ab.y, 0.0);
+            float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
+            finalColor = vec4(fragColor.rgb, fragColor.a * cover) * colDiffuse;
+        }
+        """;
+
     //   Rounded picture: fragPicture = corner radius + 1; (a, b) = the quarter's signed half size;
     //   fragTexCoord = |p - centre| - half size, from which the texture coordinate follows.
-    // Every path's numbers are worked out before choosing, so that the derivatives are taken
-    // everywhere alike.
-    private const string FragmentShader = """
+    private const string PictureShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -65,21 +83,13 @@ public sealed unsafe class Renderer : IDisposable
         void main()
         {
             vec2 ab = fragShape.xy / max(fragShape.z, 1e-9);
-            bool picture = fragPicture > 0.5;
-            vec2 uv = picture ? 0.5 + (fragTexCoord + abs(ab)) / (2.0 * ab) : fragTexCoord;
+            vec2 uv = 0.5 + (fragTexCoord + abs(ab)) / (2.0 * ab);
             vec4 tex = texture(texture0, uv);
-            float r = picture ? fragPicture - 1.0 : max(ab.x - 1.0, 0.0);
+            float r = fragPicture - 1.0;
             vec2 q = fragTexCoord + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-            float ring = picture ? 0.0 : max(-ab.y, 0.0);
-            d = ring > 0.0 ? abs(d + ring * 0.5) - ring * 0.5 : d;
             float edge = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
-            float blur = picture ? 0.0 : max(ab.y, 0.0);
-            float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
-            if (picture) finalColor = tex * colDiffuse * vec4(fragColor.rgb, fragColor.a * cover);
-            else if (ab.x < 0.5) finalColor = tex * colDiffuse * fragColor;
-            else if (ab.x < 1.0) finalColor = fragColor * colDiffuse;
-            else finalColor = vec4(fragColor.rgb, fragColor.a * cover) * colDiffuse;
+            finalColor = tex * colDiffuse * vec4(fragColor.rgb, fragColor.a * edge);
         }
         """;
 
@@ -87,10 +97,12 @@ public sealed unsafe class Renderer : IDisposable
     public const float PressedDarken = 0.08f;
     public const float PressedScale = FrameSnapshot.PressedScale;
 
-    /// <summary>The shader's mode number of a plain fill (between "texture" and "rounded shape").</summary>
-    private const float FlatMode = 0.75f;
+    /// <summary>Which program draws: raylib's own (textures and plain fills), rounded shapes, rounded pictures.</summary>
+    private enum Pass { Plain, Shape, Picture }
 
-    private readonly Shader _shader;
+    private readonly Shader _shape, _picture;
+    private Pass _program;
+    private uint _white;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
@@ -111,11 +123,27 @@ public sealed unsafe class Renderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shape = Raylib.LoadShaderFromMemory(VertexShader, ShapeShader);
+        _picture = Raylib.LoadShaderFromMemory(VertexShader, PictureShader);
     }
 
-    /// <summary>Whether the shape shader compiled (drawing needs it).</summary>
-    public bool Ready => Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+    /// <summary>Whether the shape shaders compiled (drawing needs them).</summary>
+    public bool Ready => Valid(_shape) && Valid(_picture);
+
+    private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>
+    /// Switches the program (which sends what is batched so far). Pixels cost the same whether a
+    /// branch of a shader is taken or not, so each kind of pixel gets a program of its own, and
+    /// most pixels (insides of fills, text, square pictures) go through raylib's plain one.
+    /// </summary>
+    private void Use(Pass p)
+    {
+        if (p == _program) return;
+        _program = p;
+        if (p == Pass.Plain) Raylib.EndShaderMode();
+        else Raylib.BeginShaderMode(p == Pass.Shape ? _shape : _picture);
+    }
 
     private FrameSnapshot _frame = new(), _previous = new();
     private readonly FrameSnapshot _shot = new();
@@ -163,7 +191,9 @@ public sealed unsafe class Renderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_shader);
+        Raylib.EndShaderMode();
+        _program = Pass.Plain;
+        _white = Rlgl.GetTextureIdDefault();
         _clip = canvas;
         ApplyClip();
         Image? cover = null;
@@ -195,7 +225,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        Raylib.EndShaderMode();
+        Use(Pass.Plain);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -237,30 +267,36 @@ public sealed unsafe class Renderer : IDisposable
             if (tex is { } t && img.PreserveAspect) area = Fit(rect, t.Width, t.Height);
         }
         float radius = MathF.Min(img.CornerRadius, MathF.Min(area.Width, area.Height) / 2);
+        // Deeper inside than this (in the object's units) a shape's edge is sure to cover its pixel fully.
+        float margin = 1.5f / MathF.Max(MinScale(m), 1e-3f);
 
         if (img.ShadowOffset > 0 && img.ShadowColor.A > 0)
         {
             float blur = MathF.Max(2f, img.ShadowOffset * 1.2f);
             var shadow = img.ShadowColor.Fade(opacity);
             var sr = new RectF(area.X, area.Y + img.ShadowOffset, area.Width, area.Height);
-            // Under an opaque fill the shadow can't show: leave out the band the fill covers edge to edge.
-            RectF? hidden = img.Sprite == null && top.A == 255 && bottom.A == 255
-                ? Inset(area, 1, MathF.Max(radius, 1))
-                : null;
-            Shape(m, sr, MathF.Max(radius, blur * 0.5f), shadow, shadow, blur, 0, hidden);
+            // Under an opaque fill the shadow can't show: leave out all that the fill covers fully.
+            var (ha, hb) = img.Sprite == null && top.A == 255 && bottom.A == 255
+                ? Inside(area, radius, margin)
+                : default;
+            Shape(m, sr, MathF.Max(radius, blur * 0.5f), shadow, shadow, blur, 0, margin, ha, hb);
         }
 
         if (img.Sprite != null)
         {
             if (tex is { } t2)
             {
-                if (radius >= 0.5f) RoundedPicture(t2.Id, m, area, radius, top);
-                else TexturedQuad(t2.Id, m, area, new RectF(0, 0, 1, 1), top);
+                if (radius >= 0.5f) RoundedPicture(t2.Id, m, area, radius, top, margin);
+                else
+                {
+                    Use(Pass.Plain);
+                    TexturedQuad(t2.Id, m, area, new RectF(0, 0, 1, 1), top);
+                }
             }
         }
         else if (top.A > 0 || bottom.A > 0)
         {
-            Shape(m, area, radius, top, bottom, 0, 0);
+            Shape(m, area, radius, top, bottom, 0, 0, margin, default, default);
         }
 
         if (img.Outline is { } outline && img.OutlineWidth > 0)
@@ -268,7 +304,7 @@ public sealed unsafe class Renderer : IDisposable
             var oc = (pressed ? outline.Darker(PressedDarken) : outline).Fade(opacity);
             float w = img.OutlineWidth;
             // Inside the ring nothing is drawn: leave out its middle.
-            Shape(m, area, radius, oc, oc, 0, w, Inset(area, w + 1, MathF.Max(radius, w) + 1));
+            Shape(m, area, radius, oc, oc, 0, w, margin, Inset(area, w + 1, MathF.Max(radius, w) + 1) ?? default, default);
         }
     }
 
@@ -280,12 +316,35 @@ public sealed unsafe class Renderer : IDisposable
         return new RectF(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
     }
 
+    /// <summary>The smaller of the two scales of the transform (how few pixels one unit may take).</summary>
+    internal static float MinScale(Matrix3x2 m)
+    {
+        float e = (m.M11 + m.M22) / 2, f = (m.M11 - m.M22) / 2, g = (m.M21 + m.M12) / 2, h = (m.M21 - m.M12) / 2;
+        return MathF.Abs(MathF.Sqrt(e * e + h * h) - MathF.Sqrt(f * f + g * g));
+    }
+
+    /// <summary>
+    /// The part of a rounded rectangle at least <paramref name="depth"/> inside its edge, as a
+    /// cross of two overlapping rectangles (empty ones where the shape is too small).
+    /// </summary>
+    internal static (RectF Across, RectF Down) Inside(RectF r, float radius, float depth)
+    {
+        float rr = MathF.Max(radius, depth);
+        return (Inset(r, rr, depth) ?? default, Inset(r, depth, rr) ?? default);
+    }
+
+    /// <summary>Where a shape's vertices land and how its colour runs, shared by all its pieces.</summary>
+    private readonly record struct ShapeFrame(Matrix3x2 M, Vector2 C, float Hx, float Hy, RectF R, Color32 Top, Color32 Bottom,
+        float A, float B, bool Flat, uint Texture);
+
     /// <summary>
     /// A rounded rectangle as four quarter quads meeting at its centre; in each quarter the
-    /// distance to the edges is linear in the position, so the vertices can carry it.
+    /// distance to the edges is linear in the position, so the vertices can carry it. The part
+    /// deep enough inside to be covered fully is a plain fill; only the rim left around it needs
+    /// the edge maths. Nothing is drawn inside the holes <paramref name="holeA"/> and <paramref name="holeB"/>.
     /// </summary>
-    private static void Shape(Matrix3x2 m, RectF r, float radius, Color32 top, Color32 bottom, float blur, float ring,
-        RectF? hole = null)
+    private void Shape(Matrix3x2 m, RectF r, float radius, Color32 top, Color32 bottom, float blur, float ring,
+        float margin, RectF holeA, RectF holeB)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float hx = r.Width / 2, hy = r.Height / 2;
@@ -298,21 +357,26 @@ public sealed unsafe class Renderer : IDisposable
         if (radius < 0.5f && blur <= 0 && ring <= 0 && m.M12 == 0 && m.M21 == 0)
         {
             // A square-cornered, unrotated fill needs no edge maths: a plain quad (the background).
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Normal3f(FlatMode, 0, 1);
-            Rlgl.TexCoord2f(0, 0);
-            FlatVertex(m, r.X, r.Y, top);
-            FlatVertex(m, r.X, r.Bottom, bottom);
-            FlatVertex(m, r.Right, r.Bottom, bottom);
-            FlatVertex(m, r.Right, r.Y, top);
-            Rlgl.End();
+            Use(Pass.Plain);
+            var plain = new ShapeFrame(m, c, hx, hy, r, top, bottom, 0, 0, true, _white);
+            ShapeQuad(plain, r);
             return;
         }
-        // Shapes read no texture, so whichever is bound stays bound and the batch goes on.
-        Rlgl.CheckRenderBatchLimit(64);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(radius + 1, blur > 0 ? blur : -ring, 1);
+
+        Span<RectF> cuts = stackalloc RectF[4];
+        cuts[0] = holeA;
+        cuts[1] = holeB;
+        // A ring has no inside of its own (its middle is a hole); a shadow is full where it is a blur deep.
+        var (inA, inB) = ring > 0 ? default : Inside(r, radius, blur > 0 ? blur : margin);
+        cuts[2] = inA;
+        cuts[3] = inB;
+
+        var rim = new ShapeFrame(m, c, hx, hy, r, top, bottom, radius + 1, blur > 0 ? blur : -ring, false, 0);
+        var flat = rim with { Flat = true, Texture = _white };
+        // Rim and inside don't overlap: whichever the program in use draws goes first.
+        bool insideFirst = _program == Pass.Plain;
+        if (insideFirst) Inner(flat, inA, inB, cuts[..2]);
+        Use(Pass.Shape);
         for (int q = 0; q < 4; q++)
         {
             float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
@@ -320,30 +384,55 @@ public sealed unsafe class Renderer : IDisposable
             float y0 = c.Y, y1 = c.Y + sy * (hy + e);
             if (x1 < x0) (x0, x1) = (x1, x0);
             if (y1 < y0) (y0, y1) = (y1, y0);
-            var quarter = new RectF(x0, y0, x1 - x0, y1 - y0);
-            if (hole is not { } h || !quarter.Overlaps(h))
-            {
-                ShapeQuad(m, quarter, c, hx, hy, r, top, bottom);
-                continue;
-            }
-            // The quarter around the hole: the strips above and below it, then left and right of it.
-            var i = Intersect(quarter, h);
-            ShapeQuad(m, new RectF(x0, y0, x1 - x0, i.Y - y0), c, hx, hy, r, top, bottom);
-            ShapeQuad(m, new RectF(x0, i.Bottom, x1 - x0, y1 - i.Bottom), c, hx, hy, r, top, bottom);
-            ShapeQuad(m, new RectF(x0, i.Y, i.X - x0, i.Height), c, hx, hy, r, top, bottom);
-            ShapeQuad(m, new RectF(i.Right, i.Y, x1 - i.Right, i.Height), c, hx, hy, r, top, bottom);
+            Pieces(rim, new RectF(x0, y0, x1 - x0, y1 - y0), cuts);
         }
-        Rlgl.End();
+        if (!insideFirst) { Use(Pass.Plain); Inner(flat, inA, inB, cuts[..2]); }
+    }
+
+    /// <summary>The fully covered cross of a shape as disjoint pieces: the bar across, then what the bar down adds on either side.</summary>
+    private static void Inner(in ShapeFrame f, RectF across, RectF down, ReadOnlySpan<RectF> cuts)
+    {
+        if (across.Width <= 0) { Pieces(f, down, cuts); return; }
+        Pieces(f, across, cuts);
+        if (down.Width <= 0) return;
+        Pieces(f, new RectF(down.X, down.Y, across.X - down.X, down.Height), cuts);
+        Pieces(f, new RectF(across.Right, down.Y, down.Right - across.Right, down.Height), cuts);
+    }
+
+    /// <summary>Draws the part of <paramref name="p"/> outside every cut, as rectangles.</summary>
+    private static void Pieces(in ShapeFrame f, RectF p, ReadOnlySpan<RectF> cuts)
+    {
+        if (p.Width <= 0 || p.Height <= 0) return;
+        int k = 0;
+        while (k < cuts.Length && !p.Overlaps(cuts[k])) k++;
+        if (k == cuts.Length) { ShapeQuad(f, p); return; }
+        // The piece around the cut: the strips above and below it, then left and right of it.
+        var i = Intersect(p, cuts[k]);
+        var rest = cuts[(k + 1)..];
+        Pieces(f, new RectF(p.X, p.Y, p.Width, i.Y - p.Y), rest);
+        Pieces(f, new RectF(p.X, i.Bottom, p.Width, p.Bottom - i.Bottom), rest);
+        Pieces(f, new RectF(p.X, i.Y, i.X - p.X, i.Height), rest);
+        Pieces(f, new RectF(i.Right, i.Y, p.Right - i.Right, i.Height), rest);
     }
 
     /// <summary>One piece of a shape; any piece inside a quarter keeps the edge distance linear.</summary>
-    private static void ShapeQuad(Matrix3x2 m, RectF p, Vector2 c, float hx, float hy, RectF r, Color32 top, Color32 bottom)
+    private static void ShapeQuad(in ShapeFrame f, RectF p)
     {
         if (p.Width <= 0 || p.Height <= 0) return;
-        ShapeVertex(m, p.X, p.Y, c, hx, hy, r, top, bottom);
-        ShapeVertex(m, p.X, p.Bottom, c, hx, hy, r, top, bottom);
-        ShapeVertex(m, p.Right, p.Bottom, c, hx, hy, r, top, bottom);
-        ShapeVertex(m, p.Right, p.Y, c, hx, hy, r, top, bottom);
+        Rlgl.CheckRenderBatchLimit(4);
+        if (f.Flat) Rlgl.SetTexture(f.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        if (f.Flat)
+        {
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.TexCoord2f(0, 0);
+        }
+        else Rlgl.Normal3f(f.A, f.B, 1);
+        ShapeVertex(f, p.X, p.Y);
+        ShapeVertex(f, p.X, p.Bottom);
+        ShapeVertex(f, p.Right, p.Bottom);
+        ShapeVertex(f, p.Right, p.Y);
+        Rlgl.End();
     }
 
     private static RectF? Inset(RectF r, float dx, float dy)
@@ -352,20 +441,12 @@ public sealed unsafe class Renderer : IDisposable
         return new RectF(r.X + dx, r.Y + dy, r.Width - 2 * dx, r.Height - 2 * dy);
     }
 
-    private static void FlatVertex(Matrix3x2 m, float x, float y, Color32 c)
+    private static void ShapeVertex(in ShapeFrame f, float x, float y)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var p = Vector2.Transform(new Vector2(x, y), m);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    private static void ShapeVertex(Matrix3x2 m, float x, float y, Vector2 c, float hx, float hy, RectF r,
-        Color32 top, Color32 bottom)
-    {
-        var col = top == bottom ? top : Color32.Lerp(top, bottom, (y - r.Y) / r.Height);
+        var col = f.Top == f.Bottom ? f.Top : Color32.Lerp(f.Top, f.Bottom, (y - f.R.Y) / f.R.Height);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(MathF.Abs(x - c.X) - hx, MathF.Abs(y - c.Y) - hy);
-        var p = Vector2.Transform(new Vector2(x, y), m);
+        if (!f.Flat) Rlgl.TexCoord2f(MathF.Abs(x - f.C.X) - f.Hx, MathF.Abs(y - f.C.Y) - f.Hy);
+        var p = Vector2.Transform(new Vector2(x, y), f.M);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -383,28 +464,75 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.End();
     }
 
-    /// <summary>A picture with rounded corners: four quarters, like a shape, each knowing its own half size.</summary>
-    private static void RoundedPicture(uint texture, Matrix3x2 m, RectF r, float radius, Color32 color)
+    /// <summary>
+    /// A picture with rounded corners: four quarters, like a shape, each knowing its own half size.
+    /// Its fully covered inside is a plain textured quad; only the rim needs the edge maths.
+    /// </summary>
+    private void RoundedPicture(uint texture, Matrix3x2 m, RectF r, float radius, Color32 color, float margin)
     {
         float hx = r.Width / 2, hy = r.Height / 2;
         if (hx <= 0 || hy <= 0) return;
         var c = r.Center;
-        Rlgl.CheckRenderBatchLimit(16);
+        var (inA, inB) = Inside(r, radius, margin);
+        Span<RectF> cuts = stackalloc RectF[] { inA, inB };
+        bool insideFirst = _program == Pass.Plain;
+        if (insideFirst) PictureInside(texture, m, r, inA, inB, color);
+        Use(Pass.Picture);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int q = 0; q < 4; q++)
         {
             float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
-            Rlgl.Normal3f(sx * hx, sy * hy, 1);
             float x0 = MathF.Min(c.X, c.X + sx * hx), x1 = MathF.Max(c.X, c.X + sx * hx);
             float y0 = MathF.Min(c.Y, c.Y + sy * hy), y1 = MathF.Max(c.Y, c.Y + sy * hy);
-            PictureVertex(m, x0, y0, c, hx, hy, radius);
-            PictureVertex(m, x0, y1, c, hx, hy, radius);
-            PictureVertex(m, x1, y1, c, hx, hy, radius);
-            PictureVertex(m, x1, y0, c, hx, hy, radius);
+            PicturePieces(texture, m, new RectF(x0, y0, x1 - x0, y1 - y0), cuts, c, sx * hx, sy * hy, radius, color);
         }
-        Rlgl.End();
+        if (!insideFirst) { Use(Pass.Plain); PictureInside(texture, m, r, inA, inB, color); }
+    }
+
+    private static void PictureInside(uint texture, Matrix3x2 m, RectF r, RectF across, RectF down, Color32 color)
+    {
+        if (across.Width > 0) PictureQuad(texture, m, r, across, color);
+        if (down.Width <= 0) return;
+        if (across.Width <= 0) { PictureQuad(texture, m, r, down, color); return; }
+        PictureQuad(texture, m, r, new RectF(down.X, down.Y, across.X - down.X, down.Height), color);
+        PictureQuad(texture, m, r, new RectF(across.Right, down.Y, down.Right - across.Right, down.Height), color);
+    }
+
+    /// <summary>The piece <paramref name="p"/> of the picture spread over <paramref name="r"/>, plainly textured.</summary>
+    private static void PictureQuad(uint texture, Matrix3x2 m, RectF r, RectF p, Color32 color)
+    {
+        if (p.Width <= 0 || p.Height <= 0) return;
+        var uv = new RectF((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height, p.Width / r.Width, p.Height / r.Height);
+        TexturedQuad(texture, m, p, uv, color);
+    }
+
+    private static void PicturePieces(uint texture, Matrix3x2 m, RectF p, ReadOnlySpan<RectF> cuts, Vector2 c,
+        float ax, float ay, float radius, Color32 color)
+    {
+        if (p.Width <= 0 || p.Height <= 0) return;
+        int k = 0;
+        while (k < cuts.Length && !p.Overlaps(cuts[k])) k++;
+        if (k == cuts.Length)
+        {
+            float hx = MathF.Abs(ax), hy = MathF.Abs(ay);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Normal3f(ax, ay, 1);
+            PictureVertex(m, p.X, p.Y, c, hx, hy, radius);
+            PictureVertex(m, p.X, p.Bottom, c, hx, hy, radius);
+            PictureVertex(m, p.Right, p.Bottom, c, hx, hy, radius);
+            PictureVertex(m, p.Right, p.Y, c, hx, hy, radius);
+            Rlgl.End();
+            return;
+        }
+        var i = Intersect(p, cuts[k]);
+        var rest = cuts[(k + 1)..];
+        PicturePieces(texture, m, new RectF(p.X, p.Y, p.Width, i.Y - p.Y), rest, c, ax, ay, radius, color);
+        PicturePieces(texture, m, new RectF(p.X, i.Bottom, p.Width, p.Bottom - i.Bottom), rest, c, ax, ay, radius, color);
+        PicturePieces(texture, m, new RectF(p.X, i.Y, i.X - p.X, i.Height), rest, c, ax, ay, radius, color);
+        PicturePieces(texture, m, new RectF(i.Right, i.Y, p.Right - i.Right, i.Height), rest, c, ax, ay, radius, color);
     }
 
     private static void PictureVertex(Matrix3x2 m, float x, float y, Vector2 c, float hx, float hy, float radius)
@@ -453,13 +581,14 @@ public sealed unsafe class Renderer : IDisposable
         return c.Layout;
     }
 
-    private static void DrawGlyphs(TextLayout layout, FontAtlas font, RectF rect, Matrix3x2 m, float opacity, Color32? only)
+    private void DrawGlyphs(TextLayout layout, FontAtlas font, RectF rect, Matrix3x2 m, float opacity, Color32? only)
     {
         float k = layout.FontSize / font.BaseSize;
         var tex = font.Font.Texture;
         float tw = tex.Width, th = tex.Height;
         // Unrotated text is placed on whole pixels so its strokes stay sharp.
         bool snap = m.M12 == 0 && m.M21 == 0;
+        Use(Pass.Plain);
         Rlgl.SetTexture(tex.Id);
         foreach (var g in layout.Glyphs)
         {
@@ -501,5 +630,9 @@ public sealed unsafe class Renderer : IDisposable
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shape);
+        Raylib.UnloadShader(_picture);
+    }
 }
