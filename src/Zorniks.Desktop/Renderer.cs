@@ -13,12 +13,13 @@ namespace Zorniks.Desktop;
 /// outline, soft shadow or sprite) and its label, with the object's rotation, scale and
 /// opacity, clipped where a parent clips its children.
 ///
-/// Everything goes through one shader and raylib's batch. Shapes are drawn as signed-distance
-/// quads: the texture coordinate carries the distance to the rectangle's edges, the normal
-/// carries the radius and the blur or outline width, so corners are anti-aliased at any scale
-/// without extra geometry. rlgl normalises normals, so the two numbers travel as the direction
-/// of (a, b, 1) and the shader reads them back as x/z and y/z. A normal of (0, 0, 1), which
-/// raylib's own textured quads use too, means "plain texture" (sprites and glyphs).
+/// Quads are kept in a <see cref="DrawList"/> and sent through raylib's batch with four
+/// programs: raylib's own for textures (sprites and glyphs), a flat one for plain fills, and
+/// one each for the rims of rounded shapes and rounded pictures. Shapes are drawn as
+/// signed-distance quads: the texture coordinate carries the distance to the rectangle's edges,
+/// the normal carries the radius and the blur or outline width, so corners are anti-aliased at
+/// any scale without extra geometry. rlgl normalises normals, so the two numbers travel as the
+/// direction of (a, b, 1) and the shader reads them back as x/z and y/z.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
@@ -69,6 +70,18 @@ public sealed unsafe class Renderer : IDisposable
         }
         """;
 
+    // A plain fill: the colour alone, nothing sampled.
+    private const string FlatShader = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
     //   Rounded picture: fragPicture = corner radius + 1; (a, b) = the quarter's signed half size;
     //   fragTexCoord = |p - centre| - half size, from which the texture coordinate follows.
     private const string PictureShader = """
@@ -97,11 +110,12 @@ public sealed unsafe class Renderer : IDisposable
     public const float PressedDarken = 0.08f;
     public const float PressedScale = FrameSnapshot.PressedScale;
 
-    /// <summary>Which program draws: raylib's own (textures and plain fills), rounded shapes, rounded pictures.</summary>
-    private enum Pass { Plain, Shape, Picture }
+    private readonly Shader _flat, _shape, _picture;
+    private Pass _program, _sent;
+    private readonly DrawList _list = new();
 
-    private readonly Shader _shape, _picture;
-    private Pass _program;
+    /// <summary>The size on screen (pixels) from which a shape's inside is drawn as a plain fill apart from its rim.</summary>
+    private const float SplitSize = 200;
     private uint _white;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
@@ -123,26 +137,71 @@ public sealed unsafe class Renderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
+        _flat = Raylib.LoadShaderFromMemory(VertexShader, FlatShader);
         _shape = Raylib.LoadShaderFromMemory(VertexShader, ShapeShader);
         _picture = Raylib.LoadShaderFromMemory(VertexShader, PictureShader);
     }
 
     /// <summary>Whether the shape shaders compiled (drawing needs them).</summary>
-    public bool Ready => Valid(_shape) && Valid(_picture);
+    public bool Ready => Valid(_flat) && Valid(_shape) && Valid(_picture);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>
-    /// Switches the program (which sends what is batched so far). Pixels cost the same whether a
-    /// branch of a shader is taken or not, so each kind of pixel gets a program of its own, and
-    /// most pixels (insides of fills, text, square pictures) go through raylib's plain one.
+    /// Chooses the program for the quads that follow. Pixels cost the same whether a branch of a
+    /// shader is taken or not, so each kind of pixel gets a program of its own: plain fills need
+    /// no texture, text and square pictures go through raylib's own, and only the rims of
+    /// rounded shapes and pictures pay for the edge maths.
     /// </summary>
     private void Use(Pass p)
     {
-        if (p == _program) return;
         _program = p;
+        _list.Use(p);
+    }
+
+    /// <summary>Switches the program for real (which sends what raylib has batched so far).</summary>
+    private void Switch(Pass p)
+    {
+        if (p == _sent) return;
+        _sent = p;
         if (p == Pass.Plain) Raylib.EndShaderMode();
-        else Raylib.BeginShaderMode(p == Pass.Shape ? _shape : _picture);
+        else Raylib.BeginShaderMode(p switch { Pass.Flat => _flat, Pass.Shape => _shape, _ => _picture });
+    }
+
+    /// <summary>Sends the quads kept so far, in the order that needs the fewest switches.</summary>
+    private void Send()
+    {
+        var runs = _list.Runs;
+        var v = _list.Vertices;
+        foreach (int k in _list.Order())
+        {
+            ref readonly var run = ref runs[k];
+            Switch(run.Pass);
+            if (run.Clip != _clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _clip = run.Clip;
+                ApplyClip();
+            }
+            bool z = run.Pass == Pass.Picture;
+            for (int i = run.First; i < run.First + run.Count; i += 4)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(run.Texture);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int j = i; j < i + 4; j++)
+                {
+                    ref readonly var p = ref v[j];
+                    Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                    Rlgl.TexCoord2f(p.U, p.V);
+                    Rlgl.Normal3f(p.Nx, p.Ny, p.Nz);
+                    if (z) Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    else Rlgl.Vertex2f(p.X, p.Y);
+                }
+                Rlgl.End();
+            }
+        }
+        _list.Clear();
     }
 
     private FrameSnapshot _frame = new(), _previous = new();
@@ -192,10 +251,13 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.EndShaderMode();
-        _program = Pass.Plain;
+        _sent = Pass.Plain;
+        Use(Pass.Plain);
         _white = Rlgl.GetTextureIdDefault();
+        _list.Clear();
         _clip = canvas;
         ApplyClip();
+        _list.SetClip(_clip);
         Image? cover = null;
         if (first >= 0)
         {
@@ -204,18 +266,14 @@ public sealed unsafe class Renderer : IDisposable
             cover = it.Object.Get<Image>()!;
             Rlgl.DisableColorBlend();
             DrawImage(cover, it.Rect, it.Matrix, it.Opacity, it.Pressed);
+            Send();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Clip != _clip)
-            {
-                Rlgl.DrawRenderBatchActive();
-                _clip = it.Clip;
-                ApplyClip();
-            }
+            _list.SetClip(it.Clip);
             foreach (var comp in it.Object.Components)
             {
                 if (!comp.Enabled) continue;
@@ -223,9 +281,10 @@ public sealed unsafe class Renderer : IDisposable
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
             }
         }
+        Send();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
-        Use(Pass.Plain);
+        Switch(Pass.Plain);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -357,7 +416,7 @@ public sealed unsafe class Renderer : IDisposable
         if (radius < 0.5f && blur <= 0 && ring <= 0 && m.M12 == 0 && m.M21 == 0)
         {
             // A square-cornered, unrotated fill needs no edge maths: a plain quad (the background).
-            Use(Pass.Plain);
+            Use(Pass.Flat);
             var plain = new ShapeFrame(m, c, hx, hy, r, top, bottom, 0, 0, true, _white);
             ShapeQuad(plain, r);
             return;
@@ -367,14 +426,17 @@ public sealed unsafe class Renderer : IDisposable
         cuts[0] = holeA;
         cuts[1] = holeB;
         // A ring has no inside of its own (its middle is a hole); a shadow is full where it is a blur deep.
-        var (inA, inB) = ring > 0 ? default : Inside(r, radius, blur > 0 ? blur : margin);
+        // Cutting a shape into more pieces costs the software renderer time on every piece, so
+        // only shapes large on screen are worth it.
+        bool large = 2 * MathF.Min(hx, hy) * MinScale(m) >= SplitSize;
+        var (inA, inB) = ring > 0 || !large ? default : Inside(r, radius, blur > 0 ? blur : margin);
         cuts[2] = inA;
         cuts[3] = inB;
 
         var rim = new ShapeFrame(m, c, hx, hy, r, top, bottom, radius + 1, blur > 0 ? blur : -ring, false, 0);
         var flat = rim with { Flat = true, Texture = _white };
         // Rim and inside don't overlap: whichever the program in use draws goes first.
-        bool insideFirst = _program == Pass.Plain;
+        bool insideFirst = _program == Pass.Flat;
         if (insideFirst) Inner(flat, inA, inB, cuts[..2]);
         Use(Pass.Shape);
         for (int q = 0; q < 4; q++)
@@ -386,11 +448,11 @@ public sealed unsafe class Renderer : IDisposable
             if (y1 < y0) (y0, y1) = (y1, y0);
             Pieces(rim, new RectF(x0, y0, x1 - x0, y1 - y0), cuts);
         }
-        if (!insideFirst) { Use(Pass.Plain); Inner(flat, inA, inB, cuts[..2]); }
+        if (!insideFirst) { Use(Pass.Flat); Inner(flat, inA, inB, cuts[..2]); }
     }
 
     /// <summary>The fully covered cross of a shape as disjoint pieces: the bar across, then what the bar down adds on either side.</summary>
-    private static void Inner(in ShapeFrame f, RectF across, RectF down, ReadOnlySpan<RectF> cuts)
+    private void Inner(in ShapeFrame f, RectF across, RectF down, ReadOnlySpan<RectF> cuts)
     {
         if (across.Width <= 0) { Pieces(f, down, cuts); return; }
         Pieces(f, across, cuts);
@@ -400,7 +462,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws the part of <paramref name="p"/> outside every cut, as rectangles.</summary>
-    private static void Pieces(in ShapeFrame f, RectF p, ReadOnlySpan<RectF> cuts)
+    private void Pieces(in ShapeFrame f, RectF p, ReadOnlySpan<RectF> cuts)
     {
         if (p.Width <= 0 || p.Height <= 0) return;
         int k = 0;
@@ -416,24 +478,21 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>One piece of a shape; any piece inside a quarter keeps the edge distance linear.</summary>
-    private static void ShapeQuad(in ShapeFrame f, RectF p)
+    private void ShapeQuad(in ShapeFrame f, RectF p)
     {
         if (p.Width <= 0 || p.Height <= 0) return;
-        Rlgl.CheckRenderBatchLimit(4);
-        if (f.Flat) Rlgl.SetTexture(f.Texture);
-        Rlgl.Begin(DrawMode.Quads);
-        if (f.Flat)
+        if (f.Flat) _list.SetTexture(f.Texture);
+                if (f.Flat)
         {
-            Rlgl.Normal3f(0, 0, 1);
-            Rlgl.TexCoord2f(0, 0);
+            _list.Normal(0, 0, 1);
+            _list.TexCoord(0, 0);
         }
-        else Rlgl.Normal3f(f.A, f.B, 1);
+        else _list.Normal(f.A, f.B, 1);
         ShapeVertex(f, p.X, p.Y);
         ShapeVertex(f, p.X, p.Bottom);
         ShapeVertex(f, p.Right, p.Bottom);
         ShapeVertex(f, p.Right, p.Y);
-        Rlgl.End();
-    }
+            }
 
     private static RectF? Inset(RectF r, float dx, float dy)
     {
@@ -441,28 +500,25 @@ public sealed unsafe class Renderer : IDisposable
         return new RectF(r.X + dx, r.Y + dy, r.Width - 2 * dx, r.Height - 2 * dy);
     }
 
-    private static void ShapeVertex(in ShapeFrame f, float x, float y)
+    private void ShapeVertex(in ShapeFrame f, float x, float y)
     {
         var col = f.Top == f.Bottom ? f.Top : Color32.Lerp(f.Top, f.Bottom, (y - f.R.Y) / f.R.Height);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        if (!f.Flat) Rlgl.TexCoord2f(MathF.Abs(x - f.C.X) - f.Hx, MathF.Abs(y - f.C.Y) - f.Hy);
+        _list.Color(col);
+        if (!f.Flat) _list.TexCoord(MathF.Abs(x - f.C.X) - f.Hx, MathF.Abs(y - f.C.Y) - f.Hy);
         var p = Vector2.Transform(new Vector2(x, y), f.M);
-        Rlgl.Vertex2f(p.X, p.Y);
+        _list.Vertex(p.X, p.Y);
     }
 
-    private static void TexturedQuad(uint texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
+    private void TexturedQuad(uint texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        _list.SetTexture(texture);
+                _list.Normal(0, 0, 1);
+        _list.Color(color);
         QuadVertex(m, dst.X, dst.Y, uv.X, uv.Y);
         QuadVertex(m, dst.X, dst.Bottom, uv.X, uv.Bottom);
         QuadVertex(m, dst.Right, dst.Bottom, uv.Right, uv.Bottom);
         QuadVertex(m, dst.Right, dst.Y, uv.Right, uv.Y);
-        Rlgl.End();
-    }
+            }
 
     /// <summary>
     /// A picture with rounded corners: four quarters, like a shape, each knowing its own half size.
@@ -478,7 +534,7 @@ public sealed unsafe class Renderer : IDisposable
         bool insideFirst = _program == Pass.Plain;
         if (insideFirst) PictureInside(texture, m, r, inA, inB, color);
         Use(Pass.Picture);
-        Rlgl.SetTexture(texture);
+        _list.SetTexture(texture);
         for (int q = 0; q < 4; q++)
         {
             float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
@@ -489,7 +545,7 @@ public sealed unsafe class Renderer : IDisposable
         if (!insideFirst) { Use(Pass.Plain); PictureInside(texture, m, r, inA, inB, color); }
     }
 
-    private static void PictureInside(uint texture, Matrix3x2 m, RectF r, RectF across, RectF down, Color32 color)
+    private void PictureInside(uint texture, Matrix3x2 m, RectF r, RectF across, RectF down, Color32 color)
     {
         if (across.Width > 0) PictureQuad(texture, m, r, across, color);
         if (down.Width <= 0) return;
@@ -499,14 +555,14 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The piece <paramref name="p"/> of the picture spread over <paramref name="r"/>, plainly textured.</summary>
-    private static void PictureQuad(uint texture, Matrix3x2 m, RectF r, RectF p, Color32 color)
+    private void PictureQuad(uint texture, Matrix3x2 m, RectF r, RectF p, Color32 color)
     {
         if (p.Width <= 0 || p.Height <= 0) return;
         var uv = new RectF((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height, p.Width / r.Width, p.Height / r.Height);
         TexturedQuad(texture, m, p, uv, color);
     }
 
-    private static void PicturePieces(uint texture, Matrix3x2 m, RectF p, ReadOnlySpan<RectF> cuts, Vector2 c,
+    private void PicturePieces(uint texture, Matrix3x2 m, RectF p, ReadOnlySpan<RectF> cuts, Vector2 c,
         float ax, float ay, float radius, Color32 color)
     {
         if (p.Width <= 0 || p.Height <= 0) return;
@@ -515,17 +571,14 @@ public sealed unsafe class Renderer : IDisposable
         if (k == cuts.Length)
         {
             float hx = MathF.Abs(ax), hy = MathF.Abs(ay);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Normal3f(ax, ay, 1);
+                _list.SetTexture(texture);
+                        _list.Color(color);
+            _list.Normal(ax, ay, 1);
             PictureVertex(m, p.X, p.Y, c, hx, hy, radius);
             PictureVertex(m, p.X, p.Bottom, c, hx, hy, radius);
             PictureVertex(m, p.Right, p.Bottom, c, hx, hy, radius);
             PictureVertex(m, p.Right, p.Y, c, hx, hy, radius);
-            Rlgl.End();
-            return;
+                        return;
         }
         var i = Intersect(p, cuts[k]);
         var rest = cuts[(k + 1)..];
@@ -535,18 +588,18 @@ public sealed unsafe class Renderer : IDisposable
         PicturePieces(texture, m, new RectF(i.Right, i.Y, p.Right - i.Right, i.Height), rest, c, ax, ay, radius, color);
     }
 
-    private static void PictureVertex(Matrix3x2 m, float x, float y, Vector2 c, float hx, float hy, float radius)
+    private void PictureVertex(Matrix3x2 m, float x, float y, Vector2 c, float hx, float hy, float radius)
     {
-        Rlgl.TexCoord2f(MathF.Abs(x - c.X) - hx, MathF.Abs(y - c.Y) - hy);
+        _list.TexCoord(MathF.Abs(x - c.X) - hx, MathF.Abs(y - c.Y) - hy);
         var p = Vector2.Transform(new Vector2(x, y), m);
-        Rlgl.Vertex3f(p.X, p.Y, radius + 1);
+        _list.Vertex(p.X, p.Y, radius + 1);
     }
 
-    private static void QuadVertex(Matrix3x2 m, float x, float y, float u, float v)
+    private void QuadVertex(Matrix3x2 m, float x, float y, float u, float v)
     {
-        Rlgl.TexCoord2f(u, v);
+        _list.TexCoord(u, v);
         var p = Vector2.Transform(new Vector2(x, y), m);
-        Rlgl.Vertex2f(p.X, p.Y);
+        _list.Vertex(p.X, p.Y);
     }
 
     // Labels ---------------------------------------------------------------------------------
@@ -589,7 +642,6 @@ public sealed unsafe class Renderer : IDisposable
         // Unrotated text is placed on whole pixels so its strokes stay sharp.
         bool snap = m.M12 == 0 && m.M21 == 0;
         Use(Pass.Plain);
-        Rlgl.SetTexture(tex.Id);
         foreach (var g in layout.Glyphs)
         {
             int gi = font.GlyphIndex(g.Codepoint);
@@ -632,6 +684,7 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_shape);
         Raylib.UnloadShader(_picture);
     }

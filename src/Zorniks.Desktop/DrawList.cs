@@ -1,0 +1,147 @@
+using System.Runtime.InteropServices;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop;
+
+/// <summary>Which program draws a piece: raylib's own (textures), plain fills, rounded shapes, rounded pictures.</summary>
+public enum Pass { Plain, Flat, Shape, Picture }
+
+/// <summary>
+/// A frame's quads, kept before they are sent, so that they can be sent with as few switches of
+/// program and clip as possible. Each switch costs about as much as drawing a large fill in
+/// software, and a frame of the game has dozens of them when drawn in order: a key is its
+/// shadow's rim, the inside of its fill, the fill's rim and its letter. A run of quads may move
+/// ahead of runs before it as long as it overlaps none of the runs it jumps over, so the
+/// picture is the same as when drawn in order.
+/// </summary>
+public sealed class DrawList
+{
+    public struct Point
+    {
+        public float X, Y, Z, U, V, Nx, Ny, Nz;
+        public Color32 Color;
+    }
+
+    /// <summary>A run of quads with one program, texture and clip: its vertices and the screen rectangle they cover.</summary>
+    public struct Run
+    {
+        public Pass Pass;
+        public uint Texture;
+        public RectF Clip;
+        public RectF Bounds;
+        public int First, Count;
+    }
+
+    private readonly List<Point> _vertices = new();
+    private readonly List<Run> _runs = new();
+    private readonly List<int> _order = new();
+    private readonly List<RectF> _skipped = new();
+    private bool[] _sent = new bool[64];
+
+    // What the next quad is drawn with, and the vertex being put together.
+    private Pass _pass;
+    private uint _texture;
+    private RectF _clip;
+    private Point _pen;
+    private int _quad;
+
+    public ReadOnlySpan<Point> Vertices => CollectionsMarshal.AsSpan(_vertices);
+    public ReadOnlySpan<Run> Runs => CollectionsMarshal.AsSpan(_runs);
+    public bool Empty => _runs.Count == 0;
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _runs.Clear();
+        _quad = 0;
+    }
+
+    public void Use(Pass pass) => _pass = pass;
+    public void SetTexture(uint texture) => _texture = texture;
+    public void SetClip(RectF clip) => _clip = clip;
+    public void Color(Color32 c) => _pen.Color = c;
+    public void TexCoord(float u, float v) { _pen.U = u; _pen.V = v; }
+    public void Normal(float x, float y, float z) { _pen.Nx = x; _pen.Ny = y; _pen.Nz = z; }
+
+    /// <summary>Adds a vertex with what was set so far; every fourth one closes a quad.</summary>
+    public void Vertex(float x, float y, float z = 0)
+    {
+        _pen.X = x; _pen.Y = y; _pen.Z = z;
+        _vertices.Add(_pen);
+        if (++_quad < 4) return;
+        _quad = 0;
+        int first = _vertices.Count - 4;
+        var b = QuadBounds(first);
+        int n = _runs.Count;
+        if (n > 0)
+        {
+            ref var last = ref CollectionsMarshal.AsSpan(_runs)[n - 1];
+            if (last.Pass == _pass && last.Texture == _texture && last.Clip == _clip)
+            {
+                last.Count += 4;
+                last.Bounds = Union(last.Bounds, b);
+                return;
+            }
+        }
+        _runs.Add(new Run { Pass = _pass, Texture = _texture, Clip = _clip, Bounds = b, First = first, Count = 4 });
+    }
+
+    private RectF QuadBounds(int first)
+    {
+        var v = CollectionsMarshal.AsSpan(_vertices).Slice(first, 4);
+        float x0 = v[0].X, y0 = v[0].Y, x1 = x0, y1 = y0;
+        for (int i = 1; i < 4; i++)
+        {
+            x0 = MathF.Min(x0, v[i].X); x1 = MathF.Max(x1, v[i].X);
+            y0 = MathF.Min(y0, v[i].Y); y1 = MathF.Max(y1, v[i].Y);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
+    }
+
+    /// <summary>
+    /// The order to send the runs in. Each round takes the first run not yet sent and, after it,
+    /// every run with the same program and clip that overlaps no run left behind in this round.
+    /// Textures change freely within a round: that costs no switch.
+    /// </summary>
+    public List<int> Order()
+    {
+        _order.Clear();
+        int n = _runs.Count;
+        if (_sent.Length < n) _sent = new bool[Math.Max(n, _sent.Length * 2)];
+        Array.Clear(_sent, 0, n);
+        var runs = Runs;
+        int start = 0;
+        while (_order.Count < n)
+        {
+            while (_sent[start]) start++;
+            var pass = runs[start].Pass;
+            var clip = runs[start].Clip;
+            _skipped.Clear();
+            for (int i = start; i < n; i++)
+            {
+                if (_sent[i]) continue;
+                ref readonly var r = ref runs[i];
+                if (r.Pass == pass && r.Clip == clip && !OverlapsSkipped(r.Bounds))
+                {
+                    _sent[i] = true;
+                    _order.Add(i);
+                }
+                else _skipped.Add(r.Bounds);
+            }
+        }
+        return _order;
+    }
+
+    private bool OverlapsSkipped(RectF b)
+    {
+        foreach (var s in CollectionsMarshal.AsSpan(_skipped))
+            if (b.Overlaps(s)) return true;
+        return false;
+    }
+}
