@@ -37,12 +37,6 @@ public sealed partial class GameManager
             record = 0;
         }
         else Text_Record.Text = record.ToString();
-        var recordStart = LabelOf("Text_Record_Start");
-        recordStart.Text = (lng == 1 ? "Рекорд: " : "Record: ") + record;
-        int recordWin = Store.GetInt("RecordWin");
-        if (recordWin > 0)
-            recordStart.Text = lng == 1
-                ? "Рекорд: " + record + ", рекорд игры: " + recordWin
-                : "Record: " + record + ", record game: " + recordWin;
+        LabelOf("Text_Record_Start").Text = RecordLine();
     }
 }

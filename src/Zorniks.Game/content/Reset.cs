@@ -21,10 +21,7 @@ public sealed partial class GameManager
 
         record = 0;
         Store.SetInt("Record", 0);
-        int recordWin = Store.GetInt("RecordWin");
-        string line = lng == 1 ? "Рекорд: " + 0 : "Record: " + 0;
-        if (recordWin > 0) line += (lng == 1 ? ", рекорд игры: " : ", record game: ") + recordWin;
-        LabelOf("Text_Record_Start").Text = line;
+        LabelOf("Text_Record_Start").Text = RecordLine();
         Text_Record.Text = "0";
 
         // Play goes on at the second level; its word is laid out at once. A catalogue of one

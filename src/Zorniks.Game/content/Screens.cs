@@ -20,10 +20,7 @@ public sealed partial class GameManager
     public void BackStart()
     {
         if (lng == 1)
-        {
-            int w = CoutWinLevel(), n = questions.Length;
-            LabelOf("Text_Record_Start").Text = "Рекорд: " + record + "\n <color=red> " + w + " из " + n + " уровней (" + (n == 0 ? 0 : w * 100 / n) + "%)</color>";
-        }
+            LabelOf("Text_Record_Start").Text = "Рекорд: " + record + "\n <color=red> " + ProgressLine() + "</color>";
         Panel_Record.SetActive(false);
         if (!banim)
         {

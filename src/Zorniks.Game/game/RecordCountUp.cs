@@ -74,13 +74,7 @@ public sealed partial class GameManager
         c.Finished = true;
         Log("Отсчитываем рекорды" + c.Z + "потом рекорд" + record);
 
-        var recordStart = LabelOf("Text_Record_Start");
-        recordStart.Text = (lng == 1 ? "Рекорд: " : "Record: ") + record;
-        int recordWin = Store.GetInt("RecordWin");
-        if (recordWin >= 1)
-            recordStart.Text = lng == 1
-                ? "Рекорд: " + record + ", рекорд игры: " + recordWin
-                : "Record: " + record + ", record game: " + recordWin;
+        LabelOf("Text_Record_Start").Text = RecordLine();
 
         if (record > Store.GetInt("Record"))
         {

@@ -97,14 +97,21 @@ public sealed partial class GameManager
             Text_Record.Text = record.ToString();
             if (lng == 1) recordStart.Text = "Рекорд: " + record + "\n " + ProgressLine();
         }
-        int recordWin = Store.GetInt("RecordWin");
-        if (recordWin > 0)
-            recordStart.Text = lng == 1
-                ? "Рекорд: " + record + ", рекорд игры: " + recordWin
-                : "Record: " + record + ", record game: " + recordWin;
+        if (Store.GetInt("RecordWin") > 0) recordStart.Text = RecordLine();
 
         // 16. The first unsolved level, behind the start screen.
         NewLevel();
+    }
+
+    /// <summary>
+    /// The start screen's record line: "Рекорд: 57" (or "Record: 57"), with the score of the
+    /// last completed game after it once there is one.
+    /// </summary>
+    private string RecordLine()
+    {
+        var line = (lng == 1 ? "Рекорд: " : "Record: ") + record;
+        int recordWin = Store.GetInt("RecordWin");
+        return recordWin > 0 ? line + (lng == 1 ? ", рекорд игры: " : ", record game: ") + recordWin : line;
     }
 
     /// <summary>"7 из 30 уровней (23%)": solved levels of the catalogue.</summary>
