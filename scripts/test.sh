@@ -16,15 +16,25 @@ fi
 dotnet test Zorniks.slnx --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
+# The code keeps one layout (.editorconfig): a file that strays from it counts as a failure.
+format_failed=0
+if ! dotnet format Zorniks.slnx --verify-no-changes -v quiet >"$log.format" 2>&1; then
+  grep -E "error" "$log.format" | sed -E 's/ \[.*//' | sort -u | head -20
+  echo "code layout: run 'dotnet format Zorniks.slnx' to mend the files above"
+  format_failed=1
+fi
+rm -f "$log.format"
+
 # Each test assembly closes with "Passed!  - Failed: F, Passed: P, Skipped: S, ..." (or "Failed!").
 read -r passed failed skipped < <(grep -E "^(Passed|Failed)! +- Failed: " "$log" |
   sed -E 's/.*Failed: +([0-9]+), Passed: +([0-9]+), Skipped: +([0-9]+).*/\2 \1 \3/' |
   awk '{p+=$1; f+=$2; s+=$3} END {print p+0, f+0, s+0}')
 rm -f "$log"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+failed=$((failed + format_failed))
 if [ "$skipped" -gt 0 ]; then
   echo "tests: $passed passed, $failed failed, $skipped skipped"
 else
   echo "tests: $passed passed, $failed failed"
 fi
-[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
+[ "$failed" -eq 0 ]

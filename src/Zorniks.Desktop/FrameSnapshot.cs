@@ -19,7 +19,8 @@ public sealed class FrameSnapshot
         float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect)
     {
         public ImageLook(Image i) : this(i.Enabled, i.Sprite, i.Color, i.GradientBottom, i.CornerRadius, i.Outline,
-            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect) { }
+            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect)
+        { }
     }
 
     /// <summary>Everything about a label that shows on screen.</summary>
@@ -27,7 +28,8 @@ public sealed class FrameSnapshot
         HAlign Align, VAlign VAlign, bool Wrap, bool ShrinkToFit, Color32? Shadow)
     {
         public LabelLook(Label l) : this(l.Enabled, l.Text, l.Color, l.FontSize, l.Bold, l.Align, l.VAlign, l.Wrap,
-            l.ShrinkToFit, l.Shadow) { }
+            l.ShrinkToFit, l.Shadow)
+        { }
     }
 
     /// <summary>How much smaller a button is drawn while it is held down.</summary>

@@ -67,9 +67,8 @@ public static class Program
             http, new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new DesktopShell(log));
 
         // Building the game checks the content: a broken pack stops the start before the window shows.
-        Func<GameManager?> build = o.Demo
-            ? () => { DemoScene.Build(platform.Scene); return null; }
-            : () => ZorniksGame.Create(platform);
+        Func<GameManager?> build = () => ZorniksGame.Create(platform);
+        if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
         if (!DesktopHost.HasDisplay())
         {
             try { build(); }

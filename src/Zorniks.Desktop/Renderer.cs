@@ -482,7 +482,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (p.Width <= 0 || p.Height <= 0) return;
         if (f.Flat) _list.SetTexture(f.Texture);
-                if (f.Flat)
+        if (f.Flat)
         {
             _list.Normal(0, 0, 1);
             _list.TexCoord(0, 0);
@@ -492,7 +492,7 @@ public sealed unsafe class Renderer : IDisposable
         ShapeVertex(f, p.X, p.Bottom);
         ShapeVertex(f, p.Right, p.Bottom);
         ShapeVertex(f, p.Right, p.Y);
-            }
+    }
 
     private static RectF? Inset(RectF r, float dx, float dy)
     {
@@ -512,13 +512,13 @@ public sealed unsafe class Renderer : IDisposable
     private void TexturedQuad(uint texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
     {
         _list.SetTexture(texture);
-                _list.Normal(0, 0, 1);
+        _list.Normal(0, 0, 1);
         _list.Color(color);
         QuadVertex(m, dst.X, dst.Y, uv.X, uv.Y);
         QuadVertex(m, dst.X, dst.Bottom, uv.X, uv.Bottom);
         QuadVertex(m, dst.Right, dst.Bottom, uv.Right, uv.Bottom);
         QuadVertex(m, dst.Right, dst.Y, uv.Right, uv.Y);
-            }
+    }
 
     /// <summary>
     /// A picture with rounded corners: four quarters, like a shape, each knowing its own half size.
@@ -571,14 +571,14 @@ public sealed unsafe class Renderer : IDisposable
         if (k == cuts.Length)
         {
             float hx = MathF.Abs(ax), hy = MathF.Abs(ay);
-                _list.SetTexture(texture);
-                        _list.Color(color);
+            _list.SetTexture(texture);
+            _list.Color(color);
             _list.Normal(ax, ay, 1);
             PictureVertex(m, p.X, p.Y, c, hx, hy, radius);
             PictureVertex(m, p.X, p.Bottom, c, hx, hy, radius);
             PictureVertex(m, p.Right, p.Bottom, c, hx, hy, radius);
             PictureVertex(m, p.Right, p.Y, c, hx, hy, radius);
-                        return;
+            return;
         }
         var i = Intersect(p, cuts[k]);
         var rest = cuts[(k + 1)..];

@@ -35,11 +35,22 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData("sfx_00")] [InlineData("sfx_01")] [InlineData("sfx_02")] [InlineData("sfx_03")]
-    [InlineData("sfx_04")] [InlineData("sfx_05")] [InlineData("sfx_06")] [InlineData("sfx_07")]
-    [InlineData("sfx_08")] [InlineData("sfx_09")] [InlineData("sfx_10")]
-    [InlineData("DM-CGS-46")] [InlineData("aplodis")] [InlineData("DM-CGS-21")]
-    [InlineData("gameover1")] [InlineData("gameover2")]
+    [InlineData("sfx_00")]
+    [InlineData("sfx_01")]
+    [InlineData("sfx_02")]
+    [InlineData("sfx_03")]
+    [InlineData("sfx_04")]
+    [InlineData("sfx_05")]
+    [InlineData("sfx_06")]
+    [InlineData("sfx_07")]
+    [InlineData("sfx_08")]
+    [InlineData("sfx_09")]
+    [InlineData("sfx_10")]
+    [InlineData("DM-CGS-46")]
+    [InlineData("aplodis")]
+    [InlineData("DM-CGS-21")]
+    [InlineData("gameover1")]
+    [InlineData("gameover2")]
     public void ShippedSoundIsAPlayableWave(string name)
     {
         // The header the game's audio loader expects: RIFF/WAVE, PCM, mono, 16 bit, 44.1 kHz, some samples.

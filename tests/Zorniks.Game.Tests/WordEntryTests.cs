@@ -40,9 +40,20 @@ public class WordEntryTests
     }
 
     [Theory]
-    [InlineData(0, 1)] [InlineData(1, 2)] [InlineData(2, 3)] [InlineData(3, 4)] [InlineData(4, 5)]
-    [InlineData(5, 6)] [InlineData(6, 2)] [InlineData(7, 1)] [InlineData(8, 1)] [InlineData(9, 2)]
-    [InlineData(10, 3)] [InlineData(11, 4)] [InlineData(12, 5)] [InlineData(13, 6)]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(4, 5)]
+    [InlineData(5, 6)]
+    [InlineData(6, 2)]
+    [InlineData(7, 1)]
+    [InlineData(8, 1)]
+    [InlineData(9, 2)]
+    [InlineData(10, 3)]
+    [InlineData(11, 4)]
+    [InlineData(12, 5)]
+    [InlineData(13, 6)]
     public void A_letter_in_slot_p_takes_its_colour_of_the_table(int p, int colour)
     {
         var h = new TestHost(ru: Levels("ДОСТОПРИМЕЧАТЬ", "ПЁС")).Play();

@@ -19,13 +19,10 @@ public class StoreCrashTests(ITestOutputHelper output)
     private sealed record LaneResult(int Kills, int AtLastSaved, int AtNextGeneration, int NoSaveYet, int FinalGeneration);
 
     [Fact]
-    public void Killing_the_saver_at_any_moment_leaves_the_old_or_the_new_state()
+    public async Task Killing_the_saver_at_any_moment_leaves_the_old_or_the_new_state()
     {
-        var lanes = Enumerable.Range(0, Lanes)
-            .Select(i => Task.Run(() => RunLane(seed: 1000 + i)))
-            .ToArray();
-        Task.WaitAll(lanes);
-        var results = lanes.Select(t => t.Result).ToList();
+        var results = (await Task.WhenAll(Enumerable.Range(0, Lanes)
+            .Select(i => Task.Run(() => RunLane(seed: 1000 + i))))).ToList();
 
         int kills = results.Sum(r => r.Kills);
         output.WriteLine($"{kills} kills: the store held the last saved generation {results.Sum(r => r.AtLastSaved)} times, " +

@@ -156,7 +156,8 @@ public static partial class SceneDescription
             new AnimTrack(AnimProperty.Opacity, Ease.Linear, new Key(0, 0)) { Target = "RightMark" },
             new AnimTrack(AnimProperty.OffsetX, Ease.Linear,
                 new Key(0, 0), new Key(0.05f, -14), new Key(0.1f, 14), new Key(0.15f, -10), new Key(0.2f, 10),
-                new Key(0.25f, -5), new Key(0.3f, 0)) { Target = "Display_roditel" }));
+                new Key(0.25f, -5), new Key(0.3f, 0))
+            { Target = "Display_roditel" }));
         marksAnim.AddState(new AnimClip("pravilno",
             new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.15f, 1)) { Target = "RightMark" },
             new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 0.4f), new Key(0.3f, 1)) { Target = "RightMark" },
