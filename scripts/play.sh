@@ -1,7 +1,30 @@
 #!/usr/bin/env bash
-# Builds and starts the game in a window. Extra arguments go to the game (try --help).
+# Starts the game in a window, building it first only when it has never been built or a source,
+# content or project file has changed since. Extra arguments go to the game (try --help).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh
-dotnet build src/Zorniks.Desktop -c Release -v quiet -nologo >/dev/null
-exec dotnet src/Zorniks.Desktop/bin/Release/net10.0/zorniks.dll "$@"
+out=out/game
+stamp=$out/.built
+
+stale() {
+  [ -f "$stamp" ] || return 0
+  [ -n "$(find src content Directory.Build.props Zorniks.slnx -newer "$stamp" \
+    -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+}
+
+if stale; then
+  bash scripts/setup.sh
+  [ -f "$stamp" ] && echo "the game has changed: building…" || echo "building the game (the first time takes a minute)…"
+  log=$(mktemp)
+  # Shipped the way the benchmarks measure it: Release, compiled ahead of time (ReadyToRun).
+  if ! dotnet publish src/Zorniks.Desktop -c Release -r linux-x64 --self-contained false \
+      -p:PublishReadyToRun=true -nologo -v quiet -o "$out" >"$log" 2>&1; then
+    grep -E "error|Error" "$log" | sort -u || cat "$log"
+    rm -f "$log" "$stamp"
+    echo "the build failed; the errors are above" >&2
+    exit 1
+  fi
+  rm -f "$log"
+  touch "$stamp"
+fi
+exec "$out/zorniks" "$@"
