@@ -20,9 +20,7 @@ public sealed class BenchGame
     public BenchGame(int levels, MemoryStore? store = null)
     {
         Store = store ?? new QuietStore();
-        var resources = new GeneratedResources(levels);
-        P = GamePlatform.Create(Store, new SilentLog(), resources, new RecordingAudio(), new FixedClock(new DateTime(2026, 12, 29, 12, 0, 0)),
-            new RandomSource(7), new GuidSource(), new FakeHttp(), new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new RecordingShell());
+        P = new HeadlessPlatform { Store = Store, Log = new SilentLog(), Resources = Generated(levels) }.Build();
         GM = ZorniksGame.Create(P);
     }
 
@@ -39,31 +37,22 @@ public sealed class BenchGame
 
     private static readonly string[] Answers = { "ПОВАР", "ВРАЧ", "ПИЛОТ", "ФЕЯ", "СУДЬЯ", "МУЗЫКАНТ", "ХУДОЖНИК", "ПОЭТ" };
 
-    /// <summary>Both catalogues with <c>levels</c> entries each, and a picture for every entry.</summary>
-    private sealed class GeneratedResources : IResources
+    /// <summary>Both catalogues with <paramref name="levels"/> entries each, and a picture for every entry.</summary>
+    private static MemoryResources Generated(int levels)
     {
-        private readonly Dictionary<string, string> _texts = new();
-        private readonly HashSet<string> _sprites = new();
-
-        public GeneratedResources(int levels)
+        var resources = new MemoryResources();
+        var ru = new List<Dictionary<string, string>>();
+        var en = new List<Dictionary<string, string>>();
+        for (int i = 0; i < levels; i++)
         {
-            var ru = new List<Dictionary<string, string>>();
-            var en = new List<Dictionary<string, string>>();
-            for (int i = 0; i < levels; i++)
-            {
-                var answer = Answers[i % Answers.Length];
-                ru.Add(new() { ["string1"] = "Это vopros!", ["string2"] = answer, ["string4"] = "Подсказка " + i, ["image1"] = Picture(i) });
-                en.Add(new() { ["string1"] = "COOK", ["image1"] = Picture(i) });
-                _sprites.Add("Sprites/" + Picture(i));
-            }
-            _texts["mult.json"] = JsonSerializer.Serialize(ru);
-            _texts["mult2.json"] = JsonSerializer.Serialize(en);
+            var answer = Answers[i % Answers.Length];
+            ru.Add(new() { ["string1"] = "Это vopros!", ["string2"] = answer, ["string4"] = "Подсказка " + i, ["image1"] = Picture(i) });
+            en.Add(new() { ["string1"] = "COOK", ["image1"] = Picture(i) });
+            resources.Sprites.Add("Sprites/" + Picture(i));
         }
-
-        public string? LoadText(string name) => _texts.TryGetValue(name, out var t) ? t : null;
-        public bool HasSprite(string name) => _sprites.Contains(name);
-        public bool HasSound(string name) => true;
-        public string Describe(string name) => name;
+        resources.Texts["mult.json"] = JsonSerializer.Serialize(ru);
+        resources.Texts["mult2.json"] = JsonSerializer.Serialize(en);
+        return resources;
     }
 
     /// <summary>An in-memory store that keeps no history of writes, as the game's own store keeps none.</summary>

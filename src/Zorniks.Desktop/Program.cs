@@ -64,7 +64,7 @@ public static class Program
         using var http = new LazyHttp(TimeSpan.FromSeconds(10));
         StartupTimes.Mark("подготовка");
         var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
-            http, new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new DesktopShell(log));
+            http, new DesktopAds(), new DesktopGameServices(log), new DesktopShare(log), new DesktopShell(log));
 
         // Building the game checks the content: a broken pack stops the start before the window shows.
         Func<GameManager?> build = () => ZorniksGame.Create(platform);

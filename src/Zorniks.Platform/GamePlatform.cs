@@ -1,6 +1,9 @@
 namespace Zorniks.Platform;
 
-/// <summary>Every facility the game runs on; the desktop host and the tests each fill it in.</summary>
+/// <summary>
+/// Every facility the game runs on. The desktop program fills it with the real ones;
+/// <see cref="HeadlessPlatform"/> fills it for tests, benchmarks and tools.
+/// </summary>
 public sealed class GamePlatform
 {
     public required FrameClock Frames { get; init; }

@@ -12,9 +12,7 @@ internal sealed class SmallScene
 
     public SmallScene()
     {
-        P = GamePlatform.Create(new MemoryStore(), new MemoryLog(), new MemoryResourcesStub(), new RecordingAudio(),
-            new FixedClock(new DateTime(2026, 1, 1)), new RandomSource(1), new GuidSource(), new FakeHttp(),
-            new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new RecordingShell());
+        P = HeadlessPlatform.Create();
         var root = P.Scene.Root;
         Button("A", root, 100, 100);
         Button("B", root, 300, 100);
@@ -49,14 +47,6 @@ internal sealed class SmallScene
 
     public Button Btn(string name) => P.Scene.Get(name).Require<Button>();
     public Vector2 Centre(string name) => P.Scene.Get(name).WorldBounds.Center;
-}
-
-internal sealed class MemoryResourcesStub : IResources
-{
-    public string? LoadText(string name) => null;
-    public bool HasSprite(string name) => false;
-    public bool HasSound(string name) => false;
-    public string Describe(string name) => name;
 }
 
 public class PointerTests

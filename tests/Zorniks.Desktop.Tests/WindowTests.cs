@@ -108,9 +108,8 @@ internal sealed class Layout
 
     public Layout(bool playing = false)
     {
-        P = GamePlatform.Create(new MemoryStore(), new MemoryLog(), new FolderResources(GameProcess.Content), new RecordingAudio(),
-            new FixedClock(DateTime.Now), new RandomSource(1), new GuidSource(), new FakeHttp(), new RecordingAds(),
-            new RecordingGameServices(), new RecordingShare(), new RecordingShell());
+        // Today's date, as the game in the window sees it.
+        P = new HeadlessPlatform { Resources = new FolderResources(GameProcess.Content), Clock = new FixedClock(DateTime.Now) }.Build();
         ZorniksGame.Create(P);
         P.Scene.Start();
         P.Frame(1 / 60f);

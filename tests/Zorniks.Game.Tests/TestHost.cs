@@ -5,17 +5,6 @@ using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
 
-/// <summary>Content held in memory: texts by name and the set of pictures and sounds that exist.</summary>
-public sealed class MemoryResources : IResources
-{
-    public Dictionary<string, string> Texts { get; } = new();
-    public HashSet<string> Sprites { get; } = new();
-    public string? LoadText(string name) => Texts.TryGetValue(name, out var t) ? t : null;
-    public bool HasSprite(string name) => Sprites.Contains(name);
-    public bool HasSound(string name) => true;
-    public string Describe(string name) => name;
-}
-
 /// <summary>A level of a test catalogue.</summary>
 public sealed record Lvl(string Answer, string Image, string Clue = "", string Caption = "");
 
@@ -52,17 +41,20 @@ public sealed class TestHost
     public RecordingShell Shell { get; } = new();
     public GameManager GM { get; }
 
-    public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = 7,
+    public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = HeadlessPlatform.DefaultSeed,
         Action<MemoryResources>? content = null, GameSettings? settings = null)
     {
         Store = store ?? new MemoryStore();
-        Clock = new FixedClock(now ?? new DateTime(2026, 12, 29, 12, 0, 0));
+        Clock = new FixedClock(now ?? HeadlessPlatform.DefaultNow);
         Resources.Texts["mult.json"] = RuJson(ru ?? DefaultRu);
         Resources.Texts["mult2.json"] = EnJson(en ?? DefaultEn);
         foreach (var l in (ru ?? DefaultRu).Concat(en ?? DefaultEn)) Resources.Sprites.Add("Sprites/" + l.Image);
         content?.Invoke(Resources);
-        P = GamePlatform.Create(Store, Log, Resources, Audio, Clock, new RandomSource(seed), new GuidSource(),
-            new FakeHttp(), Ads, Services, new RecordingShare(), Shell);
+        P = new HeadlessPlatform
+        {
+            Store = Store, Log = Log, Resources = Resources, Audio = Audio, Clock = Clock, Random = new RandomSource(seed),
+            Ads = Ads, GameServices = Services, Shell = Shell,
+        }.Build();
         GM = ZorniksGame.Create(P, settings);
     }
 

@@ -48,33 +48,6 @@ public sealed class HttpClientHttp : IHttp, IDisposable
     public void Dispose() => _client.Dispose();
 }
 
-/// <summary>Answers from a table, for tests; unknown addresses fail.</summary>
-public sealed class FakeHttp : IHttp
-{
-    public Dictionary<string, string> Answers { get; } = new();
-    public List<string> Requested { get; } = new();
-    /// <summary>When false, requests stay pending until <see cref="CompleteAll"/>.</summary>
-    public bool Immediate { get; set; } = true;
-    private readonly List<HttpRequest> _pending = new();
-
-    public HttpRequest Get(string url)
-    {
-        Requested.Add(url);
-        var r = new HttpRequest(url);
-        if (Immediate) Answer(r); else _pending.Add(r);
-        return r;
-    }
-
-    public void CompleteAll() { foreach (var r in _pending) Answer(r); _pending.Clear(); }
-
-    private void Answer(HttpRequest r)
-    {
-        foreach (var (prefix, text) in Answers)
-            if (r.Url.StartsWith(prefix, StringComparison.Ordinal)) { r.Complete(System.Text.Encoding.UTF8.GetBytes(text)); return; }
-        r.Fail("no answer");
-    }
-}
-
 public static class UrlText
 {
     /// <summary>Escapes a value for a URL query.</summary>

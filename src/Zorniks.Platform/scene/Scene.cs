@@ -162,7 +162,7 @@ public sealed class Scene
             else if (img is { Enabled: true, RaycastTarget: true } && img.Color.A > 0 && !tiny)
                 hit = null;
         }
-        var childClip = o.ClipChildren ? Intersect(clip, o.WorldBounds) : clip;
+        var childClip = o.ClipChildren ? clip?.Intersect(o.WorldBounds) ?? o.WorldBounds : clip;
         foreach (var c in o.Children) HitWalk(c, p, ref hit, childClip);
     }
 
@@ -170,15 +170,6 @@ public sealed class Scene
     {
         for (var x = o; x != null; x = x.Parent) if (!x.Interactable) return false;
         return true;
-    }
-
-    private static RectF Intersect(RectF? a, RectF b)
-    {
-        if (a == null) return b;
-        var r = a.Value;
-        float x0 = MathF.Max(r.X, b.X), y0 = MathF.Max(r.Y, b.Y);
-        float x1 = MathF.Min(r.Right, b.Right), y1 = MathF.Min(r.Bottom, b.Bottom);
-        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>Taps the object as a player would: only if a tap at its centre reaches it.</summary>

@@ -168,21 +168,7 @@ public sealed class SceneObject
     public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
     /// <summary>Axis-aligned bounds on the canvas (exact when nothing is rotated).</summary>
-    public RectF WorldBounds
-    {
-        get
-        {
-            var r = LocalRect; var m = WorldMatrix;
-            Span<Vector2> pts = stackalloc Vector2[]
-            {
-                Vector2.Transform(new Vector2(r.X, r.Y), m), Vector2.Transform(new Vector2(r.Right, r.Y), m),
-                Vector2.Transform(new Vector2(r.X, r.Bottom), m), Vector2.Transform(new Vector2(r.Right, r.Bottom), m),
-            };
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-            return new RectF(x0, y0, x1 - x0, y1 - y0);
-        }
-    }
+    public RectF WorldBounds => LocalRect.Transformed(WorldMatrix);
 
     /// <summary>Whether a canvas point lies inside this object's (possibly rotated) rectangle.</summary>
     public bool ContainsCanvasPoint(Vector2 p)
@@ -195,13 +181,4 @@ public sealed class SceneObject
     public float EffectiveOpacity => Opacity * (Parent?.EffectiveOpacity ?? 1f);
 
     public override string ToString() => Path;
-}
-
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-    public float Bottom => Y + Height;
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
-    public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
 }

@@ -79,7 +79,7 @@ public sealed class DrawList
             if (last.Pass == _pass && last.Texture == _texture && last.Clip == _clip)
             {
                 last.Count += 4;
-                last.Bounds = Union(last.Bounds, b);
+                last.Bounds = last.Bounds.Union(b);
                 return;
             }
         }
@@ -96,12 +96,6 @@ public sealed class DrawList
             y0 = MathF.Min(y0, v[i].Y); y1 = MathF.Max(y1, v[i].Y);
         }
         return new RectF(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    private static RectF Union(RectF a, RectF b)
-    {
-        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-        return new RectF(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
     }
 
     /// <summary>

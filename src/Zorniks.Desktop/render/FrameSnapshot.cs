@@ -80,7 +80,7 @@ public sealed class FrameSnapshot
             else if (comp is Label label) _labels.Add(new LabelLook(label));
         }
         if (o.Children.Count == 0) return;
-        if (o.ClipChildren) clip = Renderer.Intersect(clip, Renderer.Bounds(rect, m));
+        if (o.ClipChildren) clip = clip.Intersect(rect.Transformed(m));
         if (clip.Width <= 0 || clip.Height <= 0) return;
         foreach (var c in o.Children) Walk(c, m, opacity, clip);
     }

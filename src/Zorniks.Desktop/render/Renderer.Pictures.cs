@@ -1,0 +1,52 @@
+using System.Numerics;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop;
+
+public sealed partial class Renderer
+{
+    /// <summary>
+    /// A picture with rounded corners: four quarters, like a shape, each knowing its own half size.
+    /// Its fully covered inside is a plain textured quad; only the rim needs the edge maths.
+    /// </summary>
+    private void RoundedPicture(uint texture, Matrix3x2 m, RectF r, float radius, Color32 color, float margin)
+    {
+        float hx = r.Width / 2, hy = r.Height / 2;
+        if (hx <= 0 || hy <= 0) return;
+        var c = r.Center;
+        var (inA, inB) = Inside(r, radius, margin);
+        Span<RectF> cuts = stackalloc RectF[] { inA, inB };
+        var inside = new Piece(PieceKind.Picture, m, r, c, hx, hy, color, color, 0, 0, 0, texture);
+        bool insideFirst = _program == Pass.Plain;
+        if (insideFirst) Cross(inside, inA, inB, default);
+        Use(Pass.Picture);
+        _list.SetTexture(texture);
+        var rim = inside with { Kind = PieceKind.PictureRim, Z = radius + 1 };
+        for (int q = 0; q < 4; q++)
+        {
+            float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
+            float ax = sx * hx, ay = sy * hy;
+            Pieces(rim with { A = ax, B = ay }, Quarter(c, ax, ay), cuts);
+        }
+        if (!insideFirst) { Use(Pass.Plain); Cross(inside, inA, inB, default); }
+    }
+
+    /// <summary>A textured quad: <paramref name="dst"/> in the object's units shows <paramref name="uv"/> of the texture.</summary>
+    private void TexturedQuad(uint texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
+    {
+        _list.SetTexture(texture);
+        _list.Normal(0, 0, 1);
+        _list.Color(color);
+        QuadVertex(m, dst.X, dst.Y, uv.X, uv.Y);
+        QuadVertex(m, dst.X, dst.Bottom, uv.X, uv.Bottom);
+        QuadVertex(m, dst.Right, dst.Bottom, uv.Right, uv.Bottom);
+        QuadVertex(m, dst.Right, dst.Y, uv.Right, uv.Y);
+    }
+
+    private void QuadVertex(Matrix3x2 m, float x, float y, float u, float v)
+    {
+        _list.TexCoord(u, v);
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        _list.Vertex(p.X, p.Y);
+    }
+}

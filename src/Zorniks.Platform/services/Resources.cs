@@ -1,0 +1,50 @@
+namespace Zorniks.Platform;
+
+/// <summary>Text resources by name from the content folder.</summary>
+public interface IResources
+{
+    /// <summary>The text resource (e.g. "mult.json"), or null when there is none.</summary>
+    string? LoadText(string name);
+    /// <summary>Whether a picture resource such as "Sprites/cook" exists.</summary>
+    bool HasSprite(string name);
+    /// <summary>Whether a sound resource such as "Sounds/aplodis" exists.</summary>
+    bool HasSound(string name);
+    /// <summary>Where the content lives, for messages.</summary>
+    string Describe(string name);
+}
+
+/// <summary>Content on disk: texts at the top, pictures as PNG, sounds as WAV or OGG.</summary>
+public sealed class FolderResources(string root) : IResources
+{
+    public string Root { get; } = Path.GetFullPath(root);
+
+    public string? LoadText(string name)
+    {
+        var p = Path.Combine(Root, name);
+        return File.Exists(p) ? File.ReadAllText(p) : null;
+    }
+
+    public string? SpritePath(string name)
+    {
+        foreach (var ext in new[] { ".png", ".jpg" })
+        {
+            var p = Path.Combine(Root, name + ext);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public string? SoundPath(string name)
+    {
+        foreach (var ext in new[] { ".wav", ".ogg", ".mp3" })
+        {
+            var p = Path.Combine(Root, name + ext);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public bool HasSprite(string name) => SpritePath(name) != null;
+    public bool HasSound(string name) => SoundPath(name) != null;
+    public string Describe(string name) => Path.Combine(Root, name);
+}
