@@ -112,7 +112,7 @@ public class ScreensTests
 
         Assert.True(h.Tap(Names.ButSound));
         Assert.Equal((first, firstIcon), (gm.audio_src.Volume, icon.Sprite));
-        gm.PlaySnd(2, 1);
+        h.MustTap(Names.ButRight);                      // the carousel's sound
         Assert.Equal(first, h.Audio.Played[^1].Volume);
 
         Assert.True(h.Tap(Names.ButSound));
