@@ -1,4 +1,5 @@
 using Zorniks.Game.Content;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -11,11 +12,11 @@ public class CatalogueTests
         var h = new TestHost().Start().Settle();
         int sum = TestHost.DefaultRu.Sum(l => l.Answer.Length);
         Assert.Equal(sum, h.GM.MaxRecord);
-        h.GM.ChangeLang();
+        h.MustTap(Names.ButLang);
         Assert.Equal(sum, h.GM.MaxRecord);
         Assert.All(h.GM.questions, q => { Assert.Equal("", q.Insta); Assert.Equal("", q.Avtor); });
         h.Settle();
-        h.GM.ChangeLang();
+        h.MustTap(Names.ButLang);
         Assert.Equal(sum, h.GM.MaxRecord);
         Assert.All(h.GM.questions, q => { Assert.False(q.win); Assert.Equal(0, q.Points); });
     }

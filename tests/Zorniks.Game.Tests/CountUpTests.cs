@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -44,7 +45,7 @@ public class CountUpTests
         Assert.Equal((coins + 5).ToString(), gm.Text_Money.Text);
         Assert.Equal(coins + 5, h.Store.GetInt("Money"));
         Assert.Equal(5, h.Store.GetInt("Record"));
-        Assert.Equal("Рекорд: 5", h.Text("Text_Record_Start"));
+        Assert.Equal("Рекорд: 5", h.Text(Names.Text_Record_Start));
         var tail = h.Log.Lines.SkipWhile(l => l != "Отсчитываем рекорды5сейчас рекорд0").Where(l => l.StartsWith("Отсч") || l.StartsWith("Запишем")).ToList();
         Assert.Equal(new[] { "Отсчитываем рекорды5сейчас рекорд0", "Отсчитываем рекорды5потом рекорд5", "Запишем новый рекорд", "Запишем деньги" }, tail);
     }
@@ -87,7 +88,7 @@ public class CountUpTests
         h.GM.NewRecord(0);
         // No wait: the whole end ran inside the call.
         Assert.Equal(new[] { "Отсчитываем рекорды0сейчас рекорд7", "Отсчитываем рекорды0потом рекорд7" }, h.Log.Lines);
-        Assert.Equal("Рекорд: 7", h.Text("Text_Record_Start"));
+        Assert.Equal("Рекорд: 7", h.Text(Names.Text_Record_Start));
         Assert.Equal((7, 50), (h.GM.record, h.GM.money));
         Assert.Empty(h.Store.Writes);
     }
@@ -104,7 +105,7 @@ public class CountUpTests
         h.GM.lng = language;
         h.GM.NewRecord(2);
         h.Step(0.5f);
-        Assert.Equal(line, h.Text("Text_Record_Start"));
+        Assert.Equal(line, h.Text(Names.Text_Record_Start));
     }
 
     [Fact]
@@ -160,7 +161,7 @@ public class CountUpTests
         Assert.False(gm.banim);
         Assert.Equal(countedSoFar, gm.record);
 
-        gm.NewLevel2();
+        h.MustTap(Names.ButNext);
         Assert.Equal("КОТ", gm.completeWord);
         Assert.Equal(8, gm.record);
         Assert.Equal(gm.questions.Sum(q => q.Points), gm.record);
@@ -189,7 +190,7 @@ public class CountUpTests
         h.Step(1.25f);
         Assert.Equal(7, gm.record);
 
-        gm.ChangeLang();
+        h.SwitchLanguage();
         Assert.Equal(englishRecord, gm.record);
         Assert.Equal(englishRecord.ToString(), gm.Text_Record.Text);
         Assert.Equal(coins + 8, gm.money);       // the coins of the word are paid

@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -7,11 +8,7 @@ public class CoverSquareTests
     /// <summary>The game screen in front, with the first level's squares closed.</summary>
     private static TestHost Playing(Lvl[]? ru = null)
     {
-        var h = new TestHost(ru: ru).Start();
-        h.GM.StartGame();
-        h.GM.Pn_Start.SetActive(false);
-        h.Settle();
-        return h;
+        return new TestHost(ru: ru).Start().MustTap(Names.ButPlay).Settle();
     }
 
     private static IReadOnlyList<SceneObject> Squares(TestHost h) => h.GM.RTRoditel.Children;
@@ -30,26 +27,26 @@ public class CoverSquareTests
         var expected = new[] { (5, 2), (3, 1), (1, 0) };
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(h.Tap("Kvad" + (i * 5)));
+            Assert.True(h.Tap(Names.Kvad + (i * 5)));
             Assert.Equal(expected[i], (gm.record_add, gm.max_kvad));
         }
         Assert.Equal(3, h.Sounds().Count(s => s == 6));
 
-        Assert.True(h.Tap("Kvad15"));                   // still there, but the allowance is spent
+        Assert.True(h.Tap(Names.Kvad + 15));           // still there, but the allowance is spent
         Assert.Equal((1, 0), (gm.record_add, gm.max_kvad));
         Assert.Equal(3, h.Sounds().Count(s => s == 6));
-        Assert.False(h.P.Sequences.IsRunning(h.Obj("Kvad15"), bukva.HideSequenceName));
+        Assert.False(h.P.Sequences.IsRunning(h.Obj(Names.Kvad + 15), bukva.HideSequenceName));
     }
 
     [Fact]
     public void A_tapped_square_opens_on_its_own_sequence_for_one_second_and_is_then_gone()
     {
         var h = Playing();
-        var sq = h.Obj("Kvad6");
-        Assert.True(h.Tap("Kvad6"));
+        var sq = h.Obj(Names.Kvad + 6);
+        Assert.True(h.Tap(Names.Kvad + 6));
         Assert.True(h.GM.banim);
         Assert.True(h.P.Sequences.IsRunning(sq, bukva.HideSequenceName));
-        Assert.Equal("kvad2", sq.Require<Animator>().CurrentState);
+        Assert.Equal(AnimStates.Kvad2, sq.Require<Animator>().CurrentState);
 
         h.Step(0.95f);
         Assert.True(h.GM.banim);
@@ -57,7 +54,7 @@ public class CoverSquareTests
         h.Step(0.1f);
         Assert.False(h.GM.banim);
         Assert.False(sq.Require<Image>().Enabled);
-        Assert.False(h.Tap("Kvad6"));                   // an opened square takes no more taps
+        Assert.False(h.Tap(Names.Kvad + 6));           // an opened square takes no more taps
         Assert.Equal(2, h.GM.max_kvad);
     }
 
@@ -67,7 +64,7 @@ public class CoverSquareTests
         var h = Playing();
         var gm = h.GM;
         gm.questions[0].win = true;
-        h.Tap("Kvad0");
+        h.Tap(Names.Kvad + 0);
         h.Step(0.5f);
         gm.NewLevel();
         Assert.Equal("ПОВАР", gm.completeWord);         // refused: the square is still opening
@@ -81,7 +78,7 @@ public class CoverSquareTests
     {
         var h = Playing();
         var gm = h.GM;
-        h.Tap("Kvad1"); h.Tap("Kvad2");
+        h.Tap(Names.Kvad + 1); h.Tap(Names.Kvad + 2);
         h.Step(1.1f);
         gm.questions[0].win = true;
         gm.OpenAllKvad();
@@ -174,12 +171,12 @@ public class CoverSquareTests
         {
             gm.OpenAllKvad();
             h.Step(1.3f);
-            h.Tap("Kvad3");                             // a tapped square opening at the same time is not the controller's
+            h.Tap(Names.Kvad + 3);                  // a tapped square opening at the same time is not the controller's
             gm.NewLevel();
         }
         else
         {
-            h.Tap("Kvad3");
+            h.Tap(Names.Kvad + 3);
             h.Step(1.1f);
             gm.OpenAllKvad();
         }
@@ -216,8 +213,8 @@ public class CoverSquareTests
     public void A_tapped_square_whose_opening_is_ended_early_is_gone_at_once()
     {
         var h = Playing();
-        var sq = h.Obj("Kvad9");
-        h.Tap("Kvad9");
+        var sq = h.Obj(Names.Kvad + 9);
+        h.Tap(Names.Kvad + 9);
         h.Step(0.3f);
         h.P.Sequences.StopAll(sq);
         Assert.False(h.GM.banim);

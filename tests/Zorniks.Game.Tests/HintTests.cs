@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -9,10 +10,7 @@ public class HintTests
     /// <summary>The game screen in front, the first level ready to play, with that many coins.</summary>
     private static TestHost Playing(int money, Lvl[]? ru = null, GameSettings? settings = null)
     {
-        var h = new TestHost(ru: ru, settings: settings).Start();
-        h.GM.StartGame();
-        h.GM.Pn_Start.SetActive(false);
-        h.Settle();
+        var h = new TestHost(ru: ru, settings: settings).Start().MustTap(Names.ButPlay).Settle();
         h.GM.money = money;
         h.Audio.Played.Clear();
         return h;
@@ -25,7 +23,7 @@ public class HintTests
     {
         var used = h.Slots.Select(s => s.Require<bukva>().index_bukva).ToHashSet();
         var key = h.Keys.Select((k, i) => (k, i)).First(x => !used.Contains(x.i) && x.k.Require<bukva>().textbukv.Text == letter.ToString()).k;
-        key.Require<bukva>().ClickBukva(true);
+        Assert.True(h.TapObject(key));
     }
 
     private static string SlotLetters(TestHost h) => string.Concat(h.Slots.Select(s => s.Require<bukva>().textbukv.Text is "" ? "_" : s.Require<bukva>().textbukv.Text));
@@ -42,7 +40,7 @@ public class HintTests
         var gm = h.GM;
         int storedBefore = h.Store.GetInt("Money", -1);
 
-        Assert.True(h.Tap("ButBustBukva"));
+        h.MustTap(Names.ButBustBukva);
 
         if (sold)
         {
@@ -51,7 +49,7 @@ public class HintTests
             Assert.Equal((money - 3).ToString(), gm.Text_Money.Text);
             Assert.Equal((1, 1), (gm.MinusBukva, gm.CountBustBukva));
             Assert.Equal(5, h.Sounds().Last());
-            Assert.DoesNotContain("InfoMoney", gm.AR_PnMomey.History.Select(x => x.State));
+            Assert.DoesNotContain(AnimStates.InfoMoney, gm.AR_PnMomey.History.Select(x => x.State));
         }
         else
         {
@@ -60,7 +58,7 @@ public class HintTests
             Assert.Equal((0, 0), (gm.MinusBukva, gm.CountBustBukva));
             Assert.Equal(new[] { 9 }, h.Sounds());
             Assert.Contains("Нет денег!", h.Log.Lines);
-            Assert.Equal("InfoMoney", gm.AR_PnMomey.History.Last().State);
+            Assert.Equal(AnimStates.InfoMoney, gm.AR_PnMomey.History.Last().State);
         }
     }
 
@@ -73,16 +71,16 @@ public class HintTests
     {
         var h = Playing(100, OneLevel(answer));
         var gm = h.GM;
-        for (int i = 0; i < allowed; i++) gm.BustBukva();
+        for (int i = 0; i < allowed; i++) h.MustTap(Names.ButBustBukva);
         Assert.Equal(100 - 3 * allowed, gm.money);
         Assert.Equal(allowed, gm.CountBustBukva);
         h.Audio.Played.Clear();
 
-        gm.BustBukva();                                 // one more than allowed
+        h.MustTap(Names.ButBustBukva);                  // one more than allowed
         Assert.Equal(new[] { 9 }, h.Sounds());
         Assert.Equal(100 - 3 * allowed, gm.money);
         Assert.Equal((allowed, allowed), (gm.MinusBukva, gm.CountBustBukva));
-        Assert.DoesNotContain("InfoMoney", gm.AR_PnMomey.History.Select(x => x.State));
+        Assert.DoesNotContain(AnimStates.InfoMoney, gm.AR_PnMomey.History.Select(x => x.State));
     }
 
     [Fact]
@@ -91,7 +89,7 @@ public class HintTests
         var h = Playing(100);
         h.GM.questions[0].win = true;
         int logLines = h.Log.Lines.Count;
-        h.GM.BustBukva();
+        h.MustTap(Names.ButBustBukva);
         Assert.Empty(h.Sounds());
         Assert.Equal(100, h.GM.money);
         Assert.Equal(0, h.GM.CountBustBukva);
@@ -104,7 +102,7 @@ public class HintTests
         var h = Playing(100);
         var gm = h.GM;
         gm.enterCharacters = "ПОВАЛ".ToCharArray();    // a wrong word waiting for its last letter to go back
-        gm.BustBukva();
+        h.MustTap(Names.ButBustBukva);
         Assert.Equal(new[] { 9 }, h.Sounds());
         Assert.Equal(100, gm.money);
         Assert.Equal((0, 0), (gm.MinusBukva, gm.CountBustBukva));
@@ -117,11 +115,11 @@ public class HintTests
     [InlineData(0, 0, "Can you do it without any hints?", "")]
     public void The_level_hint_solves_the_level_after_a_moment_and_pays_nothing(int lng, int pointsBefore, string praise, string caption)
     {
-        var h = Playing(50);
+        var h = Playing(50, settings: Developer);
         var gm = h.GM;
         if (lng == 0)
         {
-            gm.ChangeLang();
+            h.SwitchLanguage();
             h.Settle();
         }
         gm.questions[0].Points = pointsBefore;
@@ -130,7 +128,7 @@ public class HintTests
         gm.Pn_Moneta.SetActive(true);
         h.Audio.Played.Clear();
 
-        gm.Bust();
+        h.MustTap(Names.ButBustLevelDev);
         h.Step(0.25f);
         Assert.False(gm.questions[0].win);
         h.Step(0.1f);
@@ -141,27 +139,27 @@ public class HintTests
         Assert.Equal((12, 50), (gm.record, gm.money));
         Assert.Equal(new[] { 4 }, h.Sounds());
         Assert.True(gm.banim);                          // the squares are opening
-        Assert.Equal(("pravilno", 1f), gm.AR_Neverno.History.Last());
-        Assert.Equal(("newlevel", 1f), gm.AR_NewLevel.History.Last());
+        Assert.Equal((AnimStates.Pravilno, 1f), gm.AR_Neverno.History.Last());
+        Assert.Equal((AnimStates.NewLevel, 1f), gm.AR_NewLevel.History.Last());
         Assert.False(gm.Pn_Moneta.Active);
         Assert.Equal(gm.completeWord, SlotLetters(h));
         Assert.All(h.Slots, s => Assert.Equal(Color32.White, s.Require<Image>().Color));
         Assert.Equal(0, gm.Level_Image.Rotation);
-        Assert.Equal(praise, h.Text("Text_Molodec"));
+        Assert.Equal(praise, h.Text(Names.Text_Molodec));
         Assert.True(gm.text_insta.Active);
-        Assert.Equal(caption, h.Text("text_insta"));
+        Assert.Equal(caption, h.Text(Names.text_insta));
 
         h.Step(1.2f);
         Assert.False(gm.banim);
-        gm.NewLevel2();
+        h.MustTap(Names.ButNext);
         Assert.Equal(1, gm.level);                      // play goes on
     }
 
     [Fact]
     public void The_level_hint_stopped_during_its_pause_solves_the_level_at_once()
     {
-        var h = Playing(50);
-        h.GM.Bust();
+        var h = Playing(50, settings: Developer);
+        h.MustTap(Names.ButBustLevelDev);
         h.Step(0.1f);
         h.P.Sequences.StopAll(h.GM.Owner);              // a battle round begins
         Assert.True(h.GM.questions[0].win);
@@ -173,12 +171,12 @@ public class HintTests
     [Fact]
     public void The_level_hint_on_a_solved_level_does_nothing()
     {
-        var h = Playing(50);
+        var h = Playing(50, settings: Developer);
         var gm = h.GM;
         gm.questions[0].win = true;
         gm.questions[0].Points = 5;
         int states = gm.AR_NewLevel.History.Count;
-        gm.Bust();
+        h.MustTap(Names.ButBustLevelDev);
         h.Step(0.5f);
         Assert.Empty(h.Sounds());
         Assert.False(gm.banim);
@@ -190,11 +188,12 @@ public class HintTests
     [Fact]
     public void The_level_hint_with_the_next_level_control_pressed_past_the_catalogue_does_nothing()
     {
-        var h = Playing(50);
+        var h = Playing(50, settings: Developer);
         var gm = h.GM;
         gm.level = gm.questions.Length;                 // a next-level press refused while squares moved
-        gm.BustLevel();
-        gm.BustBukva();
+        h.MustTap(Names.ButBustLevelDev);
+        h.Step(0.35f);
+        h.MustTap(Names.ButBustBukva);
         Assert.Empty(h.Sounds());
     }
 
@@ -204,9 +203,9 @@ public class HintTests
     public void The_developer_control_for_the_level_hint_exists_only_when_asked_for(bool developer)
     {
         var h = Playing(50, settings: developer ? Developer : null);
-        Assert.Equal(developer, h.P.Scene.Find("ButBustLevelDev") != null);
+        Assert.Equal(developer, h.P.Scene.Find(Names.ButBustLevelDev) != null);
         if (!developer) return;
-        Assert.True(h.Tap("ButBustLevelDev"));
+        Assert.True(h.Tap(Names.ButBustLevelDev));
         h.Step(0.35f);
         Assert.True(h.GM.questions[0].win);
     }
@@ -214,13 +213,13 @@ public class HintTests
     [Fact]
     public void The_short_of_energy_notice_slides_in_and_leaves_by_itself()
     {
-        var h = Playing(50);
-        var notice = h.Obj("InfoMoneyNotice");
+        var h = Playing(0);
+        var notice = h.Obj(Names.InfoMoneyNotice);
         Assert.Equal(0, notice.Offset.Y);
-        h.GM.NoMOney();
+        h.MustTap(Names.ButBustBukva);
         h.Step(1f);
         Assert.True(notice.Offset.Y > 100);             // in view under the top edge
-        Assert.Contains("энергии", h.Text("InfoMoneyText"));
+        Assert.Contains("энергии", h.Text(Names.InfoMoneyText));
         h.Step(2f);
         Assert.Equal(0, notice.Offset.Y);
     }
@@ -231,7 +230,7 @@ public class HintTests
         var h = Playing(50);
         var gm = h.GM;
         gm.record = 10;
-        h.Tap("Kvad0");                                 // the bonus falls to 5
+        h.Tap(Names.Kvad + 0);                          // the bonus falls to 5
         gm.MoneyText();
         Assert.Equal((15, 51), (gm.record, gm.money));
         Assert.Equal(("15", "51"), (gm.Text_Record.Text, gm.Text_Money.Text));
@@ -243,12 +242,12 @@ public class HintTests
         var h = Playing(10);
         var gm = h.GM;
         TapKey(h, 'Р');                                 // the player starts with a wrong letter
-        gm.BustBukva();
+        h.MustTap(Names.ButBustBukva);
         Assert.Equal("РО___", SlotLetters(h));         // slot 1 gets its own letter, not the first one's
         Assert.Contains("Ищем букву: О", h.Log.Lines);
         var slot = h.Slots[1].Require<bukva>();
         Assert.Equal("О", h.Keys[slot.index_bukva].Require<bukva>().textbukv.Text);
-        Assert.Equal("umen", h.Keys[slot.index_bukva].Require<Animator>().CurrentState);
+        Assert.Equal(AnimStates.Umen, h.Keys[slot.index_bukva].Require<Animator>().CurrentState);
         Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
     }
 
@@ -260,7 +259,7 @@ public class HintTests
         TapKey(h, 'Н');                                 // the first Н key goes into slot 0
         int firstN = h.Slots[0].Require<bukva>().index_bukva;
 
-        gm.BustBukva();                                 // slot 1 wants Н: only the second Н key is free
+        h.MustTap(Names.ButBustBukva);                  // slot 1 wants Н: only the second Н key is free
         Assert.Equal("НН__", SlotLetters(h));
         int hinted = h.Slots[1].Require<bukva>().index_bukva;
         Assert.NotEqual(firstN, hinted);
@@ -268,7 +267,7 @@ public class HintTests
         Assert.Equal(7, gm.money);
 
         h.Audio.Played.Clear();
-        gm.BustBukva();                                 // slot 2 wants Н again, and both Н keys are in slots
+        h.MustTap(Names.ButBustBukva);                  // slot 2 wants Н again, and both Н keys are in slots
         Assert.Equal(new[] { 9 }, h.Sounds());
         Assert.Equal("НН__", SlotLetters(h));
         Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
@@ -282,16 +281,16 @@ public class HintTests
         var gm = h.GM;
         TapKey(h, 'Т'); TapKey(h, 'О'); TapKey(h, 'К');   // ТОК: wrong, every slot full for a moment
         h.Audio.Played.Clear();
-        gm.BustBukva();
+        h.MustTap(Names.ButBustBukva);
         Assert.Equal(new[] { 9 }, h.Sounds());
         Assert.Equal((10, 0, 0), (gm.money, gm.MinusBukva, gm.CountBustBukva));
 
         h.Step(0.8f);                                   // the last letter has gone back
         Assert.Equal("ТО_", SlotLetters(h));
-        gm.BustBukva();                                 // slot 2 wants Т, but the player's Т sits in slot 0
+        h.MustTap(Names.ButBustBukva);                  // slot 2 wants Т, but the player's Т sits in slot 0
         Assert.Equal((10, 0, 0), (gm.money, gm.MinusBukva, gm.CountBustBukva));
-        h.Slots[0].Require<bukva>().ClickBukvaDisplay();
-        gm.BustBukva();                                 // now slot 0 is empty and wants К
+        Assert.True(h.TapSlot(0));
+        h.MustTap(Names.ButBustBukva);                  // now slot 0 is empty and wants К
         Assert.Equal("КО_", SlotLetters(h));
         Assert.Equal((7, 1, 1), (gm.money, gm.MinusBukva, gm.CountBustBukva));
     }
@@ -302,13 +301,13 @@ public class HintTests
         var h = Playing(10, OneLevel("КОТ"));
         var gm = h.GM;
         TapKey(h, 'К'); TapKey(h, 'О');
-        gm.BustBukva();
+        h.MustTap(Names.ButBustBukva);
         Assert.True(gm.questions[0].win);
         Assert.Equal(2, gm.questions[0].Points);
-        Assert.Equal("Молодец! Плюс 2", h.Text("Text_Molodec"));
+        Assert.Equal("Молодец! Плюс 2", h.Text(Names.Text_Molodec));
         Assert.Equal(7, gm.money);
         h.Audio.Played.Clear();
-        gm.BustBukva();                                 // solved: nothing at all
+        h.MustTap(Names.ButBustBukva);                  // solved: nothing at all
         Assert.Empty(h.Sounds());
     }
 }

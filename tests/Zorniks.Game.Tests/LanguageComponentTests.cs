@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -12,16 +13,16 @@ public class LanguageComponentTests
         pic.Add(new Image());
         pic.Add(new lng_img("Icons/lang_ru", "Icons/lang_en"));
         h.Start();
-        var play = h.Obj("ButPlay").FindDescendant("Text")!.Require<Label>();
+        var play = h.Obj(Names.ButPlay).FindDescendant(Names.Text)!.Require<Label>();
         Assert.Equal("Играть", play.Text);
         Assert.Equal("Icons/lang_ru", pic.Require<Image>().Sprite);
 
         h.Settle();
-        h.GM.ChangeLang();
+        h.MustTap(Names.ButLang);
         h.Frame();
         Assert.Equal("Play", play.Text);
         Assert.Equal("Icons/lang_en", pic.Require<Image>().Sprite);
-        Assert.Equal("Icons/lang_en", h.Obj("Image_Lng").Require<Image>().Sprite);
+        Assert.Equal("Icons/lang_en", h.Obj(Names.Image_Lng).Require<Image>().Sprite);
         Assert.Equal(0, h.Store.GetInt("lng", -1));
     }
 
@@ -29,7 +30,7 @@ public class LanguageComponentTests
     public void A_restart_after_switching_to_english_begins_in_russian()
     {
         var h = new TestHost().Start().Settle();
-        h.GM.ChangeLang();
+        h.MustTap(Names.ButLang);
         var again = new TestHost(store: h.Store).Start();
         Assert.Equal(1, again.GM.lng);
         Assert.Equal("ПОВАР", again.GM.completeWord);

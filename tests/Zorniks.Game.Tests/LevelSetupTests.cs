@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -21,7 +22,7 @@ public class LevelSetupTests
         Assert.All(h.Slots, s => Assert.Equal(-1, s.Require<bukva>().index_bukva));
         Assert.Equal("ПОВАР".ToCharArray(), h.Slots.Select(s => s.Require<bukva>().textbukv_display));
         Assert.Equal("Уровень \n1/5", gm.Level_Number.Text);
-        Assert.Equal("Готовит вкусно", h.Text("text_insta2"));
+        Assert.Equal("Готовит вкусно", h.Text(Names.text_insta2));
         Assert.Contains(7, h.Sounds());
         Assert.True(gm.banim);              // the squares are closing
         h.Settle();
@@ -126,7 +127,7 @@ public class LevelSetupTests
         Assert.True(gm.bwin);
         Assert.True(gm.Pn_Win.ActiveInHierarchy || gm.Pn_Win.Active);
         Assert.True(gm.ButReset.Active);
-        Assert.Equal("Молодец! \n Набрали " + score + " очков \n из макс. 6", h.Text("Text_Win"));
+        Assert.Equal("Молодец! \n Набрали " + score + " очков \n из макс. 6", h.Text(Names.Text_Win));
         Assert.Equal(expectedRecordWin, h.Store.GetInt("RecordWin"));
         Assert.Empty(h.Keys);        // the very first set-up found nothing to play
     }

@@ -1,4 +1,5 @@
 using Zorniks.Game.Content;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -178,17 +179,16 @@ public class ProgressTests
         store.SetInt("Record", 22);
         var h = new TestHost(store: store).Start().Settle();
         var gm = h.GM;
-        if (lng == 0) { gm.ChangeLang(); h.Settle(); }
+        if (lng == 0) { h.MustTap(Names.ButLang); h.Settle(); }
         store.SetInt("RecordWin", recordWin);           // completing the catalogue at start-up stored its own
-        gm.StartGame();
-        gm.Pn_Start.SetActive(false);
+        h.MustTap(Names.ButPlay);
         Assert.True(gm.bwin);
         Assert.True(gm.Pn_Win.Active);
         int rwBefore = store.GetInt("RecordWin");
         var date = gm.loadBonusDate();
         var user = gm.user_id;
 
-        Assert.True(h.Tap("ButReset"));
+        Assert.True(h.Tap(Names.ButReset));
 
         Assert.All(gm.questions, q => Assert.False(q.win));
         Assert.DoesNotContain("\"win\":true", store.GetString("savedata"));
@@ -196,13 +196,13 @@ public class ProgressTests
         Assert.Equal(0, store.GetInt("Record"));
         Assert.Equal(0, gm.record);
         Assert.Equal("0", gm.Text_Record.Text);
-        Assert.Equal(line, h.Text("Text_Record_Start"));
+        Assert.Equal(line, h.Text(Names.Text_Record_Start));
         Assert.Equal(1, gm.level);
         Assert.Equal(gm.questions[1].Question.ToUpperInvariant(), gm.completeWord);
         Assert.Equal(gm.completeWord.Length, h.Slots.Count);
         Assert.Equal(14, h.Keys.Count);
         Assert.All(gm.enterCharacters, c => Assert.Equal('0', c));
-        Assert.Contains(("newlevel", -1f), gm.AR_NewLevel.History);
+        Assert.Contains((AnimStates.NewLevel, -1f), gm.AR_NewLevel.History);
         Assert.False(gm.bwin);
         Assert.False(gm.Pn_Win.Active);
         Assert.False(gm.ButReset.Active);
@@ -221,7 +221,7 @@ public class ProgressTests
         var levels = new[] { new Lvl("КОТ", "cat") };
         var h = new TestHost(ru: levels, store: TestHost.StoreWithProgress(("cat", true, 3))).Start().Settle();
         Assert.True(h.GM.bwin);
-        h.GM.ResetGame();
+        h.MustTap(Names.ButPlay).MustTap(Names.ButReset);
         Assert.Equal(0, h.GM.level);
         Assert.Equal("КОТ", h.GM.completeWord);
         Assert.Equal(3, h.Slots.Count);

@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -11,13 +12,13 @@ public class ScreensTests
     public void Play_opens_the_game_screen_and_back_returns_to_the_start()
     {
         var h = new TestHost().Start().Settle();
-        Assert.True(h.Tap("ButPlay"));
+        Assert.True(h.Tap(Names.ButPlay));
         Assert.True(h.GM.Pn_Game.ActiveInHierarchy);
         // The game screen is the one that takes taps now, at rest although it was hidden while the level was set up.
         Assert.True(h.TapKey(0));
-        Assert.False(h.Tap("ButPlay"));
+        Assert.False(h.Tap(Names.ButPlay));
 
-        Assert.True(h.Tap("ButBack"));
+        Assert.True(h.Tap(Names.ButBack));
         Assert.False(h.GM.Pn_Game.Active);
         Assert.True(h.GM.Pn_Start.Active);
     }
@@ -34,8 +35,8 @@ public class ScreensTests
         var gm = h.GM;
         gm.Panel_Record.SetActive(true);
         gm.banim = banim;
-        gm.BackStart();
-        Assert.Equal("Рекорд: 57\n <color=red> 7 из 30 уровней (23%)</color>", h.Text("Text_Record_Start"));
+        h.MustTap(Names.ButBack);
+        Assert.Equal("Рекорд: 57\n <color=red> 7 из 30 уровней (23%)</color>", h.Text(Names.Text_Record_Start));
         Assert.False(gm.Panel_Record.Active);
         Assert.Equal(stays, gm.Pn_Game.Active);
         Assert.True(gm.Pn_Start.Active);
@@ -45,11 +46,11 @@ public class ScreensTests
     public void BackStart_in_English_keeps_the_record_line()
     {
         var h = new TestHost().Play();
-        h.GM.ChangeLang();
+        h.SwitchLanguage();
         h.Settle();
-        var line = h.Text("Text_Record_Start");
-        h.GM.BackStart();
-        Assert.Equal(line, h.Text("Text_Record_Start"));
+        var line = h.Text(Names.Text_Record_Start);
+        h.MustTap(Names.ButBack);
+        Assert.Equal(line, h.Text(Names.Text_Record_Start));
         Assert.True(h.GM.Pn_Start.Active);
     }
 
@@ -75,7 +76,7 @@ public class ScreensTests
         foreach (var level in shown)
         {
             h.Audio.Played.Clear();
-            Assert.True(h.Tap("ButRight"));
+            Assert.True(h.Tap(Names.ButRight));
             Assert.Equal("Sprites/" + h.GM.questions[level].ImageFile, h.GM.Logo_Image.Require<Image>().Sprite);
             Assert.Equal(new[] { 7 }, h.Sounds());
         }
@@ -88,13 +89,13 @@ public class ScreensTests
         var miki = h.GM.StartMult;
         h.Audio.Played.Clear();
 
-        h.GM.StartSpeed();
-        Assert.Equal(("miki", -1f), miki.History[^1]);
+        h.MustTap(Names.Logo_Image);
+        Assert.Equal((AnimStates.Miki, -1f), miki.History[^1]);
         Assert.Equal("1", h.Log.Lines[^1]);
         Assert.Empty(h.Sounds());
 
-        h.GM.StartSpeed();
-        Assert.Equal(("miki", 1f), miki.History[^1]);
+        h.MustTap(Names.Logo_Image);
+        Assert.Equal((AnimStates.Miki, 1f), miki.History[^1]);
         Assert.Equal("-1", h.Log.Lines[^1]);
         Assert.Equal(new[] { 0 }, h.Sounds());
     }
@@ -106,15 +107,15 @@ public class ScreensTests
     {
         var h = new TestHost().Start();
         var gm = h.GM;
-        var icon = h.Obj("ImageSound").Require<Image>();
+        var icon = h.Obj(Names.ImageSound).Require<Image>();
         gm.audio_src.Volume = start;
 
-        Assert.True(h.Tap("ButSound"));
+        Assert.True(h.Tap(Names.ButSound));
         Assert.Equal((first, firstIcon), (gm.audio_src.Volume, icon.Sprite));
-        gm.PlaySnd(2, 1);
+        h.MustTap(Names.ButRight);                      // the carousel's sound
         Assert.Equal(first, h.Audio.Played[^1].Volume);
 
-        Assert.True(h.Tap("ButSound"));
+        Assert.True(h.Tap(Names.ButSound));
         Assert.Equal((second, secondIcon), (gm.audio_src.Volume, icon.Sprite));
         Assert.False(h.Store.HasKey("sound"));
     }

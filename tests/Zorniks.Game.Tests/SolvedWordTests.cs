@@ -1,3 +1,5 @@
+using Zorniks.Game.Scenes;
+
 namespace Zorniks.Game.Tests;
 
 public class SolvedWordTests
@@ -22,11 +24,11 @@ public class SolvedWordTests
         h.TapWord("ПОВАР");
         h.Step(0.5f);                       // the solved panel is in, the squares still open
         Assert.True(h.GM.banim);
-        Assert.False(h.Tap("ButNext"));
+        Assert.False(h.Tap(Names.ButNext));
         Assert.Equal(0, h.GM.level);
         h.Step(1.0f);
         Assert.False(h.GM.banim);
-        Assert.True(h.Tap("ButNext"));
+        Assert.True(h.Tap(Names.ButNext));
         Assert.Equal(1, h.GM.level);
         Assert.Equal("ВРАЧ", h.GM.completeWord);
     }
@@ -42,7 +44,7 @@ public class NextLevelTransitionTests
         h.Step(1.6f);
         var answer = h.GM.Level_Text.Owner;
         Assert.Equal(1f, answer.EffectiveOpacity, 2);
-        Assert.True(h.Tap("ButNext"));
+        Assert.True(h.Tap(Names.ButNext));
         Assert.Equal("ВРАЧ", h.GM.Level_Text.Text);
         for (int i = 0; i < 30; i++)
         {
@@ -59,8 +61,8 @@ public class CrashSafetyTests
     [InlineData(true)]    // solved by the level hint
     public void A_solved_level_survives_a_crash_before_any_pause(bool byHint)
     {
-        var h = new TestHost().Play();
-        if (byHint) h.GM.BustLevel(); else h.TapWord("ПОВАР");
+        var h = new TestHost(settings: new GameSettings { DeveloperControls = byHint }).Play();
+        if (byHint) h.MustTap(Names.ButBustLevelDev); else h.TapWord("ПОВАР");
         h.Step(2f);   // the count-up is over; nothing paused or quit
         var after = new TestHost(store: h.Store).Start();
         Assert.True(after.GM.questions[0].win);
@@ -77,7 +79,7 @@ public class LanguageSwitchTimingTests
     {
         var h = new TestHost().Start();
         Assert.True(h.GM.banim);            // the first level's squares are still closing
-        h.GM.ChangeLang();
+        h.MustTap(Names.ButLang);
         Assert.Equal("COOK", h.GM.completeWord);
         Assert.Equal("Level \n1/5", h.GM.Level_Number.Text);
         Assert.All(h.KeyLetters, c => Assert.Contains(c, GameManager.EnglishAzbuka));

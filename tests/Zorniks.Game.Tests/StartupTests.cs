@@ -1,4 +1,5 @@
 using Zorniks.Game.Content;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -15,18 +16,18 @@ public class StartupTests
         Assert.Equal(140, gm.money);
         Assert.False(h.Store.HasKey("Money"));
         Assert.Equal((2026, 12, 29), (h.Store.GetInt("year"), h.Store.GetInt("month"), h.Store.GetInt("day")));
-        Assert.Equal("", h.Text("bonustext"));
+        Assert.Equal("", h.Text(Names.bonustext));
         Assert.Equal(36, gm.user_id.Length);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[0-9a-f]{4}-[0-9a-f]{12}$", gm.user_id);
         Assert.Equal(gm.user_id, h.Store.GetString("user_id"));
         Assert.Equal(-2, gm.reklama_count);
         Assert.Equal("0", gm.Text_Record.Text);
-        Assert.Equal("", h.Text("Text_Record_Start"));
+        Assert.Equal("", h.Text(Names.Text_Record_Start));
         Assert.Equal(1, gm.lng);
         Assert.Equal(GameManager.RussianAzbuka, new string(gm.azbuka.OrderBy(c => GameManager.RussianAzbuka.IndexOf(c)).ToArray()));
         Assert.True(gm.Pn_Start.Active);
         Assert.False(gm.Pn_Game.Active);
-        Assert.Equal("Icons/lang_ru", h.Obj("Image_Lng").Require<Image>().Sprite);
+        Assert.Equal("Icons/lang_ru", h.Obj(Names.Image_Lng).Require<Image>().Sprite);
     }
 
     public static IEnumerable<object[]> BonusCases => new[]
@@ -54,13 +55,13 @@ public class StartupTests
         Assert.Equal(expectedDate, h.GM.loadBonusDate());
         if (days > 0)
         {
-            Assert.Contains("Бонус за " + days + " дня " + days * 150 + " энергии</color>", h.Text("bonustext"));
-            Assert.StartsWith("\t<color=yellow>Каждый день бонус +150 энергии</color> \n <color=black>", h.Text("bonustext"));
+            Assert.Contains("Бонус за " + days + " дня " + days * 150 + " энергии</color>", h.Text(Names.bonustext));
+            Assert.StartsWith("\t<color=yellow>Каждый день бонус +150 энергии</color> \n <color=black>", h.Text(Names.bonustext));
             Assert.Contains(10, h.Sounds());
         }
         else
         {
-            Assert.Equal("", h.Text("bonustext"));
+            Assert.Equal("", h.Text(Names.bonustext));
             Assert.DoesNotContain(10, h.Sounds());
             // Nothing but the progress snapshot is written.
             Assert.All(store.Writes.Skip(writesBefore), w => Assert.StartsWith("savedata=", w));
@@ -76,7 +77,7 @@ public class StartupTests
         var h = new TestHost(store: store, now: Today).Start();
         Assert.Equal(140, h.GM.money);
         Assert.Equal(Today.Date, h.GM.loadBonusDate());
-        Assert.Equal("", h.Text("bonustext"));
+        Assert.Equal("", h.Text(Names.bonustext));
     }
 
     private static (Lvl[] levels, MemoryStore store) ThirtyLevelsSevenSolved()
@@ -95,7 +96,7 @@ public class StartupTests
         var h = new TestHost(ru: levels, en: levels, store: store).Start();
         Assert.Equal(57, h.GM.record);
         Assert.Equal("57", h.GM.Text_Record.Text);
-        Assert.Equal("Рекорд: 57\n 7 из 30 уровней (23%)", h.Text("Text_Record_Start"));
+        Assert.Equal("Рекорд: 57\n 7 из 30 уровней (23%)", h.Text(Names.Text_Record_Start));
     }
 
     [Fact]
@@ -104,7 +105,7 @@ public class StartupTests
         var (levels, store) = ThirtyLevelsSevenSolved();
         store.SetInt("RecordWin", 120);
         var h = new TestHost(ru: levels, en: levels, store: store).Start();
-        Assert.Equal("Рекорд: 57, рекорд игры: 120", h.Text("Text_Record_Start"));
+        Assert.Equal("Рекорд: 57, рекорд игры: 120", h.Text(Names.Text_Record_Start));
     }
 
     [Fact]
@@ -113,23 +114,23 @@ public class StartupTests
         var h = new TestHost().Start();
         var gm = h.GM;
 
-        gm.StartGame();
+        h.MustTap(Names.ButPlay);
         gm.Pn_Katalog.SetActive(true);
-        h.P.Input.BackPressed = true; h.Frame();
+        h.PressBack();
         Assert.False(gm.Pn_Katalog.Active);
         Assert.True(gm.Pn_Game.Active);
 
         h.Settle();
-        h.P.Input.BackPressed = true; h.Frame();
+        h.PressBack();
         Assert.False(gm.Pn_Game.Active);
         Assert.True(gm.Pn_Start.Active);
 
-        h.P.Input.BackPressed = true; h.Frame();
+        h.PressBack();
         Assert.True(gm.Pn_Exit.Active);
         Assert.False(h.Shell.QuitRequested);
 
         gm.bexit = true;
-        h.P.Input.BackPressed = true; h.Frame();
+        h.PressBack();
         Assert.False(gm.Pn_Exit.Active);
         Assert.True(h.Shell.QuitRequested);
     }

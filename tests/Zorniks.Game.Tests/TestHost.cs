@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Zorniks.Game;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -86,6 +87,34 @@ public sealed class TestHost
 
     public bool Tap(string name) => P.Scene.Tap(name);
 
+    /// <summary>Taps a control by name as a player would; the test fails when the tap reaches something else.</summary>
+    public TestHost MustTap(string name)
+    {
+        Assert.True(Tap(name), $"a tap on {name} reaches nothing");
+        return this;
+    }
+
+    /// <summary>Presses the back key (Escape) for one frame.</summary>
+    public TestHost PressBack()
+    {
+        P.Input.BackPressed = true;
+        Frame();
+        return this;
+    }
+
+    /// <summary>
+    /// Switches the language as a player does: the language button is on the start screen, so
+    /// from the game screen the player goes back to it, switches, and plays on.
+    /// </summary>
+    public TestHost SwitchLanguage()
+    {
+        bool playing = GM.Pn_Game.ActiveInHierarchy;
+        if (playing) MustTap(Names.ButBack);
+        MustTap(Names.ButLang);
+        if (playing) MustTap(Names.ButPlay);
+        return this;
+    }
+
     public SceneObject Obj(string name) => P.Scene.Get(name);
     public string Text(string name) => P.Scene.Get(name).Require<Label>().Text;
 
@@ -132,7 +161,7 @@ public sealed class TestHost
     public TestHost Play()
     {
         Start();
-        GM.StartGame();
+        MustTap(Names.ButPlay);
         return Settle();
     }
 

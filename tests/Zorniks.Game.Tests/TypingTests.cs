@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -31,7 +32,7 @@ public class TypingTests
         foreach (var ch in typed) Type(h, ch.ToString());
         Assert.True(h.GM.questions[0].win);
         Assert.Equal("ПОВАР", h.SlotLetters);
-        Assert.Equal("Молодец! Плюс 5", h.Text("Text_Molodec"));
+        Assert.Equal("Молодец! Плюс 5", h.Text(Names.Text_Molodec));
     }
 
     [Theory]
@@ -73,7 +74,7 @@ public class TypingTests
     public void In_English_letters_are_only_made_upper_case()
     {
         var h = new TestHost(en: Levels("QUIZ", "DOG")).Play();
-        h.GM.ChangeLang();
+        h.SwitchLanguage();
         h.Settle();
         Type(h, "[q");
         Assert.Equal("Q___", h.SlotLetters);
@@ -154,7 +155,7 @@ public class TypingTests
         var h = new TestHost().Play();
         switch (cover)
         {
-            case "start screen": h.GM.BackStart(); break;
+            case "start screen": h.MustTap(Names.ButBack); break;
             case "exit panel": h.GM.Pn_Exit.SetActive(true); break;
             case "rating panel": h.GM.Pn_Rate.SetActive(true); break;
             case "catalogue": h.GM.Pn_Katalog.SetActive(true); break;
@@ -167,11 +168,11 @@ public class TypingTests
     public void The_game_screen_tells_a_new_player_about_typing()
     {
         var h = new TestHost().Play();
-        Assert.True(h.Obj("TypingHint").ActiveInHierarchy);
-        Assert.Contains("Backspace", h.Text("TypingHint"));
+        Assert.True(h.Obj(Names.TypingHint).ActiveInHierarchy);
+        Assert.Contains("Backspace", h.Text(Names.TypingHint));
         h.TapWord("ПОВАР");
         h.Step(1f);
-        Assert.True(h.Obj("EnterHint").ActiveInHierarchy);
-        Assert.Equal("Enter", h.Obj("EnterHint").FindDescendant("Text")!.Require<Label>().Text);
+        Assert.True(h.Obj(Names.EnterHint).ActiveInHierarchy);
+        Assert.Equal("Enter", h.Obj(Names.EnterHint).FindDescendant(Names.Text)!.Require<Label>().Text);
     }
 }

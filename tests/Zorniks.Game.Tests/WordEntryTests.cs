@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -33,10 +34,10 @@ public class WordEntryTests
             Assert.Equal(gm.MasColor[p + 1], SlotLetterColour(h, p));
         }
         Assert.Equal(new Color32(46, 46, 46, 255), SlotImage(h, 3));
-        Assert.All(used, k => Assert.Equal(("umen", 1f), KeyAnim(h, k).History[^1]));
+        Assert.All(used, k => Assert.Equal((AnimStates.Umen, 1f), KeyAnim(h, k).History[^1]));
         Assert.Equal(new[] { 0, 0, 0 }, h.Sounds().TakeLast(3));
         Assert.DoesNotContain("неправильно", h.Log.Lines);
-        Assert.DoesNotContain(gm.AR_Neverno.History, e => e.State == "neverno");
+        Assert.DoesNotContain(gm.AR_Neverno.History, e => e.State == AnimStates.Neverno);
     }
 
     [Theory]
@@ -75,7 +76,7 @@ public class WordEntryTests
         Assert.Equal("К0Т0", new string(gm.enterCharacters));
         Assert.Equal(-1, h.Slots[1].Require<bukva>().index_bukva);
         Assert.Equal(new Color32(46, 46, 46, 255), SlotImage(h, 1));
-        Assert.Equal(("uvel", 1f), KeyAnim(h, k1).History[^1]);
+        Assert.Equal((AnimStates.Uvel, 1f), KeyAnim(h, k1).History[^1]);
         Assert.Equal(1, gm.indexbukva);
         Assert.Equal(1, h.Sounds()[^1]);
         Assert.Contains("Кол-во букв:2", h.Log.Lines);
@@ -131,7 +132,7 @@ public class WordEntryTests
 
         Assert.Equal("КОЫТ", h.Log.Lines[h.Log.Lines.IndexOf("неправильно") - 1]);
         Assert.Equal(3, h.Sounds()[^1]);
-        Assert.Equal(("neverno", 1f), gm.AR_Neverno.History[^1]);
+        Assert.Equal((AnimStates.Neverno, 1f), gm.AR_Neverno.History[^1]);
         Assert.False(gm.questions[0].win);
         Assert.Equal(0, gm.questions[0].Points);
 
@@ -146,8 +147,8 @@ public class WordEntryTests
         h.Step(0.04f);
         Assert.Equal("КОЫ_", h.SlotLetters);
         Assert.Equal("КОЫ0", new string(gm.enterCharacters));
-        Assert.Equal(("uvel", 1f), KeyAnim(h, lastKey).History[^1]);
-        Assert.Equal(("neverno", -1f), gm.AR_Neverno.History[^1]);
+        Assert.Equal((AnimStates.Uvel, 1f), KeyAnim(h, lastKey).History[^1]);
+        Assert.Equal((AnimStates.Neverno, -1f), gm.AR_Neverno.History[^1]);
         Assert.Equal(1, h.Sounds()[^1]);
         Assert.Equal(3, gm.indexbukva);
 
@@ -164,7 +165,7 @@ public class WordEntryTests
         h.Step(0.75f);
         Assert.Equal("КОЫ_", h.SlotLetters);
         Assert.Equal("нету индекса", h.Log.Lines.Last(l => l == "нету индекса"));
-        Assert.Equal(("neverno", -1f), h.GM.AR_Neverno.History[^1]);
+        Assert.Equal((AnimStates.Neverno, -1f), h.GM.AR_Neverno.History[^1]);
     }
 
     [Fact]
@@ -176,9 +177,9 @@ public class WordEntryTests
         h.TapWord("ТЫ");
         Assert.True(h.GM.questions[0].win);
         h.Step(1f);
-        Assert.Equal(("pravilno", 1f), h.GM.AR_Neverno.History[^1]);
-        Assert.Equal(1f, h.Obj("RightMark").Opacity);
-        Assert.Equal(0f, h.Obj("WrongMark").Opacity);
+        Assert.Equal((AnimStates.Pravilno, 1f), h.GM.AR_Neverno.History[^1]);
+        Assert.Equal(1f, h.Obj(Names.RightMark).Opacity);
+        Assert.Equal(0f, h.Obj(Names.WrongMark).Opacity);
         Assert.Equal("КОТЫ", h.SlotLetters);
     }
 
@@ -199,21 +200,21 @@ public class WordEntryTests
         Assert.Equal(5, gm.questions[0].Points);
         Assert.True(gm.questions[0].win);
         Assert.True(gm.Pn_Moneta.ActiveInHierarchy);
-        Assert.Equal("+5 энергии", h.Text("Text_Moneta"));
+        Assert.Equal("+5 энергии", h.Text(Names.Text_Moneta));
         Assert.True(gm.banim);                                      // the squares open
-        Assert.Equal(("kvad", 1f), gm.RTRoditel.Children[0].Require<Animator>().History[^1]);
-        Assert.Equal(("pravilno", 1f), gm.AR_Neverno.History[^1]);
+        Assert.Equal((AnimStates.Kvad, 1f), gm.RTRoditel.Children[0].Require<Animator>().History[^1]);
+        Assert.Equal((AnimStates.Pravilno, 1f), gm.AR_Neverno.History[^1]);
         Assert.Equal(new[] { 0, 0, 0, 0, 0, 2 }, h.Sounds());
-        Assert.Equal("Молодец! Плюс 5", h.Text("Text_Molodec"));
-        Assert.Equal(("newlevel", 1f), gm.AR_NewLevel.History[^1]);
+        Assert.Equal("Молодец! Плюс 5", h.Text(Names.Text_Molodec));
+        Assert.Equal((AnimStates.NewLevel, 1f), gm.AR_NewLevel.History[^1]);
         Assert.True(gm.AR_NewLevel.Enabled);
         Assert.Equal("ПОВАР", gm.Level_Text.Text);
         Assert.False(gm.Pn_Rate.Active);
 
         // The solved panel comes in; its next control leads to the next level.
         h.Step(1.5f);
-        Assert.Equal(1f, h.Obj("SolvedPanel").Opacity);
-        Assert.True(h.Tap("ButNext"));
+        Assert.Equal(1f, h.Obj(Names.SolvedPanel).Opacity);
+        Assert.True(h.Tap(Names.ButNext));
         Assert.Equal(1, gm.level);
         Assert.Equal("ВРАЧ", gm.completeWord);
     }
@@ -223,12 +224,15 @@ public class WordEntryTests
     {
         var h = new TestHost().Play();
         h.TapWord("ПОВАР");
-        h.Step(0.1f);
         var gm = h.GM;
         int played = h.Audio.Played.Count;
         var filled = h.Slots.Select(s => s.Require<bukva>().index_bukva).ToList();
-        foreach (var k in h.Keys) k.Require<bukva>().ClickBukva(true);
-        foreach (var s in h.Slots) s.Require<bukva>().ClickBukvaDisplay();
+        // The free keys still take a tap in the frame of the solve (the keyboard is about to
+        // give way to the solved panel); the slots take taps for as long as the level shows.
+        var free = h.Keys.Where((_, i) => !filled.Contains(i)).ToList();
+        Assert.All(free, k => Assert.True(h.TapObject(k)));
+        h.Step(0.1f);
+        Assert.All(h.Slots, s => Assert.True(h.TapObject(s)));
         Assert.Equal(played, h.Audio.Played.Count);
         Assert.Equal("ПОВАР", h.SlotLetters);
         Assert.Equal(filled, h.Slots.Select(s => s.Require<bukva>().index_bukva));
@@ -249,12 +253,12 @@ public class WordEntryTests
     {
         var h = new TestHost(ru: Levels("МЛАДЕНЕЦ", "ПЁС"), en: Levels("MAGICIAN", "DOG")).Play();
         var gm = h.GM;
-        if (language == 0) { gm.ChangeLang(); h.Settle(); }
+        if (language == 0) { h.SwitchLanguage(); h.Settle(); }
         gm.MinusBukva = hinted;
         gm.CountBustBukva = hinted;
         h.TapWord(gm.completeWord);
         Assert.True(gm.questions[gm.level].win);
-        Assert.Equal(praise, h.Text("Text_Molodec"));
+        Assert.Equal(praise, h.Text(Names.Text_Molodec));
         Assert.Equal(points, gm.questions[gm.level].Points);
         h.Step(2f);
         Assert.Equal(points, gm.record);

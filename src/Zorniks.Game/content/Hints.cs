@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -23,7 +24,7 @@ public sealed partial class GameManager
         {
             Log("Нет денег!");
             PlaySnd(9, 1);
-            AR_PnMomey.Play("InfoMoney");
+            AR_PnMomey.PlayState(AnimStates.InfoMoney);
             return;
         }
         if (CountBustBukva >= completeWord.Length / 2)
@@ -96,24 +97,20 @@ public sealed partial class GameManager
         var q = questions[level];
         OpenAllKvad();
         PlaySnd(4, 1);
-        AR_Neverno.Enabled = true;
-        AR_Neverno.Speed = 1;
-        AR_Neverno.Play("pravilno");
+        AR_Neverno.PlayState(AnimStates.Pravilno);
         q.win = true;
         Pn_Moneta.SetActive(false);
-        AR_NewLevel.Speed = 1;
-        AR_NewLevel.Enabled = true;
-        AR_NewLevel.Play("newlevel");
+        AR_NewLevel.PlayState(AnimStates.NewLevel);
         var slots = Display_roditel.Children;
         for (int k = 0; k < completeWord.Length && k < slots.Count; k++)
         {
             slots[k].Require<bukva>().textbukv.Text = completeWord[k].ToString();
-            slots[k].Require<Image>().Color = Color32.White;
+            slots[k].Require<Image>().Color = Style.SlotFilled;
             // The entry matches what the slots show, so no key can add a letter to a solved word.
             if (k < enterCharacters.Length) enterCharacters[k] = completeWord[k];
         }
         Level_Image.Rotation = 0;
-        LabelOf("Text_Molodec").Text = lng == 0 ? "Can you do it without any hints?" : "Слабо без подсказки?)  ";
+        LabelOf(Names.Text_Molodec).Text = lng == 0 ? "Can you do it without any hints?" : "Слабо без подсказки?)  ";
         text_insta.SetActive(true);
         LabelOf(text_insta).Text = q.Insta.Replace("vopros", "<color=red>" + q.Question + "</color>");
         // Solved is solved, even if the game is cut off before the next pause.
@@ -121,7 +118,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The notice that the energy ran short.</summary>
-    public void NoMOney() => AR_PnMomey.Play("InfoMoney");
+    public void NoMOney() => AR_PnMomey.PlayState(AnimStates.InfoMoney);
 
     /// <summary>One step of the score bonus and a coin (the scene calls it by name).</summary>
     public void MoneyText()

@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -9,7 +10,7 @@ public sealed partial class GameManager
     {
         SaveData();
         Log(lng.ToString());
-        var icon = Scene.Get("Image_Lng").Require<Image>();
+        var icon = Scene.Get(Names.Image_Lng).Require<Image>();
         if (lng != 0)
         {
             lng = 0;
@@ -37,6 +38,6 @@ public sealed partial class GameManager
             record = 0;
         }
         else Text_Record.Text = record.ToString();
-        LabelOf("Text_Record_Start").Text = RecordLine();
+        LabelOf(Names.Text_Record_Start).Text = RecordLine();
     }
 }

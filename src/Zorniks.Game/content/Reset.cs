@@ -1,3 +1,5 @@
+using Zorniks.Game.Scenes;
+
 namespace Zorniks.Game;
 
 public sealed partial class GameManager
@@ -21,15 +23,14 @@ public sealed partial class GameManager
 
         record = 0;
         Store.SetInt("Record", 0);
-        LabelOf("Text_Record_Start").Text = RecordLine();
+        LabelOf(Names.Text_Record_Start).Text = RecordLine();
         Text_Record.Text = "0";
 
         // Play goes on at the second level; its word is laid out at once. A catalogue of one
         // level has no second one: the set-up below brings play back to the first.
         level = 1;
         if (HasLevel) LayOutWord(questions[level].Question);
-        AR_NewLevel.Speed = -1;
-        AR_NewLevel.Play("newlevel");
+        AR_NewLevel.PlayState(AnimStates.NewLevel, -1);
 
         if (Pn_Win.Active) Pn_Win.SetActive(false);
         NewLevel();

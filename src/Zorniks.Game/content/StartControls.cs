@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -25,21 +26,19 @@ public sealed partial class GameManager
         Log(StartMult.Speed.ToString(CultureInfo.InvariantCulture));
         if (StartMult.Speed != 1)
         {
-            StartMult.Speed = 1;
-            StartMult.Play("miki");
+            StartMult.PlayState(AnimStates.Miki);
             PlaySnd(0, 1);
         }
         else
         {
-            StartMult.Speed = -1;
-            StartMult.Play("miki");
+            StartMult.PlayState(AnimStates.Miki, -1);
         }
     }
 
     /// <summary>The sound toggle: effects on or off for this run (the choice is not kept).</summary>
     public void NoSound()
     {
-        var icon = Scene.Get("ImageSound").Require<Image>();
+        var icon = Scene.Get(Names.ImageSound).Require<Image>();
         if (audio_src.Volume != 1)
         {
             audio_src.Volume = 1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -45,7 +46,7 @@ public sealed partial class GameManager
 
         if (input.EnterPressed && level < questions.Length && questions[level].win && !banim)
         {
-            var next = Scene.Find("ButNext");
+            var next = Scene.Find(Names.ButNext);
             if (next != null) TapIfReachable(next);
         }
     }
@@ -66,12 +67,7 @@ public sealed partial class GameManager
     {
         // The game screen lies over the start screen.
         if (!Pn_Game.ActiveInHierarchy) return false;
-        SceneObject[] panels =
-        {
-            Pn_Win, Pn_Exit, Pn_Rate, Pn_Rate2, Pn_Katalog, Pn_Bigger, Pn_MyGames, Pn_Vopros,
-            Pn_NewGame, Pn_Bitva, Panel_Record, MoneyHelp,
-        };
-        foreach (var p in panels) if (p != null && p.ActiveInHierarchy) return false;
+        foreach (var (panel, _) in PanelsOverGame()) if (panel.ActiveInHierarchy) return false;
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -21,10 +22,7 @@ public sealed partial class bukva
     private IEnumerator EHideKvadrat()
     {
         GM.banim = true;
-        var an = Owner.Require<Animator>();
-        an.Enabled = true;
-        an.Speed = 1;
-        an.Play("kvad2");
+        Owner.Require<Animator>().PlayState(AnimStates.Kvad2);
         GM.PlaySnd(6, 1);
         yield return Wait.Seconds(1f);
         SquareGone();

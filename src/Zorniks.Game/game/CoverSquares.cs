@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -43,9 +44,7 @@ public sealed partial class GameManager
         foreach (var sq in RTRoditel.Children.ToList())
         {
             sq.Require<Image>().Enabled = true;
-            var an = sq.Require<Animator>();
-            an.Speed = -1;
-            an.Play("kvad");
+            sq.Require<Animator>().PlayState(AnimStates.Kvad, -1);
             yield return Wait.Seconds(0.012f);
         }
         // The picture changes only under closed squares: wait for the last ones to land.
@@ -59,10 +58,7 @@ public sealed partial class GameManager
         banim = true;
         foreach (var sq in RTRoditel.Children.ToList())
         {
-            var an = sq.Require<Animator>();
-            an.Speed = 1;
-            an.Enabled = true;
-            an.Play("kvad");
+            sq.Require<Animator>().PlayState(AnimStates.Kvad);
             yield return Wait.Seconds(0.06f);
         }
         banim = false;
@@ -83,9 +79,7 @@ public sealed partial class GameManager
         {
             if (!open) sq.Require<Image>().Enabled = true;
             var an = sq.Require<Animator>();
-            an.Enabled = true;
-            an.Speed = open ? 1 : -1;
-            an.Play("kvad");
+            an.PlayState(AnimStates.Kvad, open ? 1 : -1);
             an.Finish();
         }
     }

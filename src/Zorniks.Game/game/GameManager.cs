@@ -1,4 +1,5 @@
 using Zorniks.Game.Content;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -26,7 +27,7 @@ public sealed partial class GameManager : Component
         _p = platform;
         Settings = settings;
         audio_src = new AudioSource(platform.Audio);
-        // Construction defaults and settings.
+        // The service identifiers come from the settings; the rest are the controller's start values.
         ban_mini = settings.BannerUnit;
         ban_big = settings.InterstitialUnit;
         ban_video = settings.RewardedUnit;
@@ -40,6 +41,10 @@ public sealed partial class GameManager : Component
         max_kvad = 3;
         record_add = 7;
         firststart = true;
+        MasColor = Style.SlotColors.ToArray();
+        MySound = SoundEffects();
+        buttonSprites = ["Icons/sound_off", "Icons/sound_on"];
+        buttonSprites2 = ["Icons/lang_en", "Icons/lang_ru"];
     }
 
     public GameSettings Settings { get; }
@@ -80,14 +85,14 @@ public sealed partial class GameManager : Component
     public QuestionList[] questions2 = Array.Empty<QuestionList>();
     public DataBaseClass dataBase;
     public int lng;
-    public SoundList[] MySound = Array.Empty<SoundList>();
+    public SoundList[] MySound;
     public AudioSource audio_src;
     public AudioSource? music_src;
     public string? music;
     /// <summary>Sound toggle icons: [0] sound off, [1] sound on.</summary>
-    public string[] buttonSprites = new string[2];
+    public string[] buttonSprites;
     /// <summary>Language button icons: [0] English, [1] Russian.</summary>
-    public string[] buttonSprites2 = new string[2];
+    public string[] buttonSprites2;
     public bool bexit;
 
     // Screens, labels and visual parts (wired by the scene description).
@@ -139,7 +144,7 @@ public sealed partial class GameManager : Component
     public Animator AR_Neverno = null!;
     public Animator AR_NewLevel = null!;
     public Animator AR_PnMomey = null!;
-    public Color32[] MasColor = Array.Empty<Color32>();
+    public Color32[] MasColor;
 
     // Battle.
     public bool firststart;

@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -53,12 +54,9 @@ public sealed partial class GameManager
 
         LayOutWord(questions[level].Question);
 
-        AR_NewLevel.Enabled = true;
-        AR_NewLevel.Speed = -1;
-        AR_NewLevel.Play("newlevel");
-        AR_Neverno.Enabled = true;
-        AR_Neverno.Speed = -1;
-        AR_Neverno.Play("pravilno");
+        // The keyboard comes back and the tick goes.
+        AR_NewLevel.PlayState(AnimStates.NewLevel, -1);
+        AR_Neverno.PlayState(AnimStates.Pravilno, -1);
     }
 
     /// <summary>The answer slots and the keyboard of a word, every slot empty.</summary>
@@ -88,7 +86,7 @@ public sealed partial class GameManager
         Log("Игра пройдена!!!!");
         Pn_Win.SetActive(true);
         Log("Прошли игру" + record);
-        LabelOf("Text_Win").Text = lng == 1
+        LabelOf(Names.Text_Win).Text = lng == 1
             ? "Молодец! \n Набрали " + record + " очков \n из макс. " + MaxRecord
             : record + " points!";
         if (Store.GetInt("RecordWin") < record)
@@ -166,7 +164,7 @@ public sealed partial class GameManager
             test = Scene.Clone(PrefKlava, Klava_roditel);
             var b = test.Require<bukva>();
             b.textbukv.Text = words[i].ToString();
-            test.Require<Image>().Color = Color32.White;
+            test.Require<Image>().Color = Style.Key;
             KlavaChars[i] = test;
         }
     }

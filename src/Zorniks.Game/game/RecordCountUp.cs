@@ -1,5 +1,6 @@
 using System.Collections;
 using Zorniks.Game.Content;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -74,7 +75,7 @@ public sealed partial class GameManager
         c.Finished = true;
         Log("Отсчитываем рекорды" + c.Z + "потом рекорд" + record);
 
-        LabelOf("Text_Record_Start").Text = RecordLine();
+        LabelOf(Names.Text_Record_Start).Text = RecordLine();
 
         if (record > Store.GetInt("Record"))
         {

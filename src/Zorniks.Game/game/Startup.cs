@@ -1,4 +1,5 @@
 using Zorniks.Game.Content;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -12,7 +13,8 @@ public sealed partial class GameManager
     /// <summary>Start-up: coins, the daily bonus, the player, the language, the catalogue and the first level.</summary>
     protected override void Start()
     {
-        // 1–3. Coins.
+        // The coins come from the store; a new player starts with 140 of them (written only
+        // once they change).
         Log("Стартовое число монет=" + Store.GetInt("Money"));
         if (Store.HasKey("Money"))
         {
@@ -26,7 +28,8 @@ public sealed partial class GameManager
         }
         Text_Money.Text = money.ToString();
 
-        // 4–5. Daily bonus.
+        // The daily bonus: 150 coins for every whole day since the last one. With no date stored
+        // (or one from before 2018) today only becomes the date; a clock set back pays nothing.
         FirstStart = loadBonusDate();
         Log("Дата" + FirstStart);
         var today = _p.Clock.Now.Date;
@@ -54,7 +57,8 @@ public sealed partial class GameManager
             }
         }
 
-        // 6. Player identifier.
+        // A new player gets an identifier; the interstitial counter starts at −2, so a new player
+        // sees the first interstitial later than a returning one.
         user_id = Store.GetString("user_id");
         Log("Старый " + user_id);
         if (user_id.Length == 0)
@@ -64,27 +68,28 @@ public sealed partial class GameManager
             reklama_count = -2;
         }
 
-        // 7–8. Russian, always.
+        // Every run starts in Russian, whatever language the last one ended in.
         lng = 1;
         Log("Язык - Русский" + lng);
-        Scene.Get("Image_Lng").Require<Image>().Sprite = buttonSprites2[1];
+        Scene.Get(Names.Image_Lng).Require<Image>().Sprite = buttonSprites2[1];
         azbuka = RussianAzbuka.ToCharArray();
 
-        // 9–10. Catalogue and the promotion feed.
+        // The catalogue; the promotion feed downloads in the background meanwhile.
         LoadJsonRU();
         // The start screen's picture until the carousel turns: the last level, which spoils nothing early on.
         var logo = Logo_Image.Require<Image>();
         if (logo.Sprite == null && questions.Length > 0) logo.Sprite = "Sprites/" + questions[^1].ImageFile;
         StartPromotionFeed();
 
-        // 11. Start screen.
+        // The player lands on the start screen.
         Pn_Start.SetActive(true);
         Pn_Game.SetActive(false);
 
-        // 12–15. Progress and score texts.
+        // Solved levels and their points come back from the store; the score texts follow them.
+        // A player with no score yet gets a fresh progress record written at once.
         LoadData();
         Log("Число монет=" + money);
-        var recordStart = LabelOf("Text_Record_Start");
+        var recordStart = LabelOf(Names.Text_Record_Start);
         if (record <= 0)
         {
             SaveData();
@@ -99,7 +104,7 @@ public sealed partial class GameManager
         }
         if (Store.GetInt("RecordWin") > 0) recordStart.Text = RecordLine();
 
-        // 16. The first unsolved level, behind the start screen.
+        // The first unsolved level is set up behind the start screen, ready for the play button.
         NewLevel();
     }
 
@@ -129,13 +134,16 @@ public sealed partial class GameManager
         HandleTyping(_p.Input);
     }
 
-    /// <summary>The back key (Escape): close a panel, leave the game screen, or offer to exit.</summary>
+    /// <summary>
+    /// The back key (Escape): close the panels it may close, else leave the game screen, else
+    /// offer to exit. Once the player has chosen to leave, the same press quits.
+    /// </summary>
     public void BackKey()
     {
-        var panels = new[] { Pn_MyGames, Pn_Vopros, Pn_Bigger, Pn_Exit, Pn_Katalog };
-        if (panels.Any(p => p.Active))
+        var closable = PanelsOverGame().Where(p => p.BackCloses).Select(p => p.Panel).ToList();
+        if (closable.Any(p => p.ActiveInHierarchy))
         {
-            foreach (var p in new[] { Pn_Bigger, Pn_Katalog, Pn_MyGames, Pn_Vopros, Pn_Exit }) p.SetActive(false);
+            foreach (var p in closable) p.SetActive(false);
         }
         else if (Pn_Game.Active)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game;
@@ -9,7 +10,7 @@ public sealed partial class bukva
     public const float WrongWordPause = 0.7f;
 
     /// <summary>The colour of an empty answer slot.</summary>
-    public static readonly Color32 EmptySlotColor = new(46, 46, 46, 255);
+    public static readonly Color32 EmptySlotColor = Style.SlotEmpty;
 
     /// <summary>Which entry of the controller's colour table a letter in slot p takes.</summary>
     private static readonly int[] SlotColorIndex = { 1, 2, 3, 4, 5, 6, 2, 1, 1, 2, 3, 4, 5, 6, 2, 1 };
@@ -38,15 +39,15 @@ public sealed partial class bukva
         }
 
         GM.PlaySnd(0, 1);
-        PlayState(Owner, "umen");
+        Owner.Require<Animator>().PlayState(AnimStates.Umen);
 
         var slotObj = GM.DisplayBukva[slotIndex];
         var slot = slotObj.Require<bukva>();
         slot.textbukv.Text = textbukv.Text;
         slot.index_bukva = Owner.SiblingIndex;
-        slotObj.Require<Image>().Color = Color32.White;
+        slotObj.Require<Image>().Color = Style.SlotFilled;
         slot.textbukv.Color = GM.MasColor[SlotColor(slotIndex)];
-        if (slotObj.Get<Animator>() is { } pop && pop.HasState("pop")) PlayState(slotObj, "pop");
+        if (slotObj.Get<Animator>() is { } pop && pop.HasState(AnimStates.Pop)) pop.PlayState(AnimStates.Pop);
         GM.enterCharacters[GM.indexbukva] = textbukv.Text[0];
         // indexbukva goes on naming the first empty slot (the slot count when the word is full).
         GM.indexbukva = CountFilledBeforeEmpty();
@@ -75,16 +76,12 @@ public sealed partial class bukva
         q.Points = points;
         GM.ShowWordCoins(points);
         GM.OpenAllKvad();
-        GM.AR_Neverno.Enabled = true;
-        GM.AR_Neverno.Speed = 1;
-        GM.AR_Neverno.Play("pravilno");
+        GM.AR_Neverno.PlayState(AnimStates.Pravilno);
         GM.PlaySnd(2, 1);
         q.win = true;
         // The praise tells the points of this word in either language.
-        GM.LabelOf("Text_Molodec").Text = GM.lng == 1 ? "Молодец! Плюс " + points : "Well Done +" + points;
-        GM.AR_NewLevel.Speed = 1;
-        GM.AR_NewLevel.Enabled = true;
-        GM.AR_NewLevel.Play("newlevel");
+        GM.LabelOf(Names.Text_Molodec).Text = GM.lng == 1 ? "Молодец! Плюс " + points : "Well Done +" + points;
+        GM.AR_NewLevel.PlayState(AnimStates.NewLevel);
         int solved = GM.CoutWinLevel();
         if (GM.Store.GetInt("rate") < 1 && (solved == 5 || solved == 10))
             GM.Pn_Rate.SetActive(true);
@@ -102,7 +99,7 @@ public sealed partial class bukva
             return;
         }
         GM.PlaySnd(1, 1);
-        PlayState(GM.KlavaChars[index_bukva], "uvel");
+        GM.KlavaChars[index_bukva].Require<Animator>().PlayState(AnimStates.Uvel);
         index_bukva = -1;
         GM.enterCharacters[Owner.SiblingIndex] = GameManager.Empty;
         textbukv.Text = "";
@@ -138,30 +135,20 @@ public sealed partial class bukva
     /// <summary>The wrong word: the mark shows, and after a moment the last letter goes back.</summary>
     private IEnumerator Nepravilno(int z)
     {
-        GM.AR_Neverno.Enabled = true;
-        GM.AR_Neverno.Speed = 1;
-        GM.AR_Neverno.Play("neverno");
+        GM.AR_Neverno.PlayState(AnimStates.Neverno);
         yield return Wait.Seconds(WrongWordPause);
         GM.DisplayBukva[z].Require<bukva>().ClickBukvaDisplay();
         // A right word typed during the pause owns the mark now; leave its tick alone.
         if (GM.questions[GM.level].win) yield break;
-        GM.AR_Neverno.Speed = -1;
-        GM.AR_Neverno.Play("neverno");
+        GM.AR_Neverno.PlayState(AnimStates.Neverno, -1);
     }
 
     /// <summary>A small press of the tile that then hides its picture (kept for the tiles; nothing starts it yet).</summary>
     private IEnumerator AnimBukvaMini()
     {
-        PlayState(Owner, "clava");
+        Owner.Require<Animator>().PlayState(AnimStates.Clava);
         yield return Wait.Seconds(0.5f);
         Owner.Require<Image>().Enabled = false;
-    }
-
-    private static void PlayState(SceneObject o, string state)
-    {
-        var an = o.Require<Animator>();
-        an.Speed = 1;
-        an.Play(state);
     }
 
     private void Log(string line) => GM.P.Log.Log(line);
@@ -173,7 +160,7 @@ public sealed partial class GameManager
     internal void ShowWordCoins(int coins)
     {
         Pn_Moneta.SetActive(true);
-        if (Pn_Moneta.FindDescendant("Text_Moneta")?.Get<Label>() is { } text)
+        if (Pn_Moneta.FindDescendant(Names.Text_Moneta)?.Get<Label>() is { } text)
             text.Text = "+" + coins + (lng == 1 ? " энергии" : " energy");
     }
 }

@@ -23,11 +23,31 @@ public static class Style
     public const float KeyRadius = 12;
     public const float KeyShadow = 3;
     public static readonly Color32 ShadowColor = Color32.Hex("#00000040");
+    /// <summary>The deeper shadow under the picture frame and the start screen's picture card.</summary>
+    public static readonly Color32 FrameShadow = new(0, 0, 0, 70);
+    /// <summary>The shadow of a panel's card and of the notice.</summary>
+    public static readonly Color32 CardShadow = new(0, 0, 0, 80);
+    public static readonly Color32 TitleShadow = new(0, 0, 0, 90);
+    /// <summary>What shows behind a picture until it has loaded.</summary>
+    public static readonly Color32 PictureBack = Color32.White;
+    /// <summary>The answer on the solved panel.</summary>
+    public static readonly Color32 AnswerText = Color32.Hex("#5B3A8C");
+    public static readonly Color32 CoinBadge = Color32.Hex("#FFF1C7");
+    /// <summary>A pale fill for quiet controls: the keycap beside the next button, the stay button.</summary>
+    public static readonly Color32 Pale = Color32.Hex("#E9E6F8");
+    public const float KeySize = 66;
     public static readonly Color32 SlotEmpty = new(46, 46, 46, 255);
-    public const float SlotRadius = 10;
+    /// <summary>A slot that holds a letter.</summary>
+    public static readonly Color32 SlotFilled = Color32.White;
+    public const float SlotRadius = 10, SlotShadow = 2;
+    public const float SlotWidth = 52, SlotHeight = 62;
     public static readonly Color32 Dim = new(12, 10, 40, 170);
     public static readonly Color32 CoverTop = Color32.Hex("#4B4FB8");
     public static readonly Color32 CoverBottom = Color32.Hex("#5B3A9C");
+    public static readonly Color32 CoverOutline = new(255, 255, 255, 40);
+    /// <summary>The question mark on a cover square.</summary>
+    public static readonly Color32 CoverMark = new(255, 255, 255, 90);
+    public const float CoverRadius = 2, CoverOutlineWidth = 1.5f, CoverMarkSize = 40;
 
     /// <summary>Letter colours of the answer slots; entry 0 is not used by the slots.</summary>
     public static readonly Color32[] SlotColors =
@@ -38,6 +58,13 @@ public static class Style
     };
 
     public const float Title = 44, KeyLetterSize = 34, SlotLetter = 30, ButtonText = 26, Body = 22, Small = 18;
+    /// <summary>The game's name on the start screen, and the play button's word.</summary>
+    public const float Logo = 56, PlayText = 32;
+
+    // Corners and shadows.
+    public const float ButtonRadius = 18, FrameRadius = 24, PictureRadius = 16, LogoCardRadius = 28, KeyCapRadius = 8;
+    public const float CardShadowOffset = 6, ButtonShadow = 4, PanelShadow = 4, NoticeShadow = 5;
+    public const float KeyCapOutlineWidth = 1;
     public const float Margin = 16;
 
     // Motion.

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Zorniks.Platform;
+using static Zorniks.Game.Scenes.Blocks;
+
+namespace Zorniks.Game.Scenes;
+
+/// <summary>
+/// The game screen of the word round: the top bar, the picture under its cover squares, the
+/// clues, the answer slots, the keyboard with the hints, and the solved panel.
+/// </summary>
+internal static class GameScreen
+{
+    public static void Build(SceneObject root, GameManager gm)
+    {
+        var game = Full(root.AddChild(new SceneObject(Names.Pn_Game)));
+        game.Add(new Image { Color = Style.BackgroundTop, GradientBottom = Style.BackgroundBottom });
+        gm.Pn_Game = game;
+
+        BuildTopBar(game, gm);
+        BuildPicture(game, gm);
+
+        // Clue lines under the picture.
+        var clue = Place(game.AddChild(new SceneObject(Names.text_insta2)), 24, 526, 492, 34);
+        clue.Add(new Label { FontSize = Style.Body, Color = Style.TextOnDark2 });
+        gm.text_insta2 = clue;
+        var caption = Place(game.AddChild(new SceneObject(Names.text_insta)), 24, 558, 492, 34);
+        caption.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark });
+        gm.text_insta = caption;
+
+        // The answer slots.
+        var display = Place(game.AddChild(new SceneObject(Names.Display_roditel)), 16, 598, 508, 62);
+        display.Add(new RowLayout { CellSize = new Vector2(Style.SlotWidth, Style.SlotHeight), Spacing = 6 });
+        gm.Display_roditel = display;
+
+        // The keyboard and the hint row; they make way for the solved panel.
+        var keyboardArea = Place(game.AddChild(new SceneObject(Names.KeyboardArea)), 16, 676, 508, 268);
+        var keys = Place(keyboardArea.AddChild(new SceneObject(Names.Klava_roditel)), 0, 0, 508, 144);
+        keys.Add(new GridLayout { CellSize = new Vector2(Style.KeySize, Style.KeySize), Spacing = new Vector2(7, 10), Columns = 7 });
+        gm.Klava_roditel = keys;
+        BuildHintRow(keyboardArea, gm);
+        var typing = Place(keyboardArea.AddChild(new SceneObject(Names.TypingHint)), 0, 234, 508, 30);
+        typing.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark2 });
+        typing.Add(new lng("Печатайте с клавиатуры, Backspace — стереть",
+                           "Type on your keyboard, Backspace erases"));
+
+        BuildSolvedPanel(game, gm);
+
+        var newLevelFx = game.Add(new Animator());
+        newLevelFx.AddState(Clips.NewLevel());
+        gm.AR_NewLevel = newLevelFx;
+
+        BuildMarks(game, gm);
+    }
+
+    /// <summary>Back, the level counter, the score and the energy.</summary>
+    private static void BuildTopBar(SceneObject game, GameManager gm)
+    {
+        var bar = Place(game.AddChild(new SceneObject("TopBar")), 16, 16, 508, 56);
+        var back = RoundButton(bar, Names.ButBack, 0, 0, 56, "Icons/back");
+        back.Require<Button>().Bind(_ => gm.BackStart());
+        var lvl = Place(bar.AddChild(new SceneObject(Names.Level_Number)), 64, 0, 130, 56);
+        gm.Level_Number = lvl.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark, Bold = true, Align = HAlign.Left });
+
+        var score = Pill(bar, "RecordBox", Names.Text_Record, 200, 6, 150, 44, "Icons/leaderboard");
+        gm.Text_Record = score.FindDescendant(Names.Text_Record)!.Require<Label>();
+        var coins = Pill(bar, "MoneyBox", Names.Text_Money, 358, 6, 150, 44, "Icons/energy");
+        gm.Text_Money = coins.FindDescendant(Names.Text_Money)!.Require<Label>();
+    }
+
+    /// <summary>The picture in its frame, under the grid of cover squares.</summary>
+    private static void BuildPicture(SceneObject game, GameManager gm)
+    {
+        var frame = Place(game.AddChild(new SceneObject(Names.PictureFrame)), 52, 84, 436, 436);
+        frame.Add(new Image { Color = Style.Card, CornerRadius = Style.FrameRadius, ShadowOffset = Style.CardShadowOffset, ShadowColor = Style.FrameShadow });
+        var picture = Place(frame.AddChild(new SceneObject(Names.Level_Image)), 8, 8, 420, 420);
+        picture.Add(new Image { Color = Style.PictureBack, CornerRadius = Style.PictureRadius, RaycastTarget = false });
+        gm.Level_Image = picture;
+        var squares = Place(frame.AddChild(new SceneObject(Names.RTRoditel)), 8, 8, 420, 420);
+        gm.RTRoditel = squares;
+        BuildCoverSquares(squares);
+    }
+
+    /// <summary>Four rows of four squares, shaded from the top left corner to the bottom right one.</summary>
+    private static void BuildCoverSquares(SceneObject squares)
+    {
+        const int n = 4;
+        const float cell = 105;
+        var open = Clips.Kvad();
+        var tapped = Clips.Kvad2();
+        for (int i = 0; i < n * n; i++)
+        {
+            int r = i / n, c = i % n;
+            // The squares overlap a little so that no sliver of the picture shows between them.
+            var sq = Place(squares.AddChild(new SceneObject(Names.Kvad + i)), c * cell - 0.5f, r * cell - 0.5f, cell + 1, cell + 1);
+            var shade = (byte)(r + c);
+            sq.Add(new Image
+            {
+                Color = Color32.Lerp(Style.CoverTop, Style.CoverBottom, shade / 6f),
+                GradientBottom = Color32.Lerp(Style.CoverTop, Style.CoverBottom, (shade + 1) / 6f),
+                CornerRadius = Style.CoverRadius,
+                Outline = Style.CoverOutline,
+                OutlineWidth = Style.CoverOutlineWidth,
+            });
+            var q = Full(sq.AddChild(new SceneObject(Names.Text)));
+            var label = q.Add(new Label { Text = "?", FontSize = Style.CoverMarkSize, Bold = true, Color = Style.CoverMark });
+            sq.Add(new bukva { textbukv = label });
+            sq.Add(new Button()).Bind(o => o.Require<bukva>().HideKvadrat());
+            sq.Add(new Animator()).AddState(open).AddState(tapped);
+        }
+    }
+
+    private static void BuildHintRow(SceneObject keyboardArea, GameManager gm)
+    {
+        var row = Place(keyboardArea.AddChild(new SceneObject("HintRow")), 0, 164, 508, 64);
+        var letter = SecondaryButton(row, Names.ButBustBukva, 104, 0, 300, 64, "Буква за 3", "Letter for 3");
+        Icon(letter, "LetterIcon", 12, 10, 44, "Icons/letter_hint");
+        Icon(letter, "PriceIcon", 250, 14, 36, "Icons/energy");
+        letter.Require<Button>().Bind(_ => gm.BustBukva());
+
+        // For developers only: the level hint without a video.
+        if (gm.Settings.DeveloperControls)
+        {
+            var solve = RoundButton(row, Names.ButBustLevelDev, 444, 0, 64, "Icons/next");
+            solve.Require<Button>().Bind(_ => gm.Bust());
+        }
+    }
+
+    /// <summary>The solved panel: praise, the answer, the coins of the word and the next level.</summary>
+    private static void BuildSolvedPanel(SceneObject game, GameManager gm)
+    {
+        var solved = Place(game.AddChild(new SceneObject(Names.SolvedPanel)), 16, 676, 508, 268);
+        solved.Opacity = 0;
+        solved.Interactable = false;
+        solved.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.PanelShadow, ShadowColor = Style.ShadowColor });
+        var molodec = Place(solved.AddChild(new SceneObject(Names.Text_Molodec)), 20, 14, 468, 40);
+        molodec.Add(new Label { FontSize = Style.ButtonText, Bold = true, Color = Style.TextOnLight });
+        var answer = Place(solved.AddChild(new SceneObject(Names.Level_Text)), 20, 56, 468, 56);
+        gm.Level_Text = answer.Add(new Label { FontSize = Style.Title, Bold = true, Color = Style.AnswerText });
+
+        const float badgeHeight = 44;
+        var moneta = Place(solved.AddChild(new SceneObject(Names.Pn_Moneta)), 154, 118, 200, badgeHeight);
+        moneta.Add(new Image { Color = Style.CoinBadge, CornerRadius = badgeHeight / 2 });
+        Icon(moneta, "MonetaIcon", 8, 4, 36, "Icons/energy");
+        var monetaText = Place(moneta.AddChild(new SceneObject(Names.Text_Moneta)), 48, 0, 144, badgeHeight);
+        // The word's coins, written when the word is solved.
+        monetaText.Add(new Label { FontSize = Style.Body, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
+        moneta.SetActive(false);
+        gm.Pn_Moneta = moneta;
+
+        var next = PrimaryButton(solved, Names.ButNext, 104, 180, 300, 68, "Дальше", "Next");
+        next.Require<Button>().Bind(_ => gm.NewLevel2());
+        // Until the picture is uncovered a press would only move the level on and be refused,
+        // skipping the level after; so the button waits for the squares.
+        next.Add(new ButtonIdleWhile(() => gm.banim));
+        Icon(next, "NextIcon", 244, 12, 44, "Icons/next");
+
+        // A keycap beside the button: Enter does the same on a computer's keyboard.
+        var enterCap = Place(solved.AddChild(new SceneObject(Names.EnterHint)), 416, 198, 80, 32);
+        enterCap.Add(new Image { Color = Style.Pale, CornerRadius = Style.KeyCapRadius, Outline = Style.TextOnLight2, OutlineWidth = Style.KeyCapOutlineWidth, RaycastTarget = false });
+        var enterText = Full(enterCap.AddChild(new SceneObject(Names.Text)));
+        enterText.Add(new Label { Text = "Enter", FontSize = Style.Small, Bold = true, Color = Style.TextOnLight2 });
+    }
+
+    /// <summary>The wrong mark in the middle of the picture, and the tick as a badge in its corner.</summary>
+    private static void BuildMarks(SceneObject game, GameManager gm)
+    {
+        var marks = Place(game.AddChild(new SceneObject(Names.Neverno)), 52, 84, 436, 436);
+        var wrong = Place(marks.AddChild(new SceneObject(Names.WrongMark)), 148, 148, 140, 140);
+        wrong.Add(new Image { Sprite = "Icons/cross", RaycastTarget = false });
+        wrong.Opacity = 0;
+        // In the corner, the tick leaves the uncovered picture in view.
+        var right = Place(marks.AddChild(new SceneObject(Names.RightMark)), 326, 14, 96, 96);
+        right.Add(new Image { Sprite = "Icons/check", RaycastTarget = false });
+        right.Opacity = 0;
+        var marksAnim = marks.Add(new Animator());
+        marksAnim.AddState(Clips.Neverno());
+        marksAnim.AddState(Clips.Pravilno());
+        gm.AR_Neverno = marksAnim;
+    }
+}

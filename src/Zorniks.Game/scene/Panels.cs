@@ -1,0 +1,85 @@
+using Zorniks.Platform;
+using static Zorniks.Game.Scenes.Blocks;
+
+namespace Zorniks.Game.Scenes;
+
+/// <summary>The panels over the screens: the completed game, leaving the game, the rating prompt and the energy notice.</summary>
+internal static class Panels
+{
+    public static void Build(SceneObject root, GameManager gm)
+    {
+        var win = BuildWin(gm);
+        var exit = BuildExit(root, gm);
+        var rate = BuildRate(root, gm);
+        BuildMoneyNotice(root, gm);
+
+        win.SetActive(false);
+        exit.SetActive(false);
+        rate.SetActive(false);
+    }
+
+    /// <summary>The whole catalogue solved: the score and a way to play again. It lies on the game screen.</summary>
+    private static SceneObject BuildWin(GameManager gm)
+    {
+        var win = Overlay(gm.Pn_Game, Names.Pn_Win);
+        var winCard = Card(win, "WinCard", 50, 250, 440, 400);
+        Icon(winCard, "WinIcon", 170, 20, 100, "Icons/achievements");
+        var winText = Place(winCard.AddChild(new SceneObject(Names.Text_Win)), 20, 130, 400, 150);
+        winText.Add(new Label { FontSize = Style.ButtonText, Bold = true, Color = Style.TextOnLight });
+        var reset = PrimaryButton(winCard, Names.ButReset, 70, 300, 300, 72, "Играть заново", "Play again");
+        reset.Require<Button>().Bind(_ => gm.ResetGame());
+        reset.SetActive(false);
+        gm.Pn_Win = win;
+        gm.ButReset = reset;
+        return win;
+    }
+
+    /// <summary>Leave the game? Offered by the back key on the start screen.</summary>
+    private static SceneObject BuildExit(SceneObject root, GameManager gm)
+    {
+        var exit = Overlay(root, Names.Pn_Exit);
+        var exitCard = Card(exit, "ExitCard", 50, 330, 440, 280);
+        var exitText = Place(exitCard.AddChild(new SceneObject("ExitText")), 20, 30, 400, 90);
+        exitText.Add(new Label { FontSize = Style.ButtonText, Bold = true, Color = Style.TextOnLight });
+        exitText.Add(new lng("Выйти из игры?\nПрогресс сохранится.", "Quit the game?\nYour progress is saved."));
+        var yes = PrimaryButton(exitCard, Names.ButExitYes, 30, 160, 180, 72, "Выйти", "Quit");
+        yes.Require<Button>().Bind(_ => gm.QuitGame());
+        var no = SecondaryButton(exitCard, Names.ButExitNo, 230, 160, 180, 72, "Остаться", "Stay");
+        no.Require<Image>().Color = Style.Pale;
+        ButtonLabel(no).Color = Style.TextOnLight;
+        no.Require<Button>().Bind(_ => exit.SetActive(false));
+        gm.Pn_Exit = exit;
+        return exit;
+    }
+
+    /// <summary>The rating prompt, offered after the fifth and the tenth solved level.</summary>
+    private static SceneObject BuildRate(SceneObject root, GameManager gm)
+    {
+        var rate = Overlay(root, Names.Pn_Rate);
+        var rateCard = Card(rate, "RateCard", 50, 300, 440, 320);
+        Icon(rateCard, "RateIcon", 180, 20, 80, "Icons/rate");
+        var rateText = Place(rateCard.AddChild(new SceneObject("RateText")), 20, 110, 400, 90);
+        rateText.Add(new Label { FontSize = Style.Body, Bold = true, Color = Style.TextOnLight });
+        rateText.Add(new lng("Нравится игра? Оцените её!", "Enjoying the game? Rate it!"));
+        var rateClose = PrimaryButton(rateCard, Names.ButRateClose, 70, 220, 300, 72, "Позже", "Later");
+        rateClose.Require<Button>().Bind(_ => rate.SetActive(false));
+        gm.Pn_Rate = rate;
+        return rate;
+    }
+
+    /// <summary>The notice that the energy ran short: it slides in from the top and leaves by itself.</summary>
+    private static void BuildMoneyNotice(SceneObject root, GameManager gm)
+    {
+        var notice = Place(root.AddChild(new SceneObject(Names.InfoMoneyNotice)), 30, -110, 480, 96);
+        notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
+        Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/energy");
+        var noticeText = Place(notice.AddChild(new SceneObject(Names.InfoMoneyText)), 84, 6, 384, 84);
+        noticeText.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
+        noticeText.Add(new lng("Не хватает энергии! Для подсказки нужно больше 3. Отгадывайте слова, чтобы заработать ещё.",
+                               "Not enough energy! A letter hint needs more than 3. Solve words to earn more."));
+        notice.Interactable = false;
+        var noticeAnim = notice.Add(new Animator());
+        noticeAnim.AddState(Clips.InfoMoney());
+        gm.AR_PnMomey = noticeAnim;
+    }
+}
