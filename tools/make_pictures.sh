@@ -9,7 +9,8 @@
 # into a temporary folder and removes it afterwards; nothing is installed into
 # the repository.
 #
-# Reads:  tools/pictures.tsv  (emoji -> content/Sprites/<name>.png, 512 px)
+# Reads:  tools/pictures.tsv  (emoji, or emoji composed with things drawn over
+#                              it -> content/Sprites/<name>.png, 512 px)
 #         tools/icons.tsv     (emoji -> content/Icons/<name>.png, 128 px, with an
 #                              optional letter badge for the language button)
 # Needs:  rsvg-convert (Debian package librsvg2-bin), npm when no folder is given.
@@ -72,14 +73,43 @@ badged() { # svg, text
 EOF
 }
 
+# A picture composed of emoji parts, "base + thing@x,y,size + ...": each part is
+# nested as a whole SVG at its place in the 32 x 32 box, later parts on top. The
+# package gives every gradient and mask an id of its own, so the parts' ids never
+# meet.
+composed() { # spec
+    local part emoji at x y w h
+    echo '<svg xmlns="http://www.w3.org/2000/svg" fill="none" viewBox="0 0 32 32">'
+    while IFS= read -r part; do
+        emoji="${part%%@*}"
+        [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
+        if [ "$emoji" = "$part" ]; then at="0,0,32"; else at="${part#*@}"; fi
+        IFS=, read -r x y w h <<<"$at"
+        h="${h:-$w}"
+        sed -e "s#^<svg #<svg x=\"$x\" y=\"$y\" width=\"$w\" height=\"$h\" preserveAspectRatio=\"none\" #" "$art/$emoji.svg"
+        echo
+    done < <(sed -e 's/[[:space:]]*+[[:space:]]*/\n/g' <<<"$1")
+    echo '</svg>'
+}
+
 mkdir -p "$sprites" "$icons"
 
 count=0
 while IFS=$'\t' read -r emoji name _; do
-    [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
-    render "$art/$emoji.svg" 512 "$sprites/$name.png"
+    if [[ "$emoji" == *[@+]* ]]; then
+        composed "$emoji" > "$tmp/$name.svg"
+        render "$tmp/$name.svg" 512 "$sprites/$name.png"
+    else
+        [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
+        render "$art/$emoji.svg" 512 "$sprites/$name.png"
+    fi
     count=$((count + 1))
 done < <(rows "$here/pictures.tsv")
+# Pictures that left the table leave the folder too, so that it holds exactly the table.
+for png in "$sprites"/*.png; do
+    name="$(basename "$png" .png)"
+    rows "$here/pictures.tsv" | cut -f2 | grep -qxF "$name" || { rm "$png"; echo "removed content/Sprites/$name.png"; }
+done
 echo "pictures: $count in content/Sprites"
 
 count=0

@@ -12,17 +12,26 @@ public class WordRoundWindowTests
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
         var layout = new Layout(playing: true);
-        // The first level of the shipped pack is ПОВАР; g j d f h are its letters on the same keys of a Latin layout.
+        // The first level of the shipped pack is ИНОПЛАНЕТЯНИН; b y j g k f y t n z y b y are its letters on
+        // the same keys of a Latin layout. Its 13 points count up one per 0.2 s.
         File.WriteAllText(dir["solve.txt"], $"""
             wait 0.5
             tap ButPlay
             wait 0.8
-            key g
+            key b
+            key y
             key j
-            key d
+            key g
+            key k
             key f
-            key h
-            wait 1.6
+            key y
+            key t
+            key n
+            key z
+            key y
+            key b
+            key y
+            wait 3.2
             screenshot {dir["solved.png"]}
             """);
         var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["solve.txt"]);
@@ -47,8 +56,8 @@ public class WordRoundWindowTests
 
         // The word's points and coins reached the store on the way out.
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
-        Assert.Equal(145, store["ints"]!["Money"]!.GetValue<int>());
-        Assert.Equal(5, store["ints"]!["Record"]!.GetValue<int>());
-        Assert.Contains("{\"win\":true,\"level\":\"cook\",\"points\":5}", store["strings"]!["savedata"]!.GetValue<string>());
+        Assert.Equal(153, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(13, store["ints"]!["Record"]!.GetValue<int>());
+        Assert.Contains("{\"win\":true,\"level\":\"alien\",\"points\":13}", store["strings"]!["savedata"]!.GetValue<string>());
     }
 }

@@ -1,0 +1,95 @@
+#!/usr/bin/env python3
+"""Writes the level catalogues content/mult.json (Russian) and content/mult2.json
+(English) from tools/levels.tsv, in the order of difficulty that the table's header
+explains:
+
+    decoys     = 14 - letters of the answer
+    difficulty = grade x (decoys in Russian + decoys in English + 6)
+
+easiest first; equal difficulties keep the order of the table. Both catalogues get
+the same pictures in the same order, since progress is kept per picture.
+
+    python3 tools/make_catalogues.py [--list]
+
+--list prints the order with each level's figures. Only the standard library is
+used; a run always writes the same bytes.
+"""
+
+import json
+import os
+import sys
+
+KEYS = 14
+SPARE = 6
+EASY_START = 5
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+REPO = os.path.dirname(HERE)
+
+
+def rows(path):
+    with open(path, encoding="utf-8") as f:
+        for number, line in enumerate(f, 1):
+            line = line.rstrip("\n")
+            if line.strip() and not line.startswith("#"):
+                yield number, line.split("\t")
+
+
+def fail(message):
+    sys.exit("levels.tsv: " + message)
+
+
+def load():
+    pictures = {cells[1] for _, cells in rows(os.path.join(HERE, "pictures.tsv"))}
+    levels = []
+    for number, cells in rows(os.path.join(HERE, "levels.tsv")):
+        if len(cells) != 6:
+            fail(f"line {number}: {len(cells)} columns, 6 expected")
+        name, grade, en, ru, clue, caption = cells
+        if name not in pictures:
+            fail(f"line {number}: no picture '{name}' in pictures.tsv")
+        if grade not in ("1", "2", "3"):
+            fail(f"line {number}: grade '{grade}' is not 1, 2 or 3")
+        for answer in (en, ru):
+            if answer != answer.upper() or not answer.isalpha() or len(answer) > KEYS:
+                fail(f"line {number}: '{answer}' must be one word in capitals of at most {KEYS} letters")
+        if "vopros" not in caption:
+            fail(f"line {number}: the caption has no 'vopros'")
+        decoys_ru, decoys_en = KEYS - len(ru), KEYS - len(en)
+        levels.append({
+            "name": name, "grade": int(grade), "en": en, "ru": ru, "clue": clue, "caption": caption,
+            "decoys_ru": decoys_ru, "decoys_en": decoys_en,
+            "difficulty": int(grade) * (decoys_ru + decoys_en + SPARE),
+        })
+    names = [level["name"] for level in levels]
+    if len(set(names)) != len(names):
+        fail("a picture is used twice")
+    return levels
+
+
+def write(path, entries):
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        f.write(json.dumps(entries, ensure_ascii=False, indent=2) + "\n")
+
+
+def main():
+    levels = sorted(load(), key=lambda level: level["difficulty"])  # stable: ties keep the table order
+    hard_start = [level["name"] for level in levels[:EASY_START] if level["grade"] != 1]
+    if hard_start:
+        fail("the first levels must have obvious pictures (grade 1): " + ", ".join(hard_start))
+
+    write(os.path.join(REPO, "content", "mult.json"), [
+        {"string1": l["caption"], "string2": l["ru"], "string4": l["clue"], "image1": l["name"]} for l in levels])
+    write(os.path.join(REPO, "content", "mult2.json"), [
+        {"string1": l["en"], "image1": l["name"]} for l in levels])
+
+    if "--list" in sys.argv[1:]:
+        print(f"{'#':>3}  {'picture':12} grade  {'Russian':14} dec  {'English':12} dec  difficulty")
+        for i, l in enumerate(levels, 1):
+            print(f"{i:>3}  {l['name']:12} {l['grade']:>5}  {l['ru']:14} {l['decoys_ru']:>3}  "
+                  f"{l['en']:12} {l['decoys_en']:>3}  {l['difficulty']:>10}")
+    print(f"catalogues: {len(levels)} levels in content/mult.json and content/mult2.json")
+
+
+if __name__ == "__main__":
+    main()
