@@ -17,10 +17,11 @@ public sealed class BenchGame
 
     /// <param name="levels">How many levels each catalogue has.</param>
     /// <param name="store">A store left by an earlier run, or null for a fresh one.</param>
-    public BenchGame(int levels, MemoryStore? store = null)
+    /// <param name="resources">Content to use instead of the generated one (a folder on disk, say).</param>
+    public BenchGame(int levels, MemoryStore? store = null, IResources? resources = null)
     {
         Store = store ?? new QuietStore();
-        var resources = new GeneratedResources(levels);
+        resources ??= new GeneratedResources(levels);
         P = GamePlatform.Create(Store, new SilentLog(), resources, new RecordingAudio(), new FixedClock(new DateTime(2026, 12, 29, 12, 0, 0)),
             new RandomSource(7), new GuidSource(), new FakeHttp(), new RecordingAds(), new RecordingGameServices(), new RecordingShare(), new RecordingShell());
         GM = ZorniksGame.Create(P);
@@ -39,25 +40,43 @@ public sealed class BenchGame
 
     private static readonly string[] Answers = { "ПОВАР", "ВРАЧ", "ПИЛОТ", "ФЕЯ", "СУДЬЯ", "МУЗЫКАНТ", "ХУДОЖНИК", "ПОЭТ" };
 
+    /// <summary>The texts of both catalogues with <paramref name="levels"/> entries each: "mult.json" and "mult2.json".</summary>
+    public static Dictionary<string, string> CatalogueTexts(int levels)
+    {
+        var ru = new List<Dictionary<string, string>>();
+        var en = new List<Dictionary<string, string>>();
+        for (int i = 0; i < levels; i++)
+        {
+            var answer = Answers[i % Answers.Length];
+            ru.Add(new() { ["string1"] = "Это vopros!", ["string2"] = answer, ["string4"] = "Подсказка " + i, ["image1"] = Picture(i) });
+            en.Add(new() { ["string1"] = "COOK", ["image1"] = Picture(i) });
+        }
+        return new() { ["mult.json"] = JsonSerializer.Serialize(ru), ["mult2.json"] = JsonSerializer.Serialize(en) };
+    }
+
+    /// <summary>
+    /// A content folder with both catalogues of <paramref name="levels"/> entries and an (empty)
+    /// picture file for every entry, as the desktop game reads it.
+    /// </summary>
+    public static string WriteContentFolder(int levels)
+    {
+        var dir = Directory.CreateTempSubdirectory("zorniks-bench-").FullName;
+        foreach (var (name, text) in CatalogueTexts(levels)) File.WriteAllText(Path.Combine(dir, name), text);
+        var sprites = Directory.CreateDirectory(Path.Combine(dir, "Sprites")).FullName;
+        for (int i = 0; i < levels; i++) File.WriteAllBytes(Path.Combine(sprites, Picture(i) + ".png"), []);
+        return dir;
+    }
+
     /// <summary>Both catalogues with <c>levels</c> entries each, and a picture for every entry.</summary>
     private sealed class GeneratedResources : IResources
     {
-        private readonly Dictionary<string, string> _texts = new();
+        private readonly Dictionary<string, string> _texts;
         private readonly HashSet<string> _sprites = new();
 
         public GeneratedResources(int levels)
         {
-            var ru = new List<Dictionary<string, string>>();
-            var en = new List<Dictionary<string, string>>();
-            for (int i = 0; i < levels; i++)
-            {
-                var answer = Answers[i % Answers.Length];
-                ru.Add(new() { ["string1"] = "Это vopros!", ["string2"] = answer, ["string4"] = "Подсказка " + i, ["image1"] = Picture(i) });
-                en.Add(new() { ["string1"] = "COOK", ["image1"] = Picture(i) });
-                _sprites.Add("Sprites/" + Picture(i));
-            }
-            _texts["mult.json"] = JsonSerializer.Serialize(ru);
-            _texts["mult2.json"] = JsonSerializer.Serialize(en);
+            _texts = CatalogueTexts(levels);
+            for (int i = 0; i < levels; i++) _sprites.Add("Sprites/" + Picture(i));
         }
 
         public string? LoadText(string name) => _texts.TryGetValue(name, out var t) ? t : null;
