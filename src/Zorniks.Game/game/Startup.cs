@@ -42,8 +42,8 @@ public sealed partial class GameManager
             Log("Разница дат" + days);
             if (days > 0)
             {
-                moneyadd = days * DailyBonus;
-                money += moneyadd;
+                moneyadd = Saturating.Multiply(days, DailyBonus);
+                money = Saturating.Add(money, moneyadd);
                 saveBonusDate(today);
                 bonustext.Require<Label>().Text =
                     "\t<color=yellow>Каждый день бонус +150 энергии</color> \n <color=black>Бонус за " + days + " дня " + moneyadd + " энергии</color>";
@@ -72,9 +72,6 @@ public sealed partial class GameManager
 
         // 9–10. Catalogue and the promotion feed.
         LoadJsonRU();
-        // The start screen's picture until the carousel turns: the last level, which spoils nothing early on.
-        var logo = Logo_Image.Require<Image>();
-        if (logo.Sprite == null && questions.Length > 0) logo.Sprite = "Sprites/" + questions[^1].ImageFile;
         StartPromotionFeed();
 
         // 11. Start screen.
@@ -98,9 +95,25 @@ public sealed partial class GameManager
             if (lng == 1) recordStart.Text = "Рекорд: " + record + "\n " + ProgressLine();
         }
         if (Store.GetInt("RecordWin") > 0) recordStart.Text = RecordLine();
+        ShowStartPicture();
 
         // 16. The first unsolved level, behind the start screen.
         NewLevel();
+    }
+
+    /// <summary>The game's emblem, shown on the start screen while no level is solved.</summary>
+    public const string Emblem = "Icons/emblem";
+
+    /// <summary>
+    /// The start screen's picture until the carousel turns: the last solved level, so that no
+    /// answer is given away, or the game's emblem while none is solved.
+    /// </summary>
+    private void ShowStartPicture()
+    {
+        var logo = Logo_Image.Require<Image>();
+        if (logo.Sprite != null) return;
+        int solved = Array.FindLastIndex(questions, q => q.win);
+        logo.Sprite = solved >= 0 ? "Sprites/" + questions[solved].ImageFile : Emblem;
     }
 
     /// <summary>
@@ -129,13 +142,15 @@ public sealed partial class GameManager
         HandleTyping(_p.Input);
     }
 
-    /// <summary>The back key (Escape): close a panel, leave the game screen, or offer to exit.</summary>
+    /// <summary>The back key (Escape): close the panels, leave the game screen, or offer to exit.</summary>
     public void BackKey()
     {
-        var panels = new[] { Pn_MyGames, Pn_Vopros, Pn_Bigger, Pn_Exit, Pn_Katalog };
+        // Every panel that lies over a screen goes with one press, the rating prompts, the
+        // promotion and the records panel too, so none is left over the screen behind it.
+        var panels = new[] { Pn_Bigger, Pn_Katalog, Pn_MyGames, Pn_Vopros, Pn_Exit, Pn_Rate, Pn_Rate2, Pn_NewGame, Panel_Record };
         if (panels.Any(p => p.Active))
         {
-            foreach (var p in new[] { Pn_Bigger, Pn_Katalog, Pn_MyGames, Pn_Vopros, Pn_Exit }) p.SetActive(false);
+            foreach (var p in panels) p.SetActive(false);
         }
         else if (Pn_Game.Active)
         {
