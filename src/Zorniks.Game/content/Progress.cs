@@ -213,11 +213,18 @@ namespace Zorniks.Game.Content
                 if (el.ValueKind != JsonValueKind.Object) throw new JsonException("an entry is not an object");
                 var e = new DataBase();
                 if (el.TryGetProperty("win", out var w)) e.win = w.ValueKind == JsonValueKind.True ? true : w.ValueKind == JsonValueKind.False ? false : throw new JsonException("\"win\" is not true or false");
-                if (el.TryGetProperty("level", out var l)) e.level = l.ValueKind == JsonValueKind.String ? l.GetString()! : throw new JsonException("\"level\" is not a string");
-                if (el.TryGetProperty("points", out var p)) e.points = p.TryGetInt32(out var pi) ? pi : throw new JsonException("\"points\" is not an integer");
+                if (el.TryGetProperty("level", out var l)) e.level = l.ValueKind == JsonValueKind.String ? StringOf(l, "level") : throw new JsonException("\"level\" is not a string");
+                if (el.TryGetProperty("points", out var p)) e.points = p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var pi) ? pi : throw new JsonException("\"points\" is not a 32-bit integer");
                 result.data.Add(e);
             }
             return result;
+        }
+
+        /// <summary>A string member's text; one that holds half of a surrogate pair is not a text the game can keep.</summary>
+        private static string StringOf(JsonElement value, string member)
+        {
+            try { return value.GetString()!; }
+            catch (InvalidOperationException) { throw new JsonException($"\"{member}\" is not a valid text"); }
         }
     }
 }
