@@ -38,7 +38,7 @@ public static class Catalogue
                 if (el.ValueKind != JsonValueKind.Object)
                     throw new ContentException($"{file}: entry {i + 1}: not a JSON object");
                 string M(string name) => el.TryGetProperty(name, out var v)
-                    ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.ValueKind is JsonValueKind.Null ? "" : v.ToString()
+                    ? v.ValueKind == JsonValueKind.String ? Text(v, file, i, name) : v.ValueKind is JsonValueKind.Null ? "" : v.ToString()
                     : "";
                 list.Add(russian
                     ? new CatalogueEntry(M("string2"), M("string1"), M("string4"), M("image1"))
@@ -46,6 +46,16 @@ public static class Catalogue
                 i++;
             }
             return list;
+        }
+    }
+
+    /// <summary>A string member's text; one holding half of a surrogate pair ("\ud800") is no text.</summary>
+    private static string Text(JsonElement value, string file, int index, string member)
+    {
+        try { return value.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException($"{file}: entry {index + 1}: the member \"{member}\" is not a valid text (it holds half of a surrogate pair)");
         }
     }
 

@@ -132,7 +132,9 @@ public static class ContentCheck
                 problems.Add($"{where}: the member \"{member}\" is missing");
             else if (value.ValueKind != JsonValueKind.String)
                 problems.Add($"{where}: the member \"{member}\" must be a string, not {Kind(value)}");
-            else if (string.IsNullOrWhiteSpace(value.GetString()))
+            else if (TextOf(value) is not string text)
+                problems.Add($"{where}: the member \"{member}\" is not a valid text (it holds half of a surrogate pair)");
+            else if (string.IsNullOrWhiteSpace(text))
                 problems.Add($"{where}: the member \"{member}\" is empty");
         }
 
@@ -228,7 +230,14 @@ public static class ContentCheck
     }
 
     private static string? Member(JsonElement level, string name) =>
-        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? TextOf(v) : null;
+
+    /// <summary>A string's text, or null when it holds half of a surrogate pair and so is no text.</summary>
+    private static string? TextOf(JsonElement value)
+    {
+        try { return value.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {

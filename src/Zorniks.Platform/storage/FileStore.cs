@@ -126,6 +126,9 @@ public sealed class FileStore : MemoryStore
             var io = Section(node, "ints");
             var so = Section(node, "strings");
             if (io == null && so == null) throw new JsonException("no entries");
+            // A member the store never writes is a damaged name (of a section, say): what it holds is kept aside.
+            foreach (var (k, v) in node)
+                if (k is not ("ints" or "strings")) wrong.Add($"the member \"{Short(k)}\" ({Describe(v)}) is not a part of the store");
             if (io != null)
                 foreach (var (k, v) in io)
                     if (v is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue<int>(out var i)) ints[k] = i;
