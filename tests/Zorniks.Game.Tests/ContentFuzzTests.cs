@@ -39,33 +39,33 @@ public class ContentFuzzTests
                 what = $"{flips} bits flipped";
                 return Encoding.UTF8.GetString(bytes);
             case 2:
-            {
-                var (member, level) = (Members[rnd.Next(Members.Length)], rnd.Next(5));
-                var kind = WrongKinds[rnd.Next(WrongKinds.Length)];
-                what = $"level {level + 1} \"{member}\" = {kind}";
-                return ReplaceMember(text, level, member, kind);
-            }
+                {
+                    var (member, level) = (Members[rnd.Next(Members.Length)], rnd.Next(5));
+                    var kind = WrongKinds[rnd.Next(WrongKinds.Length)];
+                    what = $"level {level + 1} \"{member}\" = {kind}";
+                    return ReplaceMember(text, level, member, kind);
+                }
             case 3:
-            {
-                var (member, level) = (Members[rnd.Next(Members.Length)], rnd.Next(5));
-                var odd = OddStrings[rnd.Next(OddStrings.Length)];
-                what = $"level {level + 1} \"{member}\" = \"{odd}\"";
-                return ReplaceMember(text, level, member, "\"" + odd + "\"");
-            }
+                {
+                    var (member, level) = (Members[rnd.Next(Members.Length)], rnd.Next(5));
+                    var odd = OddStrings[rnd.Next(OddStrings.Length)];
+                    what = $"level {level + 1} \"{member}\" = \"{odd}\"";
+                    return ReplaceMember(text, level, member, "\"" + odd + "\"");
+                }
             case 4:
-            {
-                var (member, level) = (Members[rnd.Next(Members.Length)], rnd.Next(5));
-                int length = rnd.Next(2) == 0 ? 15 : 200_000;
-                what = $"level {level + 1} \"{member}\" of {length} characters";
-                return ReplaceMember(text, level, member, "\"" + new string('Ж', length) + "\"");
-            }
+                {
+                    var (member, level) = (Members[rnd.Next(Members.Length)], rnd.Next(5));
+                    int length = rnd.Next(2) == 0 ? 15 : 200_000;
+                    what = $"level {level + 1} \"{member}\" of {length} characters";
+                    return ReplaceMember(text, level, member, "\"" + new string('Ж', length) + "\"");
+                }
             default:
-            {
-                var shapes = new[] { "{}", "\"levels\"", "[[]]", "[null]", "[]", new string('[', 5000), "[{}]", "[{\"string2\":\"КОТ\",\"image1\":\"cook\"}]" };
-                var shape = shapes[rnd.Next(shapes.Length)];
-                what = $"the whole text {shape[..Math.Min(shape.Length, 20)]}";
-                return shape;
-            }
+                {
+                    var shapes = new[] { "{}", "\"levels\"", "[[]]", "[null]", "[]", new string('[', 5000), "[{}]", "[{\"string2\":\"КОТ\",\"image1\":\"cook\"}]" };
+                    var shape = shapes[rnd.Next(shapes.Length)];
+                    what = $"the whole text {shape[..Math.Min(shape.Length, 20)]}";
+                    return shape;
+                }
         }
     }
 

@@ -169,7 +169,7 @@ public sealed partial class GameManager
     /// <summary>The application is closing.</summary>
     public void OnApplicationQuit()
     {
-        // A word's count-up still running pays its coins now rather than never.
+        // A word's count-up still running ends now (its score and coins are stored already).
         foreach (var key in Klava_roditel.Children.ToList()) _p.Sequences.Stop(key, nameof(NewRecord));
         _p.Sequences.Stop(Owner, nameof(NewRecord));
         SaveData();
