@@ -13,6 +13,7 @@
 #                              it -> content/Sprites/<name>.png, 512 px)
 #         tools/icons.tsv     (emoji -> content/Icons/<name>.png, 128 px, with an
 #                              optional letter badge for the language button)
+# Makes:  content/Icons/emblem.png (512 px) from framed-picture and red-question-mark
 # Needs:  rsvg-convert (Debian package librsvg2-bin), npm when no folder is given.
 set -euo pipefail
 
@@ -124,6 +125,18 @@ while IFS=$'\t' read -r emoji name badge; do
     count=$((count + 1))
 done < <(rows "$here/icons.tsv")
 echo "icons: $count in content/Icons"
+
+# The game's emblem, shown on the start screen while no level is solved: a framed picture with
+# a red question mark over its lower right, 512 px like the level pictures.
+inner() { sed -e 's/^<svg[^>]*>//' -e 's#</svg>[[:space:]]*$##' "$1"; }
+cat > "$tmp/emblem.svg" <<EOF
+<svg xmlns="http://www.w3.org/2000/svg" fill="none" viewBox="0 0 32 32">
+<g>$(inner "$art/framed-picture.svg")</g>
+<g transform="translate(13 12) scale(0.62)">$(inner "$art/red-question-mark.svg")</g>
+</svg>
+EOF
+render "$tmp/emblem.svg" 512 "$icons/emblem.png"
+echo "emblem: content/Icons/emblem.png"
 
 cp "$pkg/LICENSE" "$tmp/emoji-license.txt"
 if ! cmp -s "$tmp/emoji-license.txt" "$repo/content/licenses/fluentui-emoji-LICENSE.txt" 2>/dev/null; then

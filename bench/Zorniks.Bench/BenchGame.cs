@@ -17,10 +17,11 @@ public sealed class BenchGame
 
     /// <param name="levels">How many levels each catalogue has.</param>
     /// <param name="store">A store left by an earlier run, or null for a fresh one.</param>
-    public BenchGame(int levels, MemoryStore? store = null)
+    /// <param name="resources">Content to use instead of the generated one (a folder on disk, say).</param>
+    public BenchGame(int levels, MemoryStore? store = null, IResources? resources = null)
     {
         Store = store ?? new QuietStore();
-        P = new HeadlessPlatform { Store = Store, Log = new SilentLog(), Resources = Generated(levels) }.Build();
+        P = new HeadlessPlatform { Store = Store, Log = new SilentLog(), Resources = resources ?? Generated(levels) }.Build();
         GM = ZorniksGame.Create(P);
     }
 
@@ -37,10 +38,9 @@ public sealed class BenchGame
 
     private static readonly string[] Answers = { "ПОВАР", "ВРАЧ", "ПИЛОТ", "ФЕЯ", "СУДЬЯ", "МУЗЫКАНТ", "ХУДОЖНИК", "ПОЭТ" };
 
-    /// <summary>Both catalogues with <paramref name="levels"/> entries each, and a picture for every entry.</summary>
-    private static MemoryResources Generated(int levels)
+    /// <summary>The texts of both catalogues with <paramref name="levels"/> entries each: "mult.json" and "mult2.json".</summary>
+    public static Dictionary<string, string> CatalogueTexts(int levels)
     {
-        var resources = new MemoryResources();
         var ru = new List<Dictionary<string, string>>();
         var en = new List<Dictionary<string, string>>();
         for (int i = 0; i < levels; i++)
@@ -48,10 +48,29 @@ public sealed class BenchGame
             var answer = Answers[i % Answers.Length];
             ru.Add(new() { ["string1"] = "Это vopros!", ["string2"] = answer, ["string4"] = "Подсказка " + i, ["image1"] = Picture(i) });
             en.Add(new() { ["string1"] = "COOK", ["image1"] = Picture(i) });
-            resources.Sprites.Add("Sprites/" + Picture(i));
         }
-        resources.Texts["mult.json"] = JsonSerializer.Serialize(ru);
-        resources.Texts["mult2.json"] = JsonSerializer.Serialize(en);
+        return new() { ["mult.json"] = JsonSerializer.Serialize(ru), ["mult2.json"] = JsonSerializer.Serialize(en) };
+    }
+
+    /// <summary>
+    /// A content folder with both catalogues of <paramref name="levels"/> entries and an (empty)
+    /// picture file for every entry, as the desktop game reads it.
+    /// </summary>
+    public static string WriteContentFolder(int levels)
+    {
+        var dir = Directory.CreateTempSubdirectory("zorniks-bench-").FullName;
+        foreach (var (name, text) in CatalogueTexts(levels)) File.WriteAllText(Path.Combine(dir, name), text);
+        var sprites = Directory.CreateDirectory(Path.Combine(dir, "Sprites")).FullName;
+        for (int i = 0; i < levels; i++) File.WriteAllBytes(Path.Combine(sprites, Picture(i) + ".png"), []);
+        return dir;
+    }
+
+    /// <summary>Both catalogues with <paramref name="levels"/> entries each, and a picture for every entry.</summary>
+    private static MemoryResources Generated(int levels)
+    {
+        var resources = new MemoryResources();
+        foreach (var (name, text) in CatalogueTexts(levels)) resources.Texts[name] = text;
+        for (int i = 0; i < levels; i++) resources.Sprites.Add("Sprites/" + Picture(i));
         return resources;
     }
 

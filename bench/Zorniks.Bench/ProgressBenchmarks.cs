@@ -8,7 +8,7 @@ namespace Zorniks.Bench;
 [MemoryDiagnoser]
 public class ProgressBenchmarks
 {
-    [Params(1000)]
+    [Params(1000, 10000)]
     public int Levels;
 
     /// <summary>Which levels are solved in the saved progress: every second one, or all.</summary>

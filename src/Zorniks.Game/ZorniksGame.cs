@@ -14,9 +14,13 @@ public static class ZorniksGame
     /// </summary>
     public static GameManager Create(GamePlatform platform, GameSettings? settings = null)
     {
-        Catalogue.Load(platform.Resources, Catalogue.RussianFile, russian: true);
-        Catalogue.Load(platform.Resources, Catalogue.EnglishFile, russian: false);
+        // One listing of the pictures serves both checks; the start-up plays the checked Russian
+        // catalogue rather than reading it again.
+        var pictures = new Pictures(platform.Resources);
+        var russian = Catalogue.Load(platform.Resources, Catalogue.RussianFile, russian: true, pictures);
+        Catalogue.Load(platform.Resources, Catalogue.EnglishFile, russian: false, pictures);
         var gm = new GameManager(platform, settings ?? new GameSettings());
+        gm.UseCheckedCatalogue(russian);
         SceneDescription.Build(platform.Scene, gm);
         return gm;
     }

@@ -199,9 +199,9 @@ public class PanelsOverGameTests
     [InlineData("Pn_Vopros", true)]
     [InlineData(Names.Pn_Exit, true)]
     [InlineData(Names.Pn_Win, false)]
-    [InlineData(Names.Pn_Rate, false)]
-    [InlineData("Pn_Rate2", false)]
-    [InlineData("Pn_NewGame", false)]
+    [InlineData(Names.Pn_Rate, true)]
+    [InlineData("Pn_Rate2", true)]
+    [InlineData("Pn_NewGame", true)]
     [InlineData("Pn_Bitva", false)]
     [InlineData("MoneyHelp", false)]
     public void No_tap_or_letter_reaches_the_game_screen_and_the_back_key_closes_the_panel_or_leaves(string panel, bool backCloses)

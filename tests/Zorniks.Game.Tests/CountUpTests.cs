@@ -24,20 +24,25 @@ public class CountUpTests
     }
 
     [Fact]
-    public void A_solved_word_counts_up_one_point_per_0_2_s_then_pays_its_coins()
+    public void A_solved_word_is_stored_at_once_and_counts_up_one_point_per_0_2_s()
     {
         var h = new TestHost().Play();
         var gm = h.GM;
         int coins = gm.money;
         h.TapWord("ПОВАР");
 
-        // Mid-way between steps: 1 point at once, one more every 0.2 s.
+        // The score and coins are the player's, and in the store, from the solve on.
+        Assert.Equal((5, coins + 5), (gm.record, gm.money));
+        Assert.Equal(coins + 5, h.Store.GetInt("Money"));
+        Assert.Equal(5, h.Store.GetInt("Record"));
+
+        // Mid-way between steps the label shows 1 point at once, one more every 0.2 s; the
+        // coin label changes at the end.
         h.Step(0.1f);
         foreach (var expected in new[] { 1, 2, 3, 4, 5 })
         {
-            Assert.Equal(expected, gm.record);
             Assert.Equal(expected.ToString(), gm.Text_Record.Text);
-            Assert.Equal(coins, gm.money);
+            Assert.Equal(coins.ToString(), gm.Text_Money.Text);
             h.Step(0.2f);
         }
         Assert.Equal(5, gm.record);
@@ -47,7 +52,7 @@ public class CountUpTests
         Assert.Equal(5, h.Store.GetInt("Record"));
         Assert.Equal("Рекорд: 5", h.Text(Names.Text_Record_Start));
         var tail = h.Log.Lines.SkipWhile(l => l != "Отсчитываем рекорды5сейчас рекорд0").Where(l => l.StartsWith("Отсч") || l.StartsWith("Запишем")).ToList();
-        Assert.Equal(new[] { "Отсчитываем рекорды5сейчас рекорд0", "Отсчитываем рекорды5потом рекорд5", "Запишем новый рекорд", "Запишем деньги" }, tail);
+        Assert.Equal(new[] { "Отсчитываем рекорды5сейчас рекорд0", "Запишем новый рекорд", "Запишем деньги", "Отсчитываем рекорды5потом рекорд5" }, tail);
     }
 
     public static IEnumerable<object[]> StoredKeyCases => new[]
@@ -159,7 +164,7 @@ public class CountUpTests
         h.TapWord("МЛАДЕНЕЦ");
         h.Step(after);
         Assert.False(gm.banim);
-        Assert.Equal(countedSoFar, gm.record);
+        Assert.Equal(countedSoFar.ToString(), gm.Text_Record.Text);
 
         h.MustTap(Names.ButNext);
         Assert.Equal("КОТ", gm.completeWord);
@@ -188,7 +193,7 @@ public class CountUpTests
         int coins = gm.money;
         h.TapWord("МЛАДЕНЕЦ");
         h.Step(1.25f);
-        Assert.Equal(7, gm.record);
+        Assert.Equal("7", gm.Text_Record.Text);
 
         h.SwitchLanguage();
         Assert.Equal(englishRecord, gm.record);

@@ -305,7 +305,7 @@ public class HintTests
         Assert.True(gm.questions[0].win);
         Assert.Equal(2, gm.questions[0].Points);
         Assert.Equal("Молодец! Плюс 2", h.Text(Names.Text_Molodec));
-        Assert.Equal(7, gm.money);
+        Assert.Equal(7 + 2, gm.money);                  // the word's coins are the player's at the solve
         h.Audio.Played.Clear();
         h.MustTap(Names.ButBustBukva);                  // solved: nothing at all
         Assert.Empty(h.Sounds());

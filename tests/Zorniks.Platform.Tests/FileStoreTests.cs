@@ -92,11 +92,8 @@ public class FileStoreTests : IDisposable
         new object[] { "\0\0\0\0\0\0" },
         new object[] { "[1,2,3]" },
         new object[] { "{}" },
-        new object[] { "{\"ints\":{\"Money\":null}}" },
-        new object[] { "{\"ints\":{\"Money\":1.5}}" },
-        new object[] { "{\"ints\":{\"Money\":99999999999}}" },
         new object[] { "{\"ints\":[],\"strings\":{}}" },
-        new object[] { "{\"strings\":{\"savedata\":7}}" },
+        // A single entry of the wrong kind costs only itself: StoreFuzzTests.
     };
 
     [Theory, MemberData(nameof(Damaged))]

@@ -38,7 +38,7 @@ public static class Catalogue
                 if (el.ValueKind != JsonValueKind.Object)
                     throw new ContentException($"{file}: entry {i + 1}: not a JSON object");
                 string M(string name) => el.TryGetProperty(name, out var v)
-                    ? v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : v.ValueKind is JsonValueKind.Null ? "" : v.ToString()
+                    ? v.ValueKind == JsonValueKind.String ? Text(v, file, i, name) : v.ValueKind is JsonValueKind.Null ? "" : v.ToString()
                     : "";
                 list.Add(russian
                     ? new CatalogueEntry(M("string2"), M("string1"), M("string4"), M("image1"))
@@ -49,12 +49,23 @@ public static class Catalogue
         }
     }
 
+    /// <summary>A string member's text; one holding half of a surrogate pair ("\ud800") is no text.</summary>
+    private static string Text(JsonElement value, string file, int index, string member)
+    {
+        try { return value.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException($"{file}: entry {index + 1}: the member \"{member}\" is not a valid text (it holds half of a surrogate pair)");
+        }
+    }
+
     /// <summary>
     /// Reads and checks one catalogue for what the game needs to run: the file, an answer in
     /// every level that fits the 14 keys, and every picture present.
     /// </summary>
-    public static List<CatalogueEntry> Load(Platform.IResources resources, string file, bool russian)
+    public static List<CatalogueEntry> Load(Platform.IResources resources, string file, bool russian, Pictures? pictures = null)
     {
+        pictures ??= new Pictures(resources);
         var text = resources.LoadText(file)
                    ?? throw new ContentException($"{resources.Describe(file)}: the content file is missing");
         var entries = Parse(file, text, russian);
@@ -70,9 +81,42 @@ public static class Catalogue
                 throw new ContentException($"{where}: the answer \"{e.Answer}\" has {e.Answer.Length} letters, the keyboard holds at most {MaxAnswer}");
             if (e.Image.Length == 0)
                 throw new ContentException($"{where}: no picture (\"image1\" is missing or empty)");
-            if (!resources.HasSprite("Sprites/" + e.Image))
+            if (!pictures.Has(e.Image))
                 throw new ContentException($"{where}: the picture \"Sprites/{e.Image}\" does not exist");
         }
         return entries;
+    }
+}
+
+/// <summary>
+/// Which level pictures exist. Content in a folder on disk is listed once (the picture folder's
+/// PNG and JPEG files), instead of one file lookup per level; a name that the listing lacks is
+/// asked of the resources all the same, so the answer never differs from theirs.
+/// </summary>
+public sealed class Pictures(Platform.IResources resources)
+{
+    private static readonly string[] Extensions = [".png", ".jpg"];
+    private HashSet<string>? _listed;
+
+    /// <summary>Whether the picture "Sprites/" + <paramref name="image"/> exists.</summary>
+    public bool Has(string image) =>
+        Listed().Contains(image) || resources.HasSprite("Sprites/" + image);
+
+    private HashSet<string> Listed()
+    {
+        if (_listed != null) return _listed;
+        _listed = new HashSet<string>(StringComparer.Ordinal);
+        if (resources is not Platform.FolderResources folder) return _listed;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Path.Combine(folder.Root, "Sprites")))
+            {
+                var file = Path.GetFileName(path);
+                foreach (var ext in Extensions)
+                    if (file.EndsWith(ext, StringComparison.Ordinal)) _listed.Add(file[..^ext.Length]);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return _listed;
     }
 }

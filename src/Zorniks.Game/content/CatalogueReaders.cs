@@ -4,10 +4,17 @@ namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>The Russian catalogue as it was read and checked before the start, for the start-up's first load.</summary>
+    private List<CatalogueEntry>? _checkedRussian;
+
+    /// <summary>Hands over the Russian catalogue read and checked before the start: the first <see cref="LoadJsonRU"/> plays it.</summary>
+    internal void UseCheckedCatalogue(List<CatalogueEntry> russian) => _checkedRussian = russian;
+
     /// <summary>Builds the Russian catalogue from "mult.json" and sums the most points a player can score.</summary>
     internal void LoadJsonRU()
     {
-        var entries = Catalogue.Load(_p.Resources, Catalogue.RussianFile, russian: true);
+        var entries = _checkedRussian ?? Catalogue.Load(_p.Resources, Catalogue.RussianFile, russian: true);
+        _checkedRussian = null;
         Log("++++++++++++++++++");
         Log("++++++++++++++++++");
         MaxRecord = 0;

@@ -42,12 +42,30 @@ public static class ContentCheck
     public static IReadOnlyList<string> Check(string contentDir)
     {
         var problems = new List<string>();
+        var pictures = new PictureFolder(Path.Combine(contentDir, "Sprites"));
         foreach (var language in Languages)
-            CheckFile(contentDir, language, problems);
+            CheckFile(contentDir, language, problems, pictures);
         return problems;
     }
 
-    private static void CheckFile(string contentDir, Language lang, List<string> problems)
+    /// <summary>
+    /// The files of the picture folder from one listing; a name not listed is asked of the file
+    /// system itself (a name with a folder in it, say), so the answer is the same as a lookup's.
+    /// </summary>
+    private sealed class PictureFolder(string dir)
+    {
+        private readonly HashSet<string> _files = List(dir);
+
+        private static HashSet<string> List(string dir)
+        {
+            try { return new HashSet<string>(Directory.EnumerateFiles(dir).Select(Path.GetFileName)!, StringComparer.Ordinal); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new HashSet<string>(); }
+        }
+
+        public bool Has(string file) => _files.Contains(file) || File.Exists(Path.Combine(dir, file));
+    }
+
+    private static void CheckFile(string contentDir, Language lang, List<string> problems, PictureFolder pictures)
     {
         string path = Path.Combine(contentDir, lang.File);
         if (!File.Exists(path))
@@ -86,7 +104,7 @@ public static class ContentCheck
             foreach (var level in root.EnumerateArray())
             {
                 index++;
-                CheckLevel(level, index, lang, contentDir, problems, names);
+                CheckLevel(level, index, lang, pictures, problems, names);
             }
 
             CheckNames(lang.File, names, problems);
@@ -96,7 +114,7 @@ public static class ContentCheck
         }
     }
 
-    private static void CheckLevel(JsonElement level, int index, Language lang, string contentDir,
+    private static void CheckLevel(JsonElement level, int index, Language lang, PictureFolder pictures,
                                    List<string> problems, List<(int, string)> names)
     {
         if (level.ValueKind != JsonValueKind.Object)
@@ -114,15 +132,16 @@ public static class ContentCheck
                 problems.Add($"{where}: the member \"{member}\" is missing");
             else if (value.ValueKind != JsonValueKind.String)
                 problems.Add($"{where}: the member \"{member}\" must be a string, not {Kind(value)}");
-            else if (string.IsNullOrWhiteSpace(value.GetString()))
+            else if (TextOf(value) is not string text)
+                problems.Add($"{where}: the member \"{member}\" is not a valid text (it holds half of a surrogate pair)");
+            else if (string.IsNullOrWhiteSpace(text))
                 problems.Add($"{where}: the member \"{member}\" is empty");
         }
 
         if (image is { Length: > 0 })
         {
             names.Add((index, image));
-            string picture = Path.Combine(contentDir, "Sprites", image + ".png");
-            if (!File.Exists(picture))
+            if (!pictures.Has(image + ".png"))
                 problems.Add($"{where}: the picture Sprites/{image}.png does not exist");
         }
 
@@ -163,34 +182,62 @@ public static class ContentCheck
 
     /// <summary>
     /// Progress is saved per picture name and found again by "contains", so a name must be
-    /// unique and must not sit inside another name of the same catalogue.
+    /// unique and must not sit inside another name of the same catalogue. Each name's pieces of
+    /// the lengths that names have are looked up among the names, so the work grows with the
+    /// catalogue, not with its square.
     /// </summary>
     private static void CheckNames(string file, List<(int Entry, string Name)> names, List<string> problems)
     {
+        // Every name with the positions (in the list) that use it, in order.
+        var uses = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        var lengths = new SortedSet<int>();
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (!uses.TryGetValue(names[i].Name, out var list)) uses[names[i].Name] = list = new List<int>();
+            list.Add(i);
+            lengths.Add(names[i].Name.Length);
+        }
+        var pieces = uses.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var others = new List<int>();
         for (int j = 0; j < names.Count; j++)
         {
             var (entry, name) = names[j];
-            for (int i = 0; i < names.Count; i++)
+            others.Clear();
+            seen.Clear();
+            // A repeat is reported once, against the first use of the name.
+            int firstUse = uses[name][0];
+            if (firstUse < j) others.Add(firstUse);
+            foreach (int m in lengths)
             {
-                if (i == j) continue;
+                if (m >= name.Length) break;   // only a shorter name can sit inside this one
+                for (int at = 0; at + m <= name.Length; at++)
+                    if (pieces.TryGetValue(name.AsSpan(at, m), out var found, out var list) && seen.Add(found))
+                        others.AddRange(list);
+            }
+            others.Sort();
+            foreach (int i in others)
+            {
                 var (other, otherName) = names[i];
-                if (name == otherName)
-                {
-                    // Report each repeat once, against its first use.
-                    if (i < j && !names.Take(i).Any(n => n.Name == name))
-                        problems.Add($"{file}: entry {entry} (\"{name}\"): the picture name is already used by entry {other}");
-                }
-                else if (name.Contains(otherName, StringComparison.Ordinal))
-                {
+                if (otherName == name)
+                    problems.Add($"{file}: entry {entry} (\"{name}\"): the picture name is already used by entry {other}");
+                else
                     problems.Add($"{file}: entry {entry} (\"{name}\"): the picture name contains \"{otherName}\" of entry {other}, " +
                                  "so their saved progress would mix");
-                }
             }
         }
     }
 
     private static string? Member(JsonElement level, string name) =>
-        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? TextOf(v) : null;
+
+    /// <summary>A string's text, or null when it holds half of a surrogate pair and so is no text.</summary>
+    private static string? TextOf(JsonElement value)
+    {
+        try { return value.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {

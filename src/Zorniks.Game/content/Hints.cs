@@ -123,9 +123,9 @@ public sealed partial class GameManager
     /// <summary>One step of the score bonus and a coin (the scene calls it by name).</summary>
     public void MoneyText()
     {
-        record += record_add;
+        record = Saturating.Add(record, record_add);
         Text_Record.Text = record.ToString();
-        money += 1;
+        money = Saturating.Add(money, 1);
         Text_Money.Text = money.ToString();
     }
 }

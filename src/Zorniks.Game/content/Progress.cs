@@ -23,16 +23,17 @@ namespace Zorniks.Game
             var saved = DataBaseWork.GetDate(Store, _p.Log);
             if (saved == null) return;
             dataBase = saved;
-            var pictures = new PictureSearch(questions);
-            foreach (var entry in saved.data)
+            var solved = saved.data.Where(e => e.win).ToList();
+            var found = new PictureSearch(questions).FirstContainingEach(solved.Select(e => e.level).ToList());
+            for (int k = 0; k < solved.Count; k++)
             {
-                if (!entry.win) continue;
-                int i = pictures.FirstContaining(entry.level);
+                var entry = solved[k];
+                int i = found[k];
                 if (i < 0) continue;
                 var q = questions[i];
                 q.win = true;
                 q.Points = entry.points;
-                record += entry.points;
+                record = Saturating.Add(record, entry.points);
             }
         }
 
@@ -57,40 +58,61 @@ namespace Zorniks.Game
 namespace Zorniks.Game.Content
 {
     /// <summary>
-    /// Finds the first catalogue level whose picture name contains a text (ordinal), with one
-    /// search over all the names joined rather than one test per level.
+    /// Finds the first catalogue level whose picture name contains a text (ordinal), for many
+    /// texts at once in time linear in the catalogue: an exact-name dictionary answers most
+    /// texts, and one pass over the names, looking up each of their pieces of a searched length,
+    /// finds the earlier levels whose longer names contain a text.
     /// </summary>
     public sealed class PictureSearch
     {
-        private const char Separator = '\0';
         private readonly QuestionList[] _levels;
-        private readonly string _joined;
-        private readonly int[] _starts;
+        /// <summary>Each picture name and the first level that has it.</summary>
+        private readonly Dictionary<string, int> _first = new(StringComparer.Ordinal);
 
         public PictureSearch(QuestionList[] levels)
         {
             _levels = levels;
-            _starts = new int[levels.Length];
-            var sb = new StringBuilder();
-            for (int i = 0; i < levels.Length; i++)
-            {
-                _starts[i] = sb.Length;
-                sb.Append(levels[i].ImageFile).Append(Separator);
-            }
-            _joined = sb.ToString();
+            for (int i = 0; i < levels.Length; i++) _first.TryAdd(levels[i].ImageFile, i);
         }
 
         /// <summary>The index of the first level whose picture name contains <paramref name="text"/>, or −1.</summary>
-        public int FirstContaining(string text)
+        public int FirstContaining(string text) => FirstContainingEach([text])[0];
+
+        /// <summary>For each text, the index of the first level whose picture name contains it, or −1.</summary>
+        public int[] FirstContainingEach(IReadOnlyList<string> texts)
         {
-            // A text with the separator in it could match across two names: test level by level.
-            if (text.Contains(Separator))
-                return Array.FindIndex(_levels, q => q.ImageFile.Contains(text, StringComparison.Ordinal));
-            // Otherwise no match can span a separator, so the first match lies inside the first name that has it.
-            int at = _joined.IndexOf(text, StringComparison.Ordinal);
-            if (at < 0 || _levels.Length == 0) return -1;
-            int i = Array.BinarySearch(_starts, at);
-            return i >= 0 ? i : ~i - 1;
+            // The best level found so far for each distinct text: its exact name, else none yet.
+            var best = new Dictionary<string, int>(StringComparer.Ordinal);
+            var lengths = new SortedSet<int>();
+            int last = -1;
+            foreach (var t in texts)
+            {
+                if (best.ContainsKey(t)) continue;
+                // Every name contains the empty text.
+                int found = t.Length == 0 ? (_levels.Length > 0 ? 0 : -1) : _first.GetValueOrDefault(t, -1);
+                best[t] = found;
+                if (t.Length > 0) lengths.Add(t.Length);
+                last = found < 0 ? int.MaxValue : Math.Max(last, found);
+            }
+
+            // A longer name of an earlier level may hold the text: look its pieces up, level by
+            // level, up to the last level where something can still change.
+            var pieces = best.GetAlternateLookup<ReadOnlySpan<char>>();
+            for (int i = 0; i < _levels.Length && i < last; i++)
+            {
+                var name = _levels[i].ImageFile.AsSpan();
+                foreach (int m in lengths)
+                {
+                    if (m >= name.Length) break;   // a piece as long as the name is the name: the dictionary had it
+                    for (int at = 0; at + m <= name.Length; at++)
+                        if (pieces.TryGetValue(name.Slice(at, m), out var was) && (was < 0 || was > i))
+                            pieces[name.Slice(at, m)] = i;
+                }
+            }
+
+            var result = new int[texts.Count];
+            for (int k = 0; k < texts.Count; k++) result[k] = best[texts[k]];
+            return result;
         }
     }
 
@@ -191,11 +213,18 @@ namespace Zorniks.Game.Content
                 if (el.ValueKind != JsonValueKind.Object) throw new JsonException("an entry is not an object");
                 var e = new DataBase();
                 if (el.TryGetProperty("win", out var w)) e.win = w.ValueKind == JsonValueKind.True ? true : w.ValueKind == JsonValueKind.False ? false : throw new JsonException("\"win\" is not true or false");
-                if (el.TryGetProperty("level", out var l)) e.level = l.ValueKind == JsonValueKind.String ? l.GetString()! : throw new JsonException("\"level\" is not a string");
-                if (el.TryGetProperty("points", out var p)) e.points = p.TryGetInt32(out var pi) ? pi : throw new JsonException("\"points\" is not an integer");
+                if (el.TryGetProperty("level", out var l)) e.level = l.ValueKind == JsonValueKind.String ? StringOf(l, "level") : throw new JsonException("\"level\" is not a string");
+                if (el.TryGetProperty("points", out var p)) e.points = p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var pi) ? pi : throw new JsonException("\"points\" is not a 32-bit integer");
                 result.data.Add(e);
             }
             return result;
+        }
+
+        /// <summary>A string member's text; one that holds half of a surrogate pair is not a text the game can keep.</summary>
+        private static string StringOf(JsonElement value, string member)
+        {
+            try { return value.GetString()!; }
+            catch (InvalidOperationException) { throw new JsonException($"\"{member}\" is not a valid text"); }
         }
     }
 }

@@ -8,16 +8,16 @@ public sealed partial class GameManager
     /// <summary>
     /// The panels that can lie over the game screen. While one of them is shown the game screen
     /// takes no typing, and no tap reaches it: the scene gives every one of them a backdrop that
-    /// catches taps. The back key hides those marked <c>BackCloses</c>, in this order; the others
-    /// have buttons of their own to close them (the completed game, the rating prompts, the
-    /// promotion, the battle) or go by themselves (the wait for a video).
+    /// catches taps. The back key hides those marked <c>BackCloses</c> all at once; the others
+    /// go with the screen they belong to (the completed game, the battle) or by themselves (the
+    /// wait for a video).
     /// The record panel is not one of them: it has no button of its own, and the game screen's
-    /// back button, which must stay in reach, is what puts it away.
+    /// back button, which must stay in reach, is what puts it away (the back key closes it too).
     /// </summary>
     internal (SceneObject Panel, bool BackCloses)[] PanelsOverGame() =>
     [
         (Pn_Bigger, true), (Pn_Katalog, true), (Pn_MyGames, true), (Pn_Vopros, true), (Pn_Exit, true),
-        (Pn_Win, false), (Pn_Rate, false), (Pn_Rate2, false), (Pn_NewGame, false), (Pn_Bitva, false),
+        (Pn_Rate, true), (Pn_Rate2, true), (Pn_NewGame, true), (Pn_Win, false), (Pn_Bitva, false),
         (MoneyHelp, false),
     ];
 

@@ -10,62 +10,89 @@ public sealed partial class GameManager
     /// <summary>Seconds between two points of the count-up.</summary>
     public const float CountUpStep = 0.2f;
 
-    /// <summary>One word's count-up: how many points it adds and how many it has added so far.</summary>
+    /// <summary>One word's count-up: how many points it adds and how many are still to be shown.</summary>
     private sealed class CountUp(int z, QuestionList[] catalogue)
     {
         public readonly int Z = z;
         /// <summary>The catalogue whose score the points belong to.</summary>
         public readonly QuestionList[] Catalogue = catalogue;
-        public int Added;
+        public int Left = Math.Max(z, 0);
         public bool Finished;
     }
 
     private Action<bool>? _scoreReported;
+    /// <summary>The count-ups still running, whose points the score label has yet to show.</summary>
+    private readonly List<CountUp> _counting = new();
 
     /// <summary>
-    /// Adds a solved word's <paramref name="z"/> points to the score one by one, then refreshes the
-    /// record line, stores a new best (reporting it when signed in) and pays <paramref name="z"/> coins.
-    /// The sequence belongs to <paramref name="owner"/> (the tile that accepted the word, else the
-    /// controller); if the owner goes before the count ends, the rest is counted at once, so no
-    /// point or coin of the word is lost.
+    /// A solved word's <paramref name="z"/> points and coins. They belong to the player at once:
+    /// the score and the balance grow now, and a new best and the balance reach the store now,
+    /// so that a game cut off mid-count loses nothing. The score label then counts the points up
+    /// one by one; at the end the coin label shows the new balance and the record line is
+    /// refreshed. The sequence belongs to <paramref name="owner"/> (the tile that accepted the
+    /// word, else the controller); if the owner goes first, the label shows the whole score at once.
     /// </summary>
     public void NewRecord(int z, SceneObject? owner = null)
     {
+        Log("Отсчитываем рекорды" + z + "сейчас рекорд" + record);
         var c = new CountUp(z, questions);
+        if (z > 0)
+        {
+            record = Saturating.Add(record, z);
+            if (record > Store.GetInt("Record"))
+            {
+                Store.SetInt("Record", record);
+                Log("Запишем новый рекорд");
+                if (google_play)
+                    _p.GameServices.ReportScore(record, liderboard, _scoreReported ??= OnScoreReported);
+            }
+            money = Saturating.Add(money, z);
+            if (money > Store.GetInt("Money"))
+            {
+                Store.SetInt("Money", money);
+                Log("Запишем деньги");
+            }
+        }
+        _counting.Add(c);
         _p.Sequences.Start(owner ?? Owner, ENewRecord(c), nameof(NewRecord), () => FinishAtOnce(c));
     }
 
     private IEnumerator ENewRecord(CountUp c)
     {
-        Log("Отсчитываем рекорды" + c.Z + "сейчас рекорд" + record);
-        for (int v = 0; v < c.Z; v++)
+        while (c.Left > 0)
         {
             if (ScoreRebuilt(c)) break;
-            record += 1;
-            c.Added += 1;
-            Text_Record.Text = record.ToString();
+            c.Left -= 1;
+            Text_Record.Text = ShownRecord().ToString();
             yield return Wait.Seconds(CountUpStep);
         }
         EndCountUp(c);
     }
 
-    /// <summary>The owner went mid-count: the remaining points arrive in one go, then the end steps run.</summary>
+    /// <summary>The score as the label counts it: the points of running count-ups not yet shown are left out.</summary>
+    private int ShownRecord()
+    {
+        long shown = record;
+        foreach (var c in _counting)
+            if (!ScoreRebuilt(c)) shown -= c.Left;
+        return (int)Math.Max(shown, int.MinValue);
+    }
+
+    /// <summary>The owner went mid-count: the label shows the rest at once, then the end steps run.</summary>
     private void FinishAtOnce(CountUp c)
     {
         if (c.Finished) return;
-        if (c.Added < c.Z && !ScoreRebuilt(c))
+        if (c.Left > 0 && !ScoreRebuilt(c))
         {
-            record += c.Z - c.Added;
-            c.Added = c.Z;
-            Text_Record.Text = record.ToString();
+            c.Left = 0;
+            Text_Record.Text = ShownRecord().ToString();
         }
         EndCountUp(c);
     }
 
     /// <summary>
     /// The other language's catalogue was loaded meanwhile and the score rebuilt from its saved
-    /// points: the rest of this word's points belong to the old score, not to this one. The
-    /// coins are paid all the same.
+    /// points: the rest of this word's count belongs to the old score, not to the one shown now.
     /// </summary>
     private bool ScoreRebuilt(CountUp c) => !ReferenceEquals(c.Catalogue, questions);
 
@@ -73,25 +100,11 @@ public sealed partial class GameManager
     {
         if (c.Finished) return;
         c.Finished = true;
+        c.Left = 0;
+        _counting.Remove(c);
         Log("Отсчитываем рекорды" + c.Z + "потом рекорд" + record);
-
         LabelOf(Names.Text_Record_Start).Text = RecordLine();
-
-        if (record > Store.GetInt("Record"))
-        {
-            Store.SetInt("Record", record);
-            Log("Запишем новый рекорд");
-            if (google_play)
-                _p.GameServices.ReportScore(record, liderboard, _scoreReported ??= OnScoreReported);
-        }
-
-        money += c.Z;
         Text_Money.Text = money.ToString();
-        if (money > Store.GetInt("Money"))
-        {
-            Store.SetInt("Money", money);
-            Log("Запишем деньги");
-        }
     }
 
     /// <summary>The game services' answer to a score report.</summary>

@@ -45,8 +45,8 @@ public sealed partial class GameManager
             Log("Разница дат" + days);
             if (days > 0)
             {
-                moneyadd = days * DailyBonus;
-                money += moneyadd;
+                moneyadd = Saturating.Multiply(days, DailyBonus);
+                money = Saturating.Add(money, moneyadd);
                 saveBonusDate(today);
                 bonustext.Require<Label>().Text =
                     "\t<color=yellow>Каждый день бонус +150 энергии</color> \n <color=black>Бонус за " + days + " дня " + moneyadd + " энергии</color>";
@@ -76,9 +76,6 @@ public sealed partial class GameManager
 
         // The catalogue; the promotion feed downloads in the background meanwhile.
         LoadJsonRU();
-        // The start screen's picture until the carousel turns: the last level, which spoils nothing early on.
-        var logo = Logo_Image.Require<Image>();
-        if (logo.Sprite == null && questions.Length > 0) logo.Sprite = "Sprites/" + questions[^1].ImageFile;
         StartPromotionFeed();
 
         // The player lands on the start screen.
@@ -103,9 +100,25 @@ public sealed partial class GameManager
             if (lng == 1) recordStart.Text = "Рекорд: " + record + "\n " + ProgressLine();
         }
         if (Store.GetInt("RecordWin") > 0) recordStart.Text = RecordLine();
+        ShowStartPicture();
 
         // The first unsolved level is set up behind the start screen, ready for the play button.
         NewLevel();
+    }
+
+    /// <summary>The game's emblem, shown on the start screen while no level is solved.</summary>
+    public const string Emblem = "Icons/emblem";
+
+    /// <summary>
+    /// The start screen's picture until the carousel turns: the last solved level, so that no
+    /// answer is given away, or the game's emblem while none is solved.
+    /// </summary>
+    private void ShowStartPicture()
+    {
+        var logo = Logo_Image.Require<Image>();
+        if (logo.Sprite != null) return;
+        int solved = Array.FindLastIndex(questions, q => q.win);
+        logo.Sprite = solved >= 0 ? "Sprites/" + questions[solved].ImageFile : Emblem;
     }
 
     /// <summary>
@@ -135,12 +148,14 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// The back key (Escape): close the panels it may close, else leave the game screen, else
+    /// The back key (Escape): close the panels over the screen, else leave the game screen, else
     /// offer to exit. Once the player has chosen to leave, the same press quits.
     /// </summary>
     public void BackKey()
     {
-        var closable = PanelsOverGame().Where(p => p.BackCloses).Select(p => p.Panel).ToList();
+        // Every panel the list lets the back key close goes with one press, and the records
+        // panel with them, so none is left over the screen behind it.
+        var closable = PanelsOverGame().Where(p => p.BackCloses).Select(p => p.Panel).Append(Panel_Record).ToList();
         if (closable.Any(p => p.ActiveInHierarchy))
         {
             foreach (var p in closable) p.SetActive(false);
@@ -162,7 +177,7 @@ public sealed partial class GameManager
     /// <summary>The application is closing.</summary>
     public void OnApplicationQuit()
     {
-        // A word's count-up still running pays its coins now rather than never.
+        // A word's count-up still running ends now (its score and coins are stored already).
         foreach (var key in Klava_roditel.Children.ToList()) _p.Sequences.Stop(key, nameof(NewRecord));
         _p.Sequences.Stop(Owner, nameof(NewRecord));
         SaveData();

@@ -11,7 +11,8 @@ namespace Zorniks.Platform;
 /// in one atomic rename while the current file stays behind as the backup. A crash at any moment
 /// therefore leaves either the old or the new file, never a mix and never nothing.
 /// A file that can't be read is moved aside as a dated copy (it is never written over) and the
-/// backup is read instead.
+/// backup is read instead. An entry of the wrong kind (a fraction under an integer key, say) costs
+/// only itself: it reads as absent, the file as it was is copied aside, and every other entry stays.
 /// </summary>
 public sealed class FileStore : MemoryStore
 {
@@ -121,18 +122,25 @@ public sealed class FileStore : MemoryStore
                        ?? throw new JsonException("not a JSON object");
             var ints = new Dictionary<string, int>();
             var strings = new Dictionary<string, string>();
+            var wrong = new List<string>();
             var io = Section(node, "ints");
             var so = Section(node, "strings");
             if (io == null && so == null) throw new JsonException("no entries");
+            // A member the store never writes is a damaged name (of a section, say): what it holds is kept aside.
+            foreach (var (k, v) in node)
+                if (k is not ("ints" or "strings")) wrong.Add($"the member \"{Short(k)}\" ({Describe(v)}) is not a part of the store");
             if (io != null)
                 foreach (var (k, v) in io)
-                    ints[k] = v is JsonValue iv && iv.TryGetValue<int>(out var i) ? i : throw new JsonException($"\"{k}\" is not a 32-bit integer");
+                    if (v is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue<int>(out var i)) ints[k] = i;
+                    else wrong.Add($"\"{Short(k)}\" is {Describe(v)}, not a 32-bit integer");
             if (so != null)
                 foreach (var (k, v) in so)
-                    strings[k] = v is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : throw new JsonException($"\"{k}\" is not a string");
+                    if (TextOf(v) is string s) strings[k] = s;
+                    else wrong.Add($"\"{Short(k)}\" is {Describe(v)}, not a text");
             Ints.Clear(); Strings.Clear();
             foreach (var (k, v) in ints) Ints[k] = v;
             foreach (var (k, v) in strings) Strings[k] = v;
+            if (wrong.Count > 0) SetWrongEntriesAside(path, wrong);
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException
@@ -142,6 +150,66 @@ public sealed class FileStore : MemoryStore
             return false;
         }
     }
+
+    /// <summary>
+    /// Entries of the wrong kind read as absent; the file as it is keeps them in a dated copy
+    /// beside it, and the next flush writes the store without them.
+    /// </summary>
+    private void SetWrongEntriesAside(string path, List<string> wrong)
+    {
+        var aside = CopyAside(path);
+        _log.Log($"В файле настроек {Path.GetFileName(path)} значения неверного вида прочитаны как отсутствующие: " +
+                 string.Join("; ", wrong) + (aside != null ? $"; файл как он был сохранён как {aside}" : ""));
+        _dirty = true;
+    }
+
+    /// <summary>A dated copy of a file beside it that no later save uses; its name, or null when it could not be made.</summary>
+    private string? CopyAside(string path)
+    {
+        var stamp = $"{path}.broken-{_clock.Now:yyyyMMdd-HHmmss}";
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+        try
+        {
+            File.Copy(path, aside);
+            SyncDirectory();
+            KeptAside.Add(aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Log($"Не удалось отложить копию {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The text of a string entry, or null when it is not a string or not a whole text (half a surrogate pair).</summary>
+    private static string? TextOf(JsonNode? v)
+    {
+        if (v is not JsonValue sv || sv.GetValueKind() != JsonValueKind.String) return null;
+        try { return sv.GetValue<string>(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The kind of a JSON value with a short piece of it, for the log: "a number (50.0)".</summary>
+    private static string Describe(JsonNode? v)
+    {
+        if (v == null) return "null";
+        string kind = v.GetValueKind() switch
+        {
+            JsonValueKind.Number => "a number",
+            JsonValueKind.String => "a string",
+            JsonValueKind.True or JsonValueKind.False => "true/false",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.Object => "an object",
+            _ => "a value",
+        };
+        try { return $"{kind} ({Short(v.ToJsonString())})"; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return kind + " that is not a whole text"; }
+    }
+
+    /// <summary>At most 40 characters of a text, for messages.</summary>
+    private static string Short(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
     private static JsonObject? Section(JsonObject node, string name) => node[name] switch
     {

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Zorniks.Game;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop.Tests;
+
+/// <summary>
+/// The real game killed (SIGKILL) while it plays, just after a word is solved, and started
+/// again on the same data folder: no solved level, coin or best may go backwards, and the coins
+/// and best of every solved word must be there.
+/// </summary>
+[Collection("window")]
+public class KillWindowTests
+{
+    private const int Kills = 5;
+
+    /// <summary>What the store holds: solved pictures with their points, the balance and the best.</summary>
+    private sealed record Saved(Dictionary<string, int> Solved, int Money, int Record)
+    {
+        public static Saved Read(string dataDir)
+        {
+            var path = Path.Combine(dataDir, Program.StoreFile);
+            var solved = new Dictionary<string, int>();
+            if (!File.Exists(path)) return new Saved(solved, GameManager.FirstStartCoins, 0);
+            var store = JsonNode.Parse(File.ReadAllText(path))!;
+            var ints = store["ints"]?.AsObject();
+            var text = store["strings"]?["savedata"]?.GetValue<string>();
+            if (text is { Length: > 0 })
+                foreach (var e in JsonNode.Parse(text)!["data"]!.AsArray())
+                    if (e!["win"]!.GetValue<bool>()) solved[e["level"]!.GetValue<string>()] = e["points"]!.GetValue<int>();
+            return new Saved(solved,
+                ints?["Money"]?.GetValue<int>() ?? GameManager.FirstStartCoins,
+                ints?["Record"]?.GetValue<int>() ?? 0);
+        }
+    }
+
+    [SkippableFact]
+    public void Killed_while_playing_the_game_loses_no_solved_level_coin_or_best()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        var data = dir["data"];
+        var levels = JsonNode.Parse(File.ReadAllText(Path.Combine(GameProcess.Content, "mult.json")))!.AsArray()
+            .Select(l => (Answer: l!["string2"]!.GetValue<string>().ToUpperInvariant(), Image: l["image1"]!.GetValue<string>())).ToArray();
+        var rnd = new Random(9);
+        var before = Saved.Read(data);
+
+        for (int run = 0; run < Kills; run++)
+        {
+            // Solve the next unsolved levels in order, as the game offers them.
+            var script = new StringBuilder("wait 0.3\ntap ButPlay\nwait 0.8\n");
+            int solvedCount = before.Solved.Count;
+            foreach (var (answer, _) in levels.Where(l => !before.Solved.ContainsKey(l.Image)).Take(3))
+            {
+                foreach (var ch in answer) script.Append("key ").Append(ch).Append('\n');
+                script.Append("wait 1.2\n");
+                solvedCount++;
+                if (solvedCount is 5 or 10) script.Append("tap ButRateClose\n");
+                script.Append("key Enter\nwait 1.0\n");
+            }
+            File.WriteAllText(dir["play.txt"], script.ToString());
+
+            // Killed a moment after the first or second word of this run is accepted: while it counts up.
+            int words = 1 + rnd.Next(2);
+            int delayMs = 60 + rnd.Next(300);
+            KillAfterWords(data, dir["play.txt"], words, delayMs);
+
+            var after = Saved.Read(data);
+            string when = $"kill {run + 1} ({delayMs} ms after word {words})";
+            foreach (var (image, earned) in before.Solved)
+                Assert.True(after.Solved.TryGetValue(image, out var p) && p == earned, $"{when}: the solved level {image} was lost");
+            Assert.True(after.Money >= before.Money, $"{when}: coins went back from {before.Money} to {after.Money}");
+            Assert.True(after.Record >= before.Record, $"{when}: the best went back from {before.Record} to {after.Record}");
+            // No hints are bought: every solved word's points are in the balance and the best.
+            int points = after.Solved.Values.Sum();
+            Assert.True(after.Money >= GameManager.FirstStartCoins + points, $"{when}: {after.Money} coins for {points} points of solved words");
+            Assert.True(after.Record >= points, $"{when}: best {after.Record} below the {points} points of solved words");
+            Assert.True(after.Solved.Count > before.Solved.Count, $"{when}: no word was solved before the kill");
+            before = after;
+        }
+    }
+
+    /// <summary>Starts the game on the script and kills it (SIGKILL) <paramref name="delayMs"/> after its log tells the word is right for the given time.</summary>
+    private static void KillAfterWords(string dataDir, string script, int words, int delayMs)
+    {
+        var log = Path.Combine(dataDir, Program.LogFile);
+        if (File.Exists(log)) File.Delete(log);
+        using var p = RunningGame.Start("--data-dir", dataDir, "--script", script);
+        var deadline = Stopwatch.StartNew();
+        try
+        {
+            while (CountLines(log, "слово верно") < words)
+            {
+                if (p.HasExited) Assert.Fail($"the game ended (exit {p.ExitCode}) before word {words}: {Tail(log)}");
+                if (deadline.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail($"no word {words} within 60 s: {Tail(log)}");
+                Thread.Sleep(10);
+            }
+            Thread.Sleep(delayMs);
+            int game = RunningGame.GamePid(p) ?? throw new InvalidOperationException("the game process is not found");
+            Process.GetProcessById(game).Kill();   // SIGKILL: no quit, no save on the way out
+        }
+        finally
+        {
+            if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static int CountLines(string path, string line)
+    {
+        if (!File.Exists(path)) return 0;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(f);
+        int n = 0;
+        while (r.ReadLine() is { } l) if (l == line) n++;
+        return n;
+    }
+
+    private static string Tail(string path)
+    {
+        if (!File.Exists(path)) return "(no log)";
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var lines = new StreamReader(f).ReadToEnd().Split('\n');
+        return string.Join(" | ", lines.TakeLast(8));
+    }
+
+    [Fact]
+    public void The_emblem_of_the_start_screen_ships_with_the_content()
+    {
+        Assert.NotNull(new FolderResources(GameProcess.Content).SpritePath(GameManager.Emblem));
+    }
+}
+
+/// <summary>The desktop game started without waiting for it, under a virtual display where there is no real one.</summary>
+internal static class RunningGame
+{
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = false, RedirectStandardError = false, UseShellExecute = false };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(GameProcess.Program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>The game itself: the process, or the one below it (xvfb-run) that runs zorniks.dll.</summary>
+    public static int? GamePid(Process p)
+    {
+        var pending = new Queue<int>([p.Id]);
+        while (pending.Count > 0)
+        {
+            int pid = pending.Dequeue();
+            try
+            {
+                var cmd = File.ReadAllText($"/proc/{pid}/cmdline");
+                if (cmd.Contains("zorniks.dll", StringComparison.Ordinal) && !cmd.StartsWith("/bin/sh", StringComparison.Ordinal)
+                    && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) return pid;
+                foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        pending.Enqueue(int.Parse(child));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+}
