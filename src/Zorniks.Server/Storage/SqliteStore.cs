@@ -131,8 +131,8 @@ public sealed class SqliteStore : IStore
 
     public void Dispose()
     {
+        SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
-        SqliteConnection.ClearAllPools();
     }
 
     private sealed class WriteTx : IWriteTx
