@@ -113,7 +113,7 @@ public class BadInputTests
         Assert.Equal(429, status);
         Assert.Equal("too many requests from this address; try again in 1 s", body);
         using (var r = await server.Http.GetAsync("/vernew.txt")) Assert.Equal("1", r.Headers.RetryAfter?.ToString());
-        Assert.Null(await server.Store.DayBestAsync("zorniks", new DateOnly(2026, 12, 30), players[3], default));
+        Assert.Null(await server.DayBest(new DateOnly(2026, 12, 30), players[3]));
 
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(200, (await server.Record(players[3], 10)).Status);
@@ -121,6 +121,6 @@ public class BadInputTests
         server.Clock.Advance(TimeSpan.FromMinutes(10));                                // refills to the burst, no further
         for (int i = 0; i < 3; i++) Assert.Equal(200, (await server.Record(players[4], 20 + i)).Status);
         Assert.Equal(429, (await server.Record(players[4], 30)).Status);
-        Assert.Equal(22, await server.Store.DayBestAsync("zorniks", new DateOnly(2026, 12, 30), players[4], default));
+        Assert.Equal(22, await server.DayBest(new DateOnly(2026, 12, 30), players[4]));
     }
 }

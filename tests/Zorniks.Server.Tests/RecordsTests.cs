@@ -47,7 +47,7 @@ public class RecordsTests
                 Assert.True(status == 200, $"step {i}: {status} {body}");
                 Assert.True(answer == body, $"step {i} ({when:u}, {score}): expected {answer}, got {body}");
             }
-            Assert.Equal(700, await server.Store.DayBestAsync("zorniks", new DateOnly(2026, 12, 30), A, default));
+            Assert.Equal(700, await server.DayBest(new DateOnly(2026, 12, 30), A));
         }
 
         // A restarted server reads the rankings back from the database.
@@ -101,7 +101,7 @@ public class RecordsTests
         Assert.All(answers, a => Assert.Equal(200, a.Status));
         Assert.All(answers, a => Assert.StartsWith("Records,", a.Body));
         for (int i = 0; i < players.Length; i++)
-            Assert.Equal(i + 1, await server.Store.DayBestAsync("zorniks", new DateOnly(2026, 12, 30), players[i], default));
+            Assert.Equal(i + 1, await server.DayBest(new DateOnly(2026, 12, 30), players[i]));
         Assert.Equal((200, "Records,1,200,1,200,0,0"), await server.Record(players[199], 200));
         Assert.Equal((200, "Records,200,200,200,200,0,0"), await server.Record(players[0], 1));
     }

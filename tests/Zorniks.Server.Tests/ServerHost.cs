@@ -135,6 +135,9 @@ public sealed class ServerHost : IAsyncDisposable
         return ((int)r.StatusCode, json, text);
     }
 
+    public async Task<int?> DayBest(DateOnly day, Guid player) =>
+        (await Store.DayBestsAsync("zorniks", day, default)).TryGetValue(player, out int best) ? best : null;
+
     public async Task<string> SignIn(Guid player, string name)
     {
         var (status, body, text) = await Send(HttpMethod.Post, "/v1/sign-in", new { player = player.ToString("D"), name });

@@ -65,10 +65,15 @@ public static class CrashCheck
 
             using IStore store = postgres != null ? new PostgresStore(postgres) : new SqliteStore(Path.Combine(dataDir, "zorniks-server.db"));
             int kept = 0;
+            var bests = new Dictionary<DateOnly, IReadOnlyDictionary<Guid, int>>();
             foreach (var (player, score, day) in done)
             {
-                int? best = await store.DayBestAsync("zorniks", day, player, default)
-                            ?? await store.DayBestAsync("zorniks", day.AddDays(1), player, default);
+                int? best = null;
+                foreach (var d in new[] { day, day.AddDays(1) })    // answered just after midnight
+                {
+                    if (!bests.TryGetValue(d, out var ofDay)) bests[d] = ofDay = await store.DayBestsAsync("zorniks", d, default);
+                    if (ofDay.TryGetValue(player, out int b)) { best = b; break; }
+                }
                 if (best >= score) kept++;
                 else missing.Add($"{player} {score} {day}: {(best?.ToString() ?? "absent")}");
             }

@@ -19,13 +19,11 @@ public sealed class Rankings
     {
         if (_seen < 0) { Forget(); _seen = tx.Counter; return; }
         if (tx.Counter == _seen) return;
-        foreach (var row in tx.DayChangesSince(_seen))
-            if (_days.TryGetValue((row.Game, row.Period), out var board)) board.Offer(row.Player, row.Best);
-        foreach (var row in tx.YearChangesSince(_seen))
+        foreach (var row in tx.ChangesSince(_seen))
         {
-            if (_years.TryGetValue((row.Game, int.Parse(row.Period, CultureInfo.InvariantCulture)), out var board))
-                board.Offer(row.Player, row.Best);
-            if (_ever.TryGetValue(row.Game, out var ever) && (ever is null || row.Best > ever)) _ever[row.Game] = row.Best;
+            if (_days.TryGetValue((row.Game, row.Day), out var day)) day.Offer(row.Player, row.Best);
+            if (_years.TryGetValue((row.Game, int.Parse(row.Day[..4], CultureInfo.InvariantCulture)), out var year)) year.Offer(row.Player, row.Best);
+            Raise(row.Game, row.Best);
         }
         _seen = tx.Counter;
     }
@@ -40,9 +38,9 @@ public sealed class Rankings
         _seen = -1;
     }
 
-    public Board Day(IWriteTx tx, string game, DateOnly day)
+    public Board Day(IWriteTx tx, string game, DateOnly day, string dayText)
     {
-        var key = (game, Schema.DayText(day));
+        var key = (game, dayText);
         if (_days.TryGetValue(key, out var board)) return board;
         foreach (var old in _days.Keys.Where(k => k.Game == game).ToList()) _days.Remove(old);
         board = new Board();
@@ -71,29 +69,31 @@ public sealed class Rankings
     }
 }
 
-/// <summary>
-/// One score sent to the records address. The answer is
-/// "Records,rank today,best today,rank this year,best ever,beat the day,beat the year".
-/// </summary>
-public sealed class RecordSubmission(string game, Guid player, int score) : WriteOp<string>
+/// <summary>What the records address answers about one score.</summary>
+public readonly record struct RecordAnswer(int RankToday, int BestToday, int RankThisYear, int BestEver, bool BeatDay, bool BeatYear)
 {
-    protected override string Run(BatchContext ctx)
+    /// <summary>"Records,rank today,best today,rank this year,best ever,beat the day,beat the year" (1 or 0).</summary>
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"Records,{RankToday},{BestToday},{RankThisYear},{BestEver},{(BeatDay ? 1 : 0)},{(BeatYear ? 1 : 0)}");
+}
+
+/// <summary>One score sent to the records address.</summary>
+public sealed class RecordSubmission(string game, Guid player, int score) : WriteOp<RecordAnswer>
+{
+    protected override RecordAnswer Run(BatchContext ctx)
     {
         var r = ctx.Rankings;
-        var dayOf = ctx.Day;
-        var day = r.Day(ctx.Tx, game, dayOf);
-        var year = r.Year(ctx.Tx, game, dayOf.Year);
-        _ = r.BestEver(ctx.Tx, game);
+        var day = r.Day(ctx.Tx, game, ctx.Day, ctx.DayText);
+        var year = r.Year(ctx.Tx, game, ctx.Day.Year);
+        int ever = Math.Max(r.BestEver(ctx.Tx, game) ?? int.MinValue, score);
 
         // Beating a record means a strictly higher score; an empty ranking has no record to match.
         bool beatDay = day.Max is not int dayMax || score > dayMax;
         bool beatYear = year.Max is not int yearMax || score > yearMax;
-        if (day.Offer(player, score)) ctx.PutDay(game, dayOf, player, score);
-        if (year.Offer(player, score)) ctx.PutYear(game, dayOf.Year, player, score);
+        // A new best of the year is always a new best of the day: the day's row is all there is to write.
+        if (day.Offer(player, score, out int dayBest)) ctx.PutRecord(game, player, score);
+        year.Offer(player, score, out int yearBest);
         r.Raise(game, score);
-
-        var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv,
-            $"Records,{day.RankOf(player)},{day.Max},{year.RankOf(player)},{r.BestEver(ctx.Tx, game)},{(beatDay ? 1 : 0)},{(beatYear ? 1 : 0)}");
+        return new RecordAnswer(day.RankOfScore(dayBest), day.Max!.Value, year.RankOfScore(yearBest), ever, beatDay, beatYear);
     }
 }

@@ -7,7 +7,7 @@ namespace Zorniks.Server.Records;
 /// </summary>
 public sealed class ScoreRanking
 {
-    private const int MaxChunk = 512;
+    private const int MaxChunk = 2048;
     private readonly List<List<int>> _chunks = new();   // ascending, each non-empty
 
     public int Count { get; private set; }
@@ -100,17 +100,24 @@ public sealed class Board
     public int Players => _best.Count;
 
     /// <summary>Keeps the score when it beats the player's best so far; true when it did.</summary>
-    public bool Offer(Guid player, int score)
+    public bool Offer(Guid player, int score) => Offer(player, score, out _);
+
+    /// <summary>As <see cref="Offer(Guid, int)"/>, and gives the player's best after it.</summary>
+    public bool Offer(Guid player, int score, out int best)
     {
-        if (_best.TryGetValue(player, out int old))
+        ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_best, player, out bool known);
+        if (known)
         {
-            if (score <= old) return false;
-            _ranking.Remove(old);
+            if (score <= slot) { best = slot; return false; }
+            _ranking.Remove(slot);
         }
-        _best[player] = score;
+        slot = best = score;
         _ranking.Add(score);
         return true;
     }
+
+    /// <summary>The rank a best score has: one more than the number of higher bests.</summary>
+    public int RankOfScore(int best) => _ranking.CountHigher(best) + 1;
 
     public int? BestOf(Guid player) => _best.TryGetValue(player, out int b) ? b : null;
 

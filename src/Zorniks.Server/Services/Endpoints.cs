@@ -45,8 +45,8 @@ public static partial class Endpoints
                     !int.TryParse(rec, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
                     return Bad("record must be a whole number within the 32-bit range");
                 if (!q.TryGetValue("game", out var game) || !catalogue.IsGame(game)) return Bad("game is not one this server knows");
-                string answer = await writer.Submit(new RecordSubmission(game, player, score), http.RequestAborted);
-                return Results.Text(answer, "text/plain; charset=utf-8");
+                var answer = await writer.Submit(new RecordSubmission(game, player, score), http.RequestAborted);
+                return Results.Text(answer.ToString(), "text/plain; charset=utf-8");
             }
             if (q.ContainsKey("game_name") || q.ContainsKey("level") || q.ContainsKey("question"))
             {

@@ -25,7 +25,8 @@ public interface IStore : IDisposable
     Task<(int Score, long Rank)?> StandingAsync(string board, Guid player, CancellationToken ct);
     Task<IReadOnlyList<AchievementEntry>> AchievementsAsync(Guid player, CancellationToken ct);
 
-    Task<int?> DayBestAsync(string game, DateOnly day, Guid player, CancellationToken ct);
+    /// <summary>Every player's best of the day in the game.</summary>
+    Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct);
     Task<IReadOnlyList<PlayerRequest>> RequestsAsync(CancellationToken ct);
     Task<StoreCounts> CountsAsync(CancellationToken ct);
 }
@@ -37,8 +38,7 @@ public interface IWriteTx : IDisposable
     long Counter { get; }
 
     /// <summary>Record rows written by anyone after the given change sequence.</summary>
-    IReadOnlyList<BestRow> DayChangesSince(long seq);
-    IReadOnlyList<BestRow> YearChangesSince(long seq);
+    IReadOnlyList<BestRow> ChangesSince(long seq);
 
     IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day);
     IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year);
@@ -55,11 +55,11 @@ public interface IWriteTx : IDisposable
     /// Writes the record rows (each with the next change sequence after <see cref="Counter"/>)
     /// and commits durably; returns the new change counter.
     /// </summary>
-    long Commit(IReadOnlyList<BestRow> dayRows, IReadOnlyList<BestRow> yearRows);
+    long Commit(IReadOnlyList<BestRow> rows);
 }
 
-/// <summary>A best score in a ranking; Period is the day ("yyyy-MM-dd") or the year ("yyyy").</summary>
-public readonly record struct BestRow(string Game, string Period, Guid Player, int Best);
+/// <summary>A player's new best of a day ("yyyy-MM-dd") in a game.</summary>
+public readonly record struct BestRow(string Game, string Day, Guid Player, int Best);
 
 public sealed record PlayerRequest(long Id, long AtMs, string GameName, string Level, string Question);
 
@@ -67,7 +67,7 @@ public sealed record BoardEntry(long Rank, string Name, int Score);
 
 public sealed record AchievementEntry(string Id, long UnlockedAtMs);
 
-public sealed record StoreCounts(long DayRows, long YearRows, long Requests, long Players, long Tokens, long Scores, long Achievements)
+public sealed record StoreCounts(long Records, long Requests, long Players, long Tokens, long Scores, long Achievements)
 {
-    public long Total => DayRows + YearRows + Requests + Players + Tokens + Scores + Achievements;
+    public long Total => Records + Requests + Players + Tokens + Scores + Achievements;
 }

@@ -82,10 +82,13 @@ public sealed class PostgresStore : IStore
         await ReadAsync("SELECT achievement, unlocked_ms FROM achievements WHERE player = @p ORDER BY unlocked_ms, achievement",
             [("p", Schema.PlayerText(player))], r => All(r, x => new AchievementEntry(x.GetString(0), x.GetInt64(1))), ct);
 
-    public Task<int?> DayBestAsync(string game, DateOnly day, Guid player, CancellationToken ct) =>
-        ReadAsync("SELECT best FROM record_day WHERE game = @g AND day = @d AND player = @p",
-            [("g", game), ("d", Schema.DayText(day)), ("p", Schema.PlayerText(player))],
-            r => r.Read() ? r.GetInt32(0) : (int?)null, ct);
+    public async Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct) =>
+        await ReadAsync(Sql.LoadDays, [("g", game), ("from", Schema.DayText(day)), ("to", Schema.DayText(day))], r =>
+        {
+            var bests = new Dictionary<Guid, int>();
+            while (r.Read()) bests[Guid.Parse(r.GetString(0))] = r.GetInt32(1);
+            return (IReadOnlyDictionary<Guid, int>)bests;
+        }, ct);
 
     public async Task<IReadOnlyList<PlayerRequest>> RequestsAsync(CancellationToken ct) =>
         await ReadAsync("SELECT id, at_ms, game_name, level, question FROM requests ORDER BY id", [],
@@ -95,7 +98,7 @@ public sealed class PostgresStore : IStore
         ReadAsync(Sql.Counts, [], r =>
         {
             r.Read();
-            return new StoreCounts(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6));
+            return new StoreCounts(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
         }, ct);
 
     public void Dispose() => _source.Dispose();
@@ -134,25 +137,20 @@ public sealed class PostgresStore : IStore
             return All(r, row);
         }
 
-        public IReadOnlyList<BestRow> DayChangesSince(long seq) =>
-            Query("SELECT game, day, player, best FROM record_day WHERE seq > @s", [("s", seq)],
-                r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+        public IReadOnlyList<BestRow> ChangesSince(long seq) =>
+            Query(Sql.Changes, [("s", seq)], r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
 
-        public IReadOnlyList<BestRow> YearChangesSince(long seq) =>
-            Query("SELECT game, year::text, player, best FROM record_year WHERE seq > @s", [("s", seq)],
-                r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
-
-        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) =>
-            Query("SELECT player, best FROM record_day WHERE game = @g AND day = @k", [("g", game), ("k", Schema.DayText(day))],
-                r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
+        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) => Load(game, Schema.DayText(day), Schema.DayText(day));
 
         public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
-            Query("SELECT player, best FROM record_year WHERE game = @g AND year = @k", [("g", game), ("k", year)],
-                r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
+
+        private List<(Guid, int)> Load(string game, string from, string to) =>
+            Query(Sql.LoadDays, [("g", game), ("from", from), ("to", to)], r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
 
         public int? BestEver(string game)
         {
-            using var cmd = C("SELECT max(best) FROM record_year WHERE game = @g", ("g", game));
+            using var cmd = C(Sql.BestEver, ("g", game));
             return cmd.ExecuteScalar() is int v ? v : null;
         }
 
@@ -183,14 +181,29 @@ public sealed class PostgresStore : IStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
-        public long Commit(IReadOnlyList<BestRow> dayRows, IReadOnlyList<BestRow> yearRows)
+        public long Commit(IReadOnlyList<BestRow> rows)
         {
             long seq = Counter;
-            using var batch = new NpgsqlBatch(_c, _tx);
-            if (dayRows.Count > 0) seq = AddUpsert(batch, "record_day", "day", "text", dayRows, seq);
-            if (yearRows.Count > 0) seq = AddUpsert(batch, "record_year", "year", "int", yearRows, seq);
-            if (seq != Counter)
+            if (rows.Count > 0)
             {
+                // All rows in one statement: arrays of columns, unnested on the server.
+                int n = rows.Count;
+                var seqs = new long[n]; var games = new string[n]; var days = new string[n]; var players = new string[n]; var scores = new int[n];
+                for (int i = 0; i < n; i++)
+                {
+                    seqs[i] = ++seq; games[i] = rows[i].Game; days[i] = rows[i].Day; players[i] = Schema.PlayerText(rows[i].Player); scores[i] = rows[i].Best;
+                }
+                using var batch = new NpgsqlBatch(_c, _tx);
+                var insert = new NpgsqlBatchCommand("""
+                    INSERT INTO records (seq, game, day, player, score)
+                    SELECT * FROM unnest(@s, @g, @d, @p, @b)
+                    """);
+                insert.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
+                insert.Parameters.Add(new NpgsqlParameter("g", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = games });
+                insert.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = days });
+                insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players });
+                insert.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
+                batch.BatchCommands.Add(insert);
                 var set = new NpgsqlBatchCommand("UPDATE counters SET value = @v WHERE name = 'changes'");
                 set.Parameters.AddWithValue("v", seq);
                 batch.BatchCommands.Add(set);
@@ -198,32 +211,6 @@ public sealed class PostgresStore : IStore
             }
             _tx.Commit();
             _done = true;
-            return seq;
-        }
-
-        // All rows of a batch in one statement: arrays of columns, unnested on the server.
-        private static long AddUpsert(NpgsqlBatch batch, string table, string column, string type, IReadOnlyList<BestRow> rows, long seq)
-        {
-            int n = rows.Count;
-            var games = new string[n]; var periods = new string[n]; var players = new string[n];
-            var bests = new int[n]; var seqs = new long[n];
-            for (int i = 0; i < n; i++)
-            {
-                games[i] = rows[i].Game; periods[i] = rows[i].Period; players[i] = Schema.PlayerText(rows[i].Player);
-                bests[i] = rows[i].Best; seqs[i] = ++seq;
-            }
-            var cmd = new NpgsqlBatchCommand($"""
-                INSERT INTO {table} (game, {column}, player, best, seq)
-                SELECT g, k::{type}, p, b, s FROM unnest(@g, @k, @p, @b, @s) AS t(g, k, p, b, s)
-                ON CONFLICT (game, {column}, player) DO UPDATE SET best = excluded.best, seq = excluded.seq
-                WHERE excluded.best > {table}.best
-                """);
-            cmd.Parameters.Add(new NpgsqlParameter("g", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = games });
-            cmd.Parameters.Add(new NpgsqlParameter("k", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = periods });
-            cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players });
-            cmd.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = bests });
-            cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
-            batch.BatchCommands.Add(cmd);
             return seq;
         }
 

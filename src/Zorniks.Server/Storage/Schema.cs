@@ -14,21 +14,14 @@ public static class Schema
         {
             "CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
             "INSERT INTO counters (name, value) VALUES ('changes', 0) ON CONFLICT (name) DO NOTHING",
+            // One row each time a player beats their own best of the day; a day's or a year's
+            // best is the highest of its rows. Rows only ever follow each other, in change sequence.
             """
-            CREATE TABLE IF NOT EXISTS record_day (
-              game TEXT NOT NULL, day TEXT NOT NULL, player TEXT NOT NULL,
-              best INTEGER NOT NULL, seq BIGINT NOT NULL,
-              PRIMARY KEY (game, day, player))
+            CREATE TABLE IF NOT EXISTS records (
+              seq BIGINT PRIMARY KEY, game TEXT NOT NULL, day TEXT NOT NULL,
+              player TEXT NOT NULL, score INTEGER NOT NULL)
             """,
-            "CREATE INDEX IF NOT EXISTS record_day_seq ON record_day (seq)",
-            """
-            CREATE TABLE IF NOT EXISTS record_year (
-              game TEXT NOT NULL, year INTEGER NOT NULL, player TEXT NOT NULL,
-              best INTEGER NOT NULL, seq BIGINT NOT NULL,
-              PRIMARY KEY (game, year, player))
-            """,
-            "CREATE INDEX IF NOT EXISTS record_year_seq ON record_year (seq)",
-            "CREATE INDEX IF NOT EXISTS record_year_best ON record_year (game, best)",
+            "CREATE INDEX IF NOT EXISTS records_game_day ON records (game, day)",
             $"""
             CREATE TABLE IF NOT EXISTS requests (
               id {serial}, at_ms BIGINT NOT NULL,

@@ -5,17 +5,19 @@ namespace Zorniks.Server.Storage;
 /// </summary>
 internal static class Sql
 {
-    public const string PutDay = """
-        INSERT INTO record_day (game, day, player, best, seq) VALUES (@g, @k, @p, @b, @s)
-        ON CONFLICT (game, day, player) DO UPDATE SET best = excluded.best, seq = excluded.seq
-        WHERE excluded.best > record_day.best
+    // SQLite: the rows of a batch as one JSON array of [seq, game, day, player, score].
+    public const string PutRecordsJson = """
+        INSERT INTO records (seq, game, day, player, score)
+        SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4 FROM json_each(@rows)
         """;
 
-    public const string PutYear = """
-        INSERT INTO record_year (game, year, player, best, seq) VALUES (@g, @k, @p, @b, @s)
-        ON CONFLICT (game, year, player) DO UPDATE SET best = excluded.best, seq = excluded.seq
-        WHERE excluded.best > record_year.best
+    public const string Changes = "SELECT game, day, player, score FROM records WHERE seq > @s ORDER BY seq";
+
+    public const string LoadDays = """
+        SELECT player, max(score) FROM records WHERE game = @g AND day >= @from AND day <= @to GROUP BY player
         """;
+
+    public const string BestEver = "SELECT max(score) FROM records WHERE game = @g";
 
     public const string SignIn = """
         INSERT INTO players (player, name, signed_in_ms) VALUES (@p, @n, @t)
@@ -53,7 +55,7 @@ internal static class Sql
         """;
 
     public const string Counts = """
-        SELECT (SELECT count(*) FROM record_day), (SELECT count(*) FROM record_year), (SELECT count(*) FROM requests),
+        SELECT (SELECT count(*) FROM records), (SELECT count(*) FROM requests),
                (SELECT count(*) FROM players), (SELECT count(*) FROM tokens), (SELECT count(*) FROM scores),
                (SELECT count(*) FROM achievements)
         """;

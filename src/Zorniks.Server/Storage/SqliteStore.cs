@@ -24,6 +24,25 @@ public sealed class SqliteStore : IStore
         _writer = Open();
         Exec(_writer, "PRAGMA journal_mode=WAL");
         Exec(_writer, "PRAGMA synchronous=FULL");
+        // The write-ahead log is copied back into the database by a thread of its own, so that
+        // a batch never waits for it.
+        Exec(_writer, "PRAGMA wal_autocheckpoint=0");
+        _checkpointer = new Thread(Checkpoint) { Name = "sqlite checkpoint", IsBackground = true };
+        _checkpointer.Start();
+    }
+
+    private readonly Thread _checkpointer;
+    private readonly ManualResetEventSlim _closing = new();
+
+    private void Checkpoint()
+    {
+        using var c = Open();
+        Exec(c, "PRAGMA synchronous=FULL");
+        while (!_closing.Wait(TimeSpan.FromMilliseconds(500)))
+        {
+            try { Exec(c, "PRAGMA wal_checkpoint(PASSIVE)"); }
+            catch (SqliteException) { }   // busy now: the next round will do it
+        }
     }
 
     public string Kind => "sqlite";
@@ -105,11 +124,14 @@ public sealed class SqliteStore : IStore
         return (IReadOnlyList<AchievementEntry>)list;
     });
 
-    public Task<int?> DayBestAsync(string game, DateOnly day, Guid player, CancellationToken ct) => ReadAsync(c =>
+    public Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct) => ReadAsync(c =>
     {
-        using var cmd = Cmd(c, "SELECT best FROM record_day WHERE game = @g AND day = @d AND player = @p",
-            ("@g", game), ("@d", Schema.DayText(day)), ("@p", Schema.PlayerText(player)));
-        return cmd.ExecuteScalar() is long v ? (int)v : (int?)null;
+        string d = Schema.DayText(day);
+        using var cmd = Cmd(c, Sql.LoadDays, ("@g", game), ("@from", d), ("@to", d));
+        using var r = cmd.ExecuteReader();
+        var bests = new Dictionary<Guid, int>();
+        while (r.Read()) bests[Guid.Parse(r.GetString(0))] = r.GetInt32(1);
+        return (IReadOnlyDictionary<Guid, int>)bests;
     });
 
     public Task<IReadOnlyList<PlayerRequest>> RequestsAsync(CancellationToken ct) => ReadAsync(c =>
@@ -126,11 +148,13 @@ public sealed class SqliteStore : IStore
         using var cmd = Cmd(c, Sql.Counts);
         using var r = cmd.ExecuteReader();
         r.Read();
-        return new StoreCounts(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.GetInt64(6));
+        return new StoreCounts(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
     });
 
     public void Dispose()
     {
+        _closing.Set();
+        _checkpointer.Join();
         SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
     }
@@ -158,12 +182,9 @@ public sealed class SqliteStore : IStore
             return cmd;
         }
 
-        public IReadOnlyList<BestRow> DayChangesSince(long seq) => Rows("SELECT game, day, player, best FROM record_day WHERE seq > @s", seq);
-        public IReadOnlyList<BestRow> YearChangesSince(long seq) => Rows("SELECT game, CAST(year AS TEXT), player, best FROM record_year WHERE seq > @s", seq);
-
-        private List<BestRow> Rows(string sql, long seq)
+        public IReadOnlyList<BestRow> ChangesSince(long seq)
         {
-            using var cmd = C(sql, ("@s", seq));
+            using var cmd = C(Sql.Changes, ("@s", seq));
             using var r = cmd.ExecuteReader();
             var list = new List<BestRow>();
             while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
@@ -171,14 +192,14 @@ public sealed class SqliteStore : IStore
         }
 
         public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) =>
-            Load("SELECT player, best FROM record_day WHERE game = @g AND day = @k", game, Schema.DayText(day));
+            Load(game, Schema.DayText(day), Schema.DayText(day));
 
         public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
-            Load("SELECT player, best FROM record_year WHERE game = @g AND year = @k", game, year);
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
 
-        private List<(Guid, int)> Load(string sql, string game, object key)
+        private List<(Guid, int)> Load(string game, string from, string to)
         {
-            using var cmd = C(sql, ("@g", game), ("@k", key));
+            using var cmd = C(Sql.LoadDays, ("@g", game), ("@from", from), ("@to", to));
             using var r = cmd.ExecuteReader();
             var list = new List<(Guid, int)>();
             while (r.Read()) list.Add((Guid.Parse(r.GetString(0)), r.GetInt32(1)));
@@ -187,7 +208,7 @@ public sealed class SqliteStore : IStore
 
         public int? BestEver(string game)
         {
-            using var cmd = C("SELECT max(best) FROM record_year WHERE game = @g", ("@g", game));
+            using var cmd = C(Sql.BestEver, ("@g", game));
             return cmd.ExecuteScalar() is long v ? (int)v : null;
         }
 
@@ -218,29 +239,34 @@ public sealed class SqliteStore : IStore
             return cmd.ExecuteNonQuery() == 1;
         }
 
-        public long Commit(IReadOnlyList<BestRow> dayRows, IReadOnlyList<BestRow> yearRows)
+        public long Commit(IReadOnlyList<BestRow> rows)
         {
             long seq = Counter;
-            if (dayRows.Count > 0) seq = Upsert(Sql.PutDay, dayRows, seq, r => r.Period);
-            if (yearRows.Count > 0) seq = Upsert(Sql.PutYear, yearRows, seq, r => int.Parse(r.Period, System.Globalization.CultureInfo.InvariantCulture));
-            if (seq != Counter)
+            if (rows.Count > 0)
+            {
+                // The whole batch as one JSON parameter, taken apart by SQLite itself: far less
+                // work per row than binding and running the statement once per row.
+                var buffer = new System.Buffers.ArrayBufferWriter<byte>(rows.Count * 80);
+                using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+                {
+                    json.WriteStartArray();
+                    foreach (var row in rows)
+                    {
+                        json.WriteStartArray();
+                        json.WriteNumberValue(++seq);
+                        json.WriteStringValue(row.Game);
+                        json.WriteStringValue(row.Day);
+                        json.WriteStringValue(Schema.PlayerText(row.Player));
+                        json.WriteNumberValue(row.Best);
+                        json.WriteEndArray();
+                    }
+                    json.WriteEndArray();
+                }
+                using (var cmd = C(Sql.PutRecordsJson, ("@rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)))) cmd.ExecuteNonQuery();
                 using (var cmd = C("UPDATE counters SET value = @v WHERE name = 'changes'", ("@v", seq))) cmd.ExecuteNonQuery();
+            }
             _tx.Commit();
             _done = true;
-            return seq;
-        }
-
-        private long Upsert(string sql, IReadOnlyList<BestRow> rows, long seq, Func<BestRow, object> period)
-        {
-            using var cmd = C(sql);
-            SqliteParameter Param(string name) { var x = cmd.CreateParameter(); x.ParameterName = name; cmd.Parameters.Add(x); return x; }
-            var (g, k, p, b, s) = (Param("@g"), Param("@k"), Param("@p"), Param("@b"), Param("@s"));
-            cmd.Prepare();
-            foreach (var row in rows)
-            {
-                g.Value = row.Game; k.Value = period(row); p.Value = Schema.PlayerText(row.Player); b.Value = row.Best; s.Value = ++seq;
-                cmd.ExecuteNonQuery();
-            }
             return seq;
         }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Threading.Channels;
 using Zorniks.Server.Records;
 
@@ -66,7 +65,7 @@ public sealed class Writer : IDisposable
                 ctx.Tx = tx;
                 _rankings.CatchUp(tx);
                 foreach (var op in batch) op.Apply(ctx);
-                long counter = tx.Commit(ctx.DayRows(), ctx.YearRows());
+                long counter = tx.Commit(ctx.Rows);
                 _rankings.Committed(counter);
             }
             Batches++;
@@ -90,21 +89,18 @@ public sealed class Writer : IDisposable
 /// <summary>What the operations of one batch share: the time, the transaction, the record rows to write.</summary>
 public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
 {
-    private readonly Dictionary<(string, string, Guid), int> _day = new();
-    private readonly Dictionary<(string, string, Guid), int> _year = new();
+    private readonly List<BestRow> _rows = new();
 
     public DateTimeOffset Now { get; } = now;
     public long NowMs => Now.ToUnixTimeMilliseconds();
-    public DateOnly Day => DateOnly.FromDateTime(Now.UtcDateTime);
+    public DateOnly Day { get; } = DateOnly.FromDateTime(now.UtcDateTime);
+    public string DayText { get; } = Schema.DayText(DateOnly.FromDateTime(now.UtcDateTime));
     public IWriteTx Tx { get; set; } = null!;
     public Rankings Rankings { get; } = rankings;
 
-    public void PutDay(string game, DateOnly day, Guid player, int best) => _day[(game, Schema.DayText(day), player)] = best;
-    public void PutYear(string game, int year, Guid player, int best) =>
-        _year[(game, year.ToString(CultureInfo.InvariantCulture), player)] = best;
+    public void PutRecord(string game, Guid player, int best) => _rows.Add(new BestRow(game, DayText, player, best));
 
-    public IReadOnlyList<BestRow> DayRows() => _day.Select(kv => new BestRow(kv.Key.Item1, kv.Key.Item2, kv.Key.Item3, kv.Value)).ToList();
-    public IReadOnlyList<BestRow> YearRows() => _year.Select(kv => new BestRow(kv.Key.Item1, kv.Key.Item2, kv.Key.Item3, kv.Value)).ToList();
+    public IReadOnlyList<BestRow> Rows => _rows;
 }
 
 public abstract class WriteOp
