@@ -60,5 +60,5 @@ for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
 pids=()
 
 crash=tests/Zorniks.ServerCrash/bin/Release/net10.0/Zorniks.ServerCrash
-"$crash" --kills 5 --clients 128 --load-ms 3000 | tail -1
-ZORNIKS_POSTGRES=$ZORNIKS_TEST_POSTGRES "$crash" --kills 5 --clients 128 --load-ms 3000 | tail -1
+"$crash" --kills 5 --clients 128 --load-ms 3000
+ZORNIKS_POSTGRES=$ZORNIKS_TEST_POSTGRES "$crash" --kills 5 --clients 128 --load-ms 3000

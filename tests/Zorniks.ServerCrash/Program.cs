@@ -21,6 +21,11 @@ try
     foreach (var m in r.Missing.Take(20)) Console.WriteLine("missing: " + m);
     return r.Answered == r.Present && r.AnsweredAfterRestart == r.Kills ? 0 : 1;
 }
+catch (Exception e)
+{
+    Console.WriteLine($"the check could not run: {e}");
+    return 2;
+}
 finally
 {
     Directory.Delete(dir, recursive: true);
