@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine with the .NET SDK:
 # the X11/OpenGL libraries the window uses, and a virtual display with Mesa for the window
-# tests (xdotool moves their mouse). Safe to run again; it only installs what is missing.
+# tests (xdotool moves their mouse), and PostgreSQL for the companion server's tests. Safe
+# to run again; it only installs what is missing.
 set -euo pipefail
 
 need=()
-for pkg in xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1; do
+for pkg in xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
 

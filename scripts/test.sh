@@ -13,6 +13,12 @@ if ! dotnet build Zorniks.slnx -v quiet -nologo >"$log" 2>&1; then
   exit 1
 fi
 
+# The server's tests run on SQLite and on a throwaway PostgreSQL cluster; when it cannot be
+# started, its tests fail (they are not skipped).
+source scripts/postgres.sh
+trap 'pg_stop; rm -f "$log"' EXIT
+pg_start || echo "postgres: not started; the PostgreSQL tests of the server will fail"
+
 dotnet test Zorniks.slnx --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 

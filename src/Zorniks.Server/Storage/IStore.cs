@@ -1,0 +1,73 @@
+namespace Zorniks.Server.Storage;
+
+/// <summary>
+/// Where the server keeps everything. Writes go through one <see cref="IWriteTx"/> at a time
+/// (the writer's batches); reads may run beside them from any thread.
+/// </summary>
+public interface IStore : IDisposable
+{
+    /// <summary>"sqlite" or "postgres", for logs and reports.</summary>
+    string Kind { get; }
+
+    /// <summary>Creates the tables and indexes that are missing.</summary>
+    void CreateSchema();
+
+    /// <summary>
+    /// Starts a write transaction holding the database-wide writer lock, so that several
+    /// server processes on one database take turns.
+    /// </summary>
+    IWriteTx BeginWrite();
+
+    Task<Guid?> PlayerOfTokenAsync(string tokenHash, CancellationToken ct);
+    Task<string?> NameOfAsync(Guid player, CancellationToken ct);
+    Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
+    /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>
+    Task<(int Score, long Rank)?> StandingAsync(string board, Guid player, CancellationToken ct);
+    Task<IReadOnlyList<AchievementEntry>> AchievementsAsync(Guid player, CancellationToken ct);
+
+    /// <summary>Every player's best of the day in the game.</summary>
+    Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct);
+    Task<IReadOnlyList<PlayerRequest>> RequestsAsync(CancellationToken ct);
+    Task<StoreCounts> CountsAsync(CancellationToken ct);
+}
+
+/// <summary>One write transaction; nothing is kept unless <see cref="Commit"/> returns.</summary>
+public interface IWriteTx : IDisposable
+{
+    /// <summary>The change counter as this transaction found it (the sequence of the last row written by anyone).</summary>
+    long Counter { get; }
+
+    /// <summary>Record rows written by anyone after the given change sequence.</summary>
+    IReadOnlyList<BestRow> ChangesSince(long seq);
+
+    IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day);
+    IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year);
+    int? BestEver(string game);
+
+    long AddRequest(PlayerRequest request);
+    void SignIn(Guid player, string name, string tokenHash, long atMs);
+    /// <summary>Keeps the higher of the stored and the given score; returns the one kept.</summary>
+    int PutScore(string board, Guid player, int score, long atMs);
+    /// <summary>True when the achievement was not unlocked before.</summary>
+    bool Unlock(Guid player, string achievement, long atMs);
+
+    /// <summary>
+    /// Writes the record rows (each with the next change sequence after <see cref="Counter"/>)
+    /// and commits durably; returns the new change counter.
+    /// </summary>
+    long Commit(IReadOnlyList<BestRow> rows);
+}
+
+/// <summary>A player's new best of a day ("yyyy-MM-dd") in a game.</summary>
+public readonly record struct BestRow(string Game, string Day, Guid Player, int Best);
+
+public sealed record PlayerRequest(long Id, long AtMs, string GameName, string Level, string Question);
+
+public sealed record BoardEntry(long Rank, string Name, int Score);
+
+public sealed record AchievementEntry(string Id, long UnlockedAtMs);
+
+public sealed record StoreCounts(long Records, long Requests, long Players, long Tokens, long Scores, long Achievements)
+{
+    public long Total => Records + Requests + Players + Tokens + Scores + Achievements;
+}

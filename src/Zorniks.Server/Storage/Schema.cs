@@ -1,0 +1,48 @@
+namespace Zorniks.Server.Storage;
+
+/// <summary>
+/// The tables, the same on SQLite and PostgreSQL: players and games are texts (a player is
+/// the lowercase 36-character GUID), days are "yyyy-MM-dd", times are Unix milliseconds.
+/// Only the key of the request table is written in each database's own words.
+/// </summary>
+public static class Schema
+{
+    public static IEnumerable<string> Statements(bool postgres)
+    {
+        string serial = postgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+        return new[]
+        {
+            "CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
+            "INSERT INTO counters (name, value) VALUES ('changes', 0) ON CONFLICT (name) DO NOTHING",
+            // One row each time a player beats their own best of the day; a day's or a year's
+            // best is the highest of its rows. Rows only ever follow each other, in change sequence.
+            """
+            CREATE TABLE IF NOT EXISTS records (
+              seq BIGINT PRIMARY KEY, game TEXT NOT NULL, day TEXT NOT NULL,
+              player TEXT NOT NULL, score INTEGER NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS records_game_day ON records (game, day)",
+            $"""
+            CREATE TABLE IF NOT EXISTS requests (
+              id {serial}, at_ms BIGINT NOT NULL,
+              game_name TEXT NOT NULL, level TEXT NOT NULL, question TEXT NOT NULL)
+            """,
+            "CREATE TABLE IF NOT EXISTS players (player TEXT PRIMARY KEY, name TEXT NOT NULL, signed_in_ms BIGINT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS tokens (token_hash TEXT PRIMARY KEY, player TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            """
+            CREATE TABLE IF NOT EXISTS scores (
+              board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at_ms BIGINT NOT NULL,
+              PRIMARY KEY (board, player))
+            """,
+            "CREATE INDEX IF NOT EXISTS scores_rank ON scores (board, score)",
+            """
+            CREATE TABLE IF NOT EXISTS achievements (
+              player TEXT NOT NULL, achievement TEXT NOT NULL, unlocked_ms BIGINT NOT NULL,
+              PRIMARY KEY (player, achievement))
+            """,
+        };
+    }
+
+    public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    public static string PlayerText(Guid player) => player.ToString("D");
+}

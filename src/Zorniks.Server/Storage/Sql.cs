@@ -1,0 +1,62 @@
+namespace Zorniks.Server.Storage;
+
+/// <summary>
+/// The statements both databases share, with named parameters.
+/// </summary>
+internal static class Sql
+{
+    // SQLite: the rows of a batch as one JSON array of [seq, game, day, player, score].
+    public const string PutRecordsJson = """
+        INSERT INTO records (seq, game, day, player, score)
+        SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4 FROM json_each(@rows)
+        """;
+
+    public const string Changes = "SELECT game, day, player, score FROM records WHERE seq > @s ORDER BY seq";
+
+    public const string LoadDays = """
+        SELECT player, max(score) FROM records WHERE game = @g AND day >= @from AND day <= @to GROUP BY player
+        """;
+
+    public const string BestEver = "SELECT max(score) FROM records WHERE game = @g";
+
+    public const string SignIn = """
+        INSERT INTO players (player, name, signed_in_ms) VALUES (@p, @n, @t)
+        ON CONFLICT (player) DO UPDATE SET name = excluded.name, signed_in_ms = excluded.signed_in_ms
+        """;
+
+    public const string Token = "INSERT INTO tokens (token_hash, player, created_ms) VALUES (@h, @p, @t)";
+
+    public const string PutScore = """
+        INSERT INTO scores (board, player, score, at_ms) VALUES (@b, @p, @s, @t)
+        ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms
+        WHERE excluded.score > scores.score
+        """;
+
+    public const string ScoreOf = "SELECT score FROM scores WHERE board = @b AND player = @p";
+
+    public const string Unlock = """
+        INSERT INTO achievements (player, achievement, unlocked_ms) VALUES (@p, @a, @t)
+        ON CONFLICT (player, achievement) DO NOTHING
+        """;
+
+    // Ties share a rank: one more than the number of strictly higher scores. Equal scores are
+    // listed by who reached them first.
+    public const string Top = """
+        SELECT (SELECT count(*) FROM scores h WHERE h.board = s.board AND h.score > s.score) + 1, p.name, s.score
+        FROM scores s JOIN players p ON p.player = s.player
+        WHERE s.board = @b
+        ORDER BY s.score DESC, s.at_ms, s.player
+        LIMIT @n
+        """;
+
+    public const string Standing = """
+        SELECT s.score, (SELECT count(*) FROM scores h WHERE h.board = s.board AND h.score > s.score) + 1
+        FROM scores s WHERE s.board = @b AND s.player = @p
+        """;
+
+    public const string Counts = """
+        SELECT (SELECT count(*) FROM records), (SELECT count(*) FROM requests),
+               (SELECT count(*) FROM players), (SELECT count(*) FROM tokens), (SELECT count(*) FROM scores),
+               (SELECT count(*) FROM achievements)
+        """;
+}

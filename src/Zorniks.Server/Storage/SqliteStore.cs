@@ -1,0 +1,279 @@
+using Microsoft.Data.Sqlite;
+
+namespace Zorniks.Server.Storage;
+
+/// <summary>
+/// SQLite in one file: write-ahead log, every commit synced to disk before it returns
+/// (synchronous=FULL), one writing connection; reads use connections of their own.
+/// </summary>
+public sealed class SqliteStore : IStore
+{
+    private readonly string _connectionString;
+    private readonly SqliteConnection _writer;
+
+    public SqliteStore(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        _writer = Open();
+        Exec(_writer, "PRAGMA journal_mode=WAL");
+        Exec(_writer, "PRAGMA synchronous=FULL");
+        // The write-ahead log is copied back into the database by a thread of its own, so that
+        // a batch never waits for it.
+        Exec(_writer, "PRAGMA wal_autocheckpoint=0");
+        _checkpointer = new Thread(Checkpoint) { Name = "sqlite checkpoint", IsBackground = true };
+        _checkpointer.Start();
+    }
+
+    private readonly Thread _checkpointer;
+    private readonly ManualResetEventSlim _closing = new();
+
+    private void Checkpoint()
+    {
+        using var c = Open();
+        Exec(c, "PRAGMA synchronous=FULL");
+        while (!_closing.Wait(TimeSpan.FromMilliseconds(500)))
+        {
+            try { Exec(c, "PRAGMA wal_checkpoint(PASSIVE)"); }
+            catch (SqliteException) { }   // busy now: the next round will do it
+        }
+    }
+
+    public string Kind => "sqlite";
+
+    public void CreateSchema()
+    {
+        using var tx = _writer.BeginTransaction();
+        foreach (var sql in Schema.Statements(postgres: false)) Exec(_writer, sql, tx);
+        tx.Commit();
+    }
+
+    public IWriteTx BeginWrite() => new WriteTx(_writer);
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        return c;
+    }
+
+    private static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Cmd(SqliteConnection c, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private async Task<T> ReadAsync<T>(Func<SqliteConnection, T> read)
+    {
+        await using var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync();
+        return read(c);
+    }
+
+    public Task<Guid?> PlayerOfTokenAsync(string tokenHash, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT player FROM tokens WHERE token_hash = @h", ("@h", tokenHash));
+        return cmd.ExecuteScalar() is string s ? Guid.Parse(s) : (Guid?)null;
+    });
+
+    public Task<string?> NameOfAsync(Guid player, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT name FROM players WHERE player = @p", ("@p", Schema.PlayerText(player)));
+        return cmd.ExecuteScalar() as string;
+    });
+
+    public Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, Sql.Top, ("@b", board), ("@n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<BoardEntry>();
+        while (r.Read()) list.Add(new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+        return (IReadOnlyList<BoardEntry>)list;
+    });
+
+    public Task<(int Score, long Rank)?> StandingAsync(string board, Guid player, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, Sql.Standing, ("@b", board), ("@p", Schema.PlayerText(player)));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt32(0), r.GetInt64(1)) : ((int, long)?)null;
+    });
+
+    public Task<IReadOnlyList<AchievementEntry>> AchievementsAsync(Guid player, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT achievement, unlocked_ms FROM achievements WHERE player = @p ORDER BY unlocked_ms, achievement",
+            ("@p", Schema.PlayerText(player)));
+        using var r = cmd.ExecuteReader();
+        var list = new List<AchievementEntry>();
+        while (r.Read()) list.Add(new AchievementEntry(r.GetString(0), r.GetInt64(1)));
+        return (IReadOnlyList<AchievementEntry>)list;
+    });
+
+    public Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct) => ReadAsync(c =>
+    {
+        string d = Schema.DayText(day);
+        using var cmd = Cmd(c, Sql.LoadDays, ("@g", game), ("@from", d), ("@to", d));
+        using var r = cmd.ExecuteReader();
+        var bests = new Dictionary<Guid, int>();
+        while (r.Read()) bests[Guid.Parse(r.GetString(0))] = r.GetInt32(1);
+        return (IReadOnlyDictionary<Guid, int>)bests;
+    });
+
+    public Task<IReadOnlyList<PlayerRequest>> RequestsAsync(CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT id, at_ms, game_name, level, question FROM requests ORDER BY id");
+        using var r = cmd.ExecuteReader();
+        var list = new List<PlayerRequest>();
+        while (r.Read()) list.Add(new PlayerRequest(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+        return (IReadOnlyList<PlayerRequest>)list;
+    });
+
+    public Task<StoreCounts> CountsAsync(CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, Sql.Counts);
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return new StoreCounts(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
+    });
+
+    public void Dispose()
+    {
+        _closing.Set();
+        _checkpointer.Join();
+        SqliteConnection.ClearPool(_writer);
+        _writer.Dispose();
+    }
+
+    private sealed class WriteTx : IWriteTx
+    {
+        private readonly SqliteConnection _c;
+        private readonly SqliteTransaction _tx;
+        private bool _done;
+
+        public WriteTx(SqliteConnection c)
+        {
+            _c = c;
+            _tx = c.BeginTransaction(deferred: false);   // BEGIN IMMEDIATE: the file's writer lock
+            using var cmd = C("SELECT value FROM counters WHERE name = 'changes'");
+            Counter = (long)cmd.ExecuteScalar()!;
+        }
+
+        public long Counter { get; }
+
+        private SqliteCommand C(string sql, params (string, object?)[] args)
+        {
+            var cmd = Cmd(_c, sql, args);
+            cmd.Transaction = _tx;
+            return cmd;
+        }
+
+        public IReadOnlyList<BestRow> ChangesSince(long seq)
+        {
+            using var cmd = C(Sql.Changes, ("@s", seq));
+            using var r = cmd.ExecuteReader();
+            var list = new List<BestRow>();
+            while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            return list;
+        }
+
+        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) =>
+            Load(game, Schema.DayText(day), Schema.DayText(day));
+
+        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
+
+        private List<(Guid, int)> Load(string game, string from, string to)
+        {
+            using var cmd = C(Sql.LoadDays, ("@g", game), ("@from", from), ("@to", to));
+            using var r = cmd.ExecuteReader();
+            var list = new List<(Guid, int)>();
+            while (r.Read()) list.Add((Guid.Parse(r.GetString(0)), r.GetInt32(1)));
+            return list;
+        }
+
+        public int? BestEver(string game)
+        {
+            using var cmd = C(Sql.BestEver, ("@g", game));
+            return cmd.ExecuteScalar() is long v ? (int)v : null;
+        }
+
+        public long AddRequest(PlayerRequest q)
+        {
+            using var cmd = C("INSERT INTO requests (at_ms, game_name, level, question) VALUES (@t, @g, @l, @q) RETURNING id",
+                ("@t", q.AtMs), ("@g", q.GameName), ("@l", q.Level), ("@q", q.Question));
+            return (long)cmd.ExecuteScalar()!;
+        }
+
+        public void SignIn(Guid player, string name, string tokenHash, long atMs)
+        {
+            using (var cmd = C(Sql.SignIn, ("@p", Schema.PlayerText(player)), ("@n", name), ("@t", atMs))) cmd.ExecuteNonQuery();
+            using (var cmd = C(Sql.Token, ("@h", tokenHash), ("@p", Schema.PlayerText(player)), ("@t", atMs))) cmd.ExecuteNonQuery();
+        }
+
+        public int PutScore(string board, Guid player, int score, long atMs)
+        {
+            using (var cmd = C(Sql.PutScore, ("@b", board), ("@p", Schema.PlayerText(player)), ("@s", score), ("@t", atMs)))
+                cmd.ExecuteNonQuery();
+            using (var cmd = C(Sql.ScoreOf, ("@b", board), ("@p", Schema.PlayerText(player))))
+                return (int)(long)cmd.ExecuteScalar()!;
+        }
+
+        public bool Unlock(Guid player, string achievement, long atMs)
+        {
+            using var cmd = C(Sql.Unlock, ("@p", Schema.PlayerText(player)), ("@a", achievement), ("@t", atMs));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+
+        public long Commit(IReadOnlyList<BestRow> rows)
+        {
+            long seq = Counter;
+            if (rows.Count > 0)
+            {
+                // The whole batch as one JSON parameter, taken apart by SQLite itself: far less
+                // work per row than binding and running the statement once per row.
+                var buffer = new System.Buffers.ArrayBufferWriter<byte>(rows.Count * 80);
+                using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+                {
+                    json.WriteStartArray();
+                    foreach (var row in rows)
+                    {
+                        json.WriteStartArray();
+                        json.WriteNumberValue(++seq);
+                        json.WriteStringValue(row.Game);
+                        json.WriteStringValue(row.Day);
+                        json.WriteStringValue(Schema.PlayerText(row.Player));
+                        json.WriteNumberValue(row.Best);
+                        json.WriteEndArray();
+                    }
+                    json.WriteEndArray();
+                }
+                using (var cmd = C(Sql.PutRecordsJson, ("@rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)))) cmd.ExecuteNonQuery();
+                using (var cmd = C("UPDATE counters SET value = @v WHERE name = 'changes'", ("@v", seq))) cmd.ExecuteNonQuery();
+            }
+            _tx.Commit();
+            _done = true;
+            return seq;
+        }
+
+        public void Dispose()
+        {
+            if (!_done) { try { _tx.Rollback(); } catch (SqliteException) { } }
+            _tx.Dispose();
+        }
+    }
+}

@@ -1,0 +1,108 @@
+namespace Zorniks.Server.Tests;
+
+/// <summary>
+/// The records address as the game uses it: one GET per score, the answer
+/// "Records,rank today,best today,rank this year,best ever,beat the day,beat the year".
+/// </summary>
+public class RecordsTests
+{
+    private static readonly Guid A = Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e");
+    private static readonly Guid B = Guid.Parse("7c9e6679-7425-40de-944b-e07fc1f90ae7");
+    private static readonly Guid C = Guid.Parse("c56a4180-65aa-42ec-a945-5fd21dec0538");
+    private static readonly Guid D = Guid.Parse("a0eebc99-9c0b-4ef8-bb6d-6bb9bd380a11");
+
+    private static DateTimeOffset At(int y, int m, int d, int h = 0, int min = 0, int s = 0) => new(y, m, d, h, min, s, TimeSpan.Zero);
+
+    // (when, who, score, the exact answer)
+    private static readonly (DateTimeOffset When, Guid Player, int Score, string Answer)[] Season =
+    {
+        (At(2026, 12, 30, 10), A, 500, "Records,1,500,1,500,1,1"),           // the first score of a day beats the empty record
+        (At(2026, 12, 30, 10), A, 700, "Records,1,700,1,700,1,1"),           // a better one
+        (At(2026, 12, 30, 11), A, 300, "Records,1,700,1,700,0,0"),           // a worse one keeps the best
+        (At(2026, 12, 30, 11), B, 700, "Records,1,700,1,700,0,0"),           // a tie shares the rank and beats nothing
+        (At(2026, 12, 30, 12), C, 600, "Records,3,700,3,700,0,0"),
+        (At(2026, 12, 30, 12), C, 800, "Records,1,800,1,800,1,1"),
+        (At(2026, 12, 30, 23, 59, 59), A, 650, "Records,2,800,2,800,0,0"),   // A's 700 ties B's behind C
+        (At(2026, 12, 31, 0, 0, 0), B, 100, "Records,1,100,2,800,1,0"),      // a new day: the day starts empty, the year goes on
+        (At(2026, 12, 31, 8), A, 750, "Records,1,750,2,800,1,0"),
+        (At(2027, 1, 1, 0, 0, 0), C, 50, "Records,1,50,1,800,1,1"),         // a new year: the best ever stays
+        (At(2027, 1, 1, 1), A, 60, "Records,1,60,1,800,1,1"),
+        (At(2027, 1, 1, 2), C, 50, "Records,2,60,2,800,0,0"),
+        (At(2027, 1, 1, 3), D, -5, "Records,3,60,3,800,0,0"),               // a negative score is a score
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Ranks_bests_and_beaten_records_across_days_and_years(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var clock = new ManualClock(Season[0].When);
+        await using (var server = await ServerHost.Start(db, clock))
+        {
+            for (int i = 0; i < Season.Length; i++)
+            {
+                var (when, player, score, answer) = Season[i];
+                clock.Now = when;
+                var (status, body) = await server.Record(player, score);
+                Assert.True(status == 200, $"step {i}: {status} {body}");
+                Assert.True(answer == body, $"step {i} ({when:u}, {score}): expected {answer}, got {body}");
+            }
+            Assert.Equal(700, await server.DayBest(new DateOnly(2026, 12, 30), A));
+        }
+
+        // A restarted server reads the rankings back from the database.
+        await using (var again = await ServerHost.Start(db, clock))
+        {
+            Assert.Equal((200, "Records,2,60,2,800,0,0"), await again.Record(D, 59));
+            Assert.Equal((200, "Records,1,2147483647,1,2147483647,1,1"), await again.Record(B, int.MaxValue));
+            Assert.Equal((200, "Records,5,2147483647,5,2147483647,0,0"), await again.Record(Guid.NewGuid(), int.MinValue));
+        }
+    }
+
+    [Fact]
+    public async Task Answers_plain_text_without_a_line_break()
+    {
+        using var db = new TestDatabase(Backends.Sqlite);
+        await using var server = await ServerHost.Start(db);
+        using var r = await server.Http.GetAsync($"/index.php?user={A}&record=10&game=zorniks");
+        Assert.Equal("text/plain", r.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("Records,1,10,1,10,1,1", await r.Content.ReadAsStringAsync());
+        // Upper-case hexadecimal digits name the same player.
+        Assert.Equal((200, "Records,1,20,1,20,1,1"), await server.Get($"/index.php?user={A.ToString().ToUpperInvariant()}&record=20&game=zorniks"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Two_servers_on_one_database_rank_each_others_scores(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var clock = new ManualClock(At(2026, 6, 1, 12));
+        await using var one = await ServerHost.Start(db, clock);
+        await using var two = await ServerHost.Start(db, clock);
+
+        Assert.Equal((200, "Records,1,100,1,100,1,1"), await one.Record(A, 100));
+        Assert.Equal((200, "Records,2,100,2,100,0,0"), await two.Record(B, 50));      // two has its rankings loaded now
+        Assert.Equal((200, "Records,1,300,1,300,1,1"), await one.Record(C, 300));
+        Assert.Equal((200, "Records,3,300,3,300,0,0"), await two.Record(B, 60));      // and follows one's later writes
+        Assert.Equal((200, "Records,2,300,2,300,0,0"), await one.Record(B, 200));
+        Assert.Equal((200, "Records,1,400,1,400,1,1"), await two.Record(A, 400));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Many_players_at_once_each_get_their_own_answer(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        await using var server = await ServerHost.Start(db);
+        // 200 players send 1..200 together: whatever the order of writing, in the end the best
+        // player is first and every write is kept.
+        var players = Enumerable.Range(1, 200).Select(_ => Guid.NewGuid()).ToArray();
+        var answers = await Task.WhenAll(players.Select((p, i) => server.Record(p, i + 1)));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        Assert.All(answers, a => Assert.StartsWith("Records,", a.Body));
+        for (int i = 0; i < players.Length; i++)
+            Assert.Equal(i + 1, await server.DayBest(new DateOnly(2026, 12, 30), players[i]));
+        Assert.Equal((200, "Records,1,200,1,200,0,0"), await server.Record(players[199], 200));
+        Assert.Equal((200, "Records,200,200,200,200,0,0"), await server.Record(players[0], 1));
+    }
+}
