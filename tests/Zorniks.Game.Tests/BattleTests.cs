@@ -476,9 +476,13 @@ public class BattleTests
         h.Step(0.5f);
         h.MustTap(Names.ButBitvaBack);
         var shown = VisibleNames(h);
+        h.Audio.Played.Clear();
         h.Step(3);
         Assert.Equal(shown, VisibleNames(h));
         Assert.False(gm.Pn_Bitva.ActiveInHierarchy);
+        // Leaving stops nothing: the lead-in counts on out of sight and sets up the first round.
+        Assert.Equal(["DM-CGS-21", "DM-CGS-21", "DM-CGS-46"], h.BattleSounds());
+        Assert.Equal(1, gm.levelbitva);
         Assert.True(h.Tap(Names.ButPlay));
         Assert.True(gm.Pn_Game.ActiveInHierarchy);
     }

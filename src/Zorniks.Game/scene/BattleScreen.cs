@@ -155,7 +155,7 @@ internal static class BattleScreen
         gm.BitvaImage = picture;
 
         var count = Place(bitva.AddChild(new SceneObject(Names.BitvaCount)), (540 - PictureSize) / 2, PictureY, PictureSize, PictureSize);
-        count.Add(new Label { FontSize = 150, Bold = true, Color = Style.Primary, Shadow = Style.TitleShadow });
+        count.Add(new Label { FontSize = Style.BattleCount, Bold = true, Color = Style.Primary, Shadow = Style.TitleShadow });
         count.SetActive(false);
 
         // The score line between the players' colours: player 1's points on the left, player 2's on the right.
