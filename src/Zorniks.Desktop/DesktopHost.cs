@@ -265,6 +265,9 @@ public sealed class DesktopHost
             input.BackspacePressed = true;
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
             input.EnterPressed = true;
+        // The digit row by the keys' places, which any layout leaves where they are (the battle's keys).
+        for (int d = 0; d <= 9; d++)
+            if (Raylib.IsKeyPressed(KeyboardKey.Zero + d)) input.DigitKeys.Add(d);
         Span<char> buf = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {

@@ -57,7 +57,11 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case "Backspace": input.BackspacePressed = true; break;
             case "Enter": input.EnterPressed = true; break;
             case "Escape": input.BackPressed = true; break;
-            default: input.Typed.AddRange(key); break;
+            default:
+                input.Typed.AddRange(key);
+                // A digit is also the key of that place in the digit row, as on the keyboard.
+                if (key is [>= '0' and <= '9']) input.DigitKeys.Add(key[0] - '0');
+                break;
         }
     }
 }

@@ -163,6 +163,18 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_digit_is_typed_and_presses_its_key_of_the_digit_row()
+    {
+        var (s, r) = Run("key 7\nkey Ж");
+        r.Step();
+        Assert.Equal([7], s.P.Input.DigitKeys);
+        Assert.Equal("7", string.Concat(s.P.Input.Typed));
+        s.P.Frame(1 / 60f);
+        r.Step();
+        Assert.Empty(s.P.Input.DigitKeys);
+    }
+
+    [Fact]
     public void A_wait_lets_that_much_game_time_pass()
     {
         var (s, r) = Run("wait 0.5\ntap A");

@@ -101,6 +101,42 @@ public class ControlTests
                 return h;
             }, h => Assert.False(h.GM.Pn_Rate.ActiveInHierarchy)),
         };
+        // The battle: its button on the start screen, its back button, a new battle at the end,
+        // and the eight name buttons (each picks the name it shows).
+        c[Names.ButBitva] = new(() => Battle.OnStart(), h =>
+        {
+            Assert.True(h.GM.Pn_Bitva.ActiveInHierarchy);
+            h.Step(3.05f);
+            Assert.Equal("Осталось 10", h.GM.TextLevel.Text);
+        });
+        c[Names.ButBitvaBack] = new(() => Battle.OnStart().InFirstRound(), h =>
+        {
+            Assert.False(h.GM.Pn_Bitva.ActiveInHierarchy);
+            Assert.True(h.GM.Pn_Start.ActiveInHierarchy);
+        });
+        c[Names.ButWin] = new(() =>
+        {
+            var h = Battle.OnStart().InFirstRound();
+            foreach (var round in "22222222222") h.PlayRound(round);
+            return h;
+        }, h =>
+        {
+            h.Step(3.05f);
+            Assert.Equal("Осталось 10", h.GM.TextLevel.Text);
+            Assert.Equal("0    0", h.GM.TextWin.Text);
+            Assert.False(h.GM.PanWin2.ActiveInHierarchy);
+        });
+        for (int k = 1; k <= 8; k++)
+        {
+            int button = k;
+            c[Names.bitva_but + k] = new(() => Battle.OnStart().InFirstRound(), h =>
+            {
+                int points = button <= 4 ? h.GM.p1 : h.GM.p2;
+                var label = h.Button(button).Children[0].Require<Label>();
+                if (points == 1) Assert.Equal(label.Text, h.GM.TextLevel.Text);
+                else Assert.Equal((-1, GameManager.BattleWrongColor), (points, label.Color));
+            });
+        }
         for (int i = 0; i < 16; i++)
         {
             var name = Names.Kvad + i;
@@ -149,12 +185,14 @@ public class ControlTests
         {
             var cells = row.Split('|', StringSplitOptions.RemoveEmptyEntries);
             var found = Regex.Matches(cells[1], "`([^`]+)`").Select(m => m.Groups[1].Value).ToList();
-            var range = Regex.Match(cells[1], "`" + Names.Kvad + @"(\d+)` … `" + Names.Kvad + @"(\d+)`");
-            if (range.Success)
+            // A range such as `Kvad0` … `Kvad15` names every number between.
+            foreach (Match range in Regex.Matches(cells[1], @"`([A-Za-z_]+?)(\d+)` … `\1(\d+)`"))
             {
-                int from = int.Parse(range.Groups[1].Value), to = int.Parse(range.Groups[2].Value);
-                found.RemoveAll(n => n.StartsWith(Names.Kvad, StringComparison.Ordinal));
-                found.AddRange(Enumerable.Range(from, to - from + 1).Select(i => Names.Kvad + i));
+                string prefix = range.Groups[1].Value;
+                int from = int.Parse(range.Groups[2].Value), to = int.Parse(range.Groups[3].Value);
+                found.Remove(prefix + from);
+                found.Remove(prefix + to);
+                found.AddRange(Enumerable.Range(from, to - from + 1).Select(i => prefix + i));
             }
             names.AddRange(found.Where(n => !n.StartsWith("Pn_", StringComparison.Ordinal)));
         }

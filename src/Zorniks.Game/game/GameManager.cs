@@ -156,6 +156,17 @@ public sealed partial class GameManager : Component
     public List<int> mas_proverka2;
     public int ir;
     public SceneObject Pn_Bitva = null!;
+    public SceneObject PnImageBit = null!;
+    public SceneObject BitvaImage = null!;
+    public SceneObject PnBitva1 = null!;
+    public SceneObject PnBitva2 = null!;
+    public SceneObject bitva_but1 = null!, bitva_but2 = null!, bitva_but3 = null!, bitva_but4 = null!;
+    public SceneObject bitva_but5 = null!, bitva_but6 = null!, bitva_but7 = null!, bitva_but8 = null!;
+    public Label TextLevel = null!;
+    public Label TextWin = null!;
+    public SceneObject ButWin = null!;
+    public SceneObject PanWin1 = null!, PanGame1 = null!, PanWin2 = null!, PanGame2 = null!;
+    public SceneObject? ButDownNow;
 
     // Advertising.
     public string ban_mini;

@@ -145,11 +145,12 @@ public sealed partial class GameManager
     {
         if (_p.Input.BackPressed) BackKey();
         HandleTyping(_p.Input);
+        HandleBattleKeys(_p.Input);
     }
 
     /// <summary>
-    /// The back key (Escape): close the panels over the screen, else leave the game screen, else
-    /// offer to exit. Once the player has chosen to leave, the same press quits.
+    /// The back key (Escape): close the panels over the screen, else leave the game screen or the
+    /// battle screen, else offer to exit. Once the player has chosen to leave, the same press quits.
     /// </summary>
     public void BackKey()
     {
@@ -163,6 +164,11 @@ public sealed partial class GameManager
         else if (Pn_Game.Active)
         {
             BackStart();
+        }
+        else if (Pn_Bitva.ActiveInHierarchy)
+        {
+            // The battle screen lies over everything: the key does what its back button does.
+            BackStart2();
         }
         else
         {

@@ -61,6 +61,27 @@ public static class Names
     public const string InfoMoneyNotice = "InfoMoneyNotice";
     public const string InfoMoneyText = "InfoMoneyText";
 
+    // The battle: the start screen's button, the battle screen and its parts.
+    public const string ButBitva = "ButBitva";
+    public const string BitvaNotice = "BitvaNotice";
+    public const string Pn_Bitva = "Pn_Bitva";
+    public const string ButBitvaBack = "ButBitvaBack";
+    public const string PnImageBit = "PnImageBit";
+    public const string BitvaImage = "BitvaImage";
+    public const string BitvaCount = "BitvaCount";
+    public const string PnBitva1 = "PnBitva1";
+    public const string PnBitva2 = "PnBitva2";
+    /// <summary>The choice buttons are this name followed by their number, 1 to 4 for player 1 and 5 to 8 for player 2.</summary>
+    public const string bitva_but = "bitva_but";
+    public const string BitvaMark = "BitvaMark";
+    public const string TextLevel = "TextLevel";
+    public const string TextWin = "TextWin";
+    public const string ButWin = "ButWin";
+    public const string PanWin1 = "PanWin1";
+    public const string PanGame1 = "PanGame1";
+    public const string PanWin2 = "PanWin2";
+    public const string PanGame2 = "PanGame2";
+
     // Templates: the keys and answer slots cloned at each level set-up keep these names.
     public const string Key = "Key";
     public const string Slot = "Slot";
@@ -94,4 +115,11 @@ public static class AnimStates
     public const string Uvel = "uvel";
     /// <summary>A small press of a key.</summary>
     public const string Clava = "clava";
+    /// <summary>The battle notice that the catalogue is too small, sliding in and out.</summary>
+    public const string BitvaNotice = "bitvanotice";
+    /// <summary>A battle choice button: a nod for a right name, a shake for a wrong one.</summary>
+    public const string BitvaRight = "bitvaright";
+    public const string BitvaWrong = "bitvawrong";
+    /// <summary>The winner's half of the battle screen celebrating.</summary>
+    public const string BitvaWin = "bitvawin";
 }

@@ -4,7 +4,7 @@ using static Zorniks.Game.Scenes.Blocks;
 namespace Zorniks.Game.Scenes;
 
 /// <summary>
-/// Panels and parts of features still to come (the battle, the level catalogue, the promotion,
+/// Panels and parts of features still to come (the level catalogue, the promotion,
 /// the records): present, so that every caller finds them, and hidden. Each moves to a file of its
 /// own, beside the start and game screens, when its feature is built.
 /// </summary>
@@ -27,7 +27,6 @@ internal static class PanelsToCome
         gm.Panel_Record = Hidden("Panel_Record");
         gm.Php_Record = gm.Panel_Record.AddChild(new SceneObject("Php_Record")).Add(new Label());
         gm.Pn_NewGame = Hidden("Pn_NewGame");
-        gm.Pn_Bitva = Hidden("Pn_Bitva");
         gm.MoneyHelp = Hidden("MoneyHelp");
         gm.Pn_Rate2 = Hidden("Pn_Rate2");
         gm.Knopka = Hidden("Knopka");

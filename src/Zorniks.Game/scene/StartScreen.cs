@@ -59,16 +59,16 @@ internal static class StartScreen
         right.Require<Button>().Bind(_ => gm.Right_Game());
     }
 
-    /// <summary>The sound and language buttons, each showing its state in its icon.</summary>
+    /// <summary>The sound and language buttons, each showing its state in its icon (the battle button lies between them).</summary>
     private static void BuildToggles(SceneObject start, GameManager gm)
     {
         const float rowY = 840;
-        var sound = RoundButton(start, Names.ButSound, 174, rowY, 72, null);
+        var sound = RoundButton(start, Names.ButSound, 94, rowY, 72, null);
         var soundIcon = Place(sound.AddChild(new SceneObject(Names.ImageSound)), 12, 12, 48, 48);
         soundIcon.Add(new Image { Sprite = gm.buttonSprites[1], RaycastTarget = false });
         sound.Require<Button>().Bind(_ => gm.NoSound());
 
-        var lang = RoundButton(start, Names.ButLang, 294, rowY, 72, null);
+        var lang = RoundButton(start, Names.ButLang, 374, rowY, 72, null);
         var langIcon = Place(lang.AddChild(new SceneObject(Names.Image_Lng)), 12, 12, 48, 48);
         langIcon.Add(new Image { Sprite = gm.buttonSprites2[1], RaycastTarget = false });
         lang.Require<Button>().Bind(_ => gm.ChangeLang());

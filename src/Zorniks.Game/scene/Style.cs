@@ -42,6 +42,10 @@ public static class Style
     public const float SlotRadius = 10, SlotShadow = 2;
     public const float SlotWidth = 52, SlotHeight = 62;
     public static readonly Color32 Dim = new(12, 10, 40, 170);
+    /// <summary>The battle's losing half, dimmed so that its names hardly show.</summary>
+    public static readonly Color32 BattleLoser = new(12, 10, 40, 235);
+    /// <summary>The battle lead-in's count over the picture.</summary>
+    public const float BattleCount = 150;
     public static readonly Color32 CoverTop = Color32.Hex("#4B4FB8");
     public static readonly Color32 CoverBottom = Color32.Hex("#5B3A9C");
     public static readonly Color32 CoverOutline = new(255, 255, 255, 40);

@@ -8,10 +8,16 @@ public sealed class InputState
     public List<char> Typed { get; } = new();
     public bool BackspacePressed { get; set; }
     public bool EnterPressed { get; set; }
+    /// <summary>
+    /// Keys of the digit row pressed this frame, in order, by their place on the keyboard
+    /// whatever the layout: the key left of the one for 2 is 1, the last of the row is 0.
+    /// </summary>
+    public List<int> DigitKeys { get; } = new();
 
     public void Clear()
     {
         BackPressed = false; BackspacePressed = false; EnterPressed = false;
         Typed.Clear();
+        DigitKeys.Clear();
     }
 }
