@@ -12,6 +12,7 @@
 # Reads:  tools/pictures.tsv  (emoji -> content/Sprites/<name>.png, 512 px)
 #         tools/icons.tsv     (emoji -> content/Icons/<name>.png, 128 px, with an
 #                              optional letter badge for the language button)
+#         tools/ads.tsv       (emoji -> content/Ads/<name>.png, 256 px: the house ads)
 # Needs:  rsvg-convert (Debian package librsvg2-bin), npm when no folder is given.
 set -euo pipefail
 
@@ -19,6 +20,7 @@ here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(dirname "$here")"
 sprites="$repo/content/Sprites"
 icons="$repo/content/Icons"
+ads="$repo/content/Ads"
 version="1.3.0"
 
 command -v rsvg-convert >/dev/null || { echo "rsvg-convert not found: apt-get install librsvg2-bin" >&2; exit 1; }
@@ -72,7 +74,7 @@ badged() { # svg, text
 EOF
 }
 
-mkdir -p "$sprites" "$icons"
+mkdir -p "$sprites" "$icons" "$ads"
 
 count=0
 while IFS=$'\t' read -r emoji name _; do
@@ -94,6 +96,14 @@ while IFS=$'\t' read -r emoji name badge; do
     count=$((count + 1))
 done < <(rows "$here/icons.tsv")
 echo "icons: $count in content/Icons"
+
+count=0
+while IFS=$'\t' read -r emoji name _; do
+    [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
+    render "$art/$emoji.svg" 256 "$ads/$name.png"
+    count=$((count + 1))
+done < <(rows "$here/ads.tsv")
+echo "house ads: $count in content/Ads"
 
 cp "$pkg/LICENSE" "$tmp/emoji-license.txt"
 if ! cmp -s "$tmp/emoji-license.txt" "$repo/content/licenses/fluentui-emoji-LICENSE.txt" 2>/dev/null; then
