@@ -64,11 +64,10 @@ public sealed class HouseAdViews
         Picture(b, "AdBannerPicture", 7, 6, 40);
         Text(b, "AdBannerTitle", 58, 4, 320, 24, Style.Small, bold: true, Light, HAlign.Left);
         Text(b, "AdBannerCaption", 58, 27, 320, 21, 15, bold: false, Style.TextOnDark2, HAlign.Left);
-        var play = Place(b.AddChild(new SceneObject("AdBannerPlay")), 398, 10, 102, 32);
-        play.Add(new Image { Color = Style.Primary, CornerRadius = 16, RaycastTarget = false });
-        Text(play, "AdBannerPlayText", 0, 0, 102, 32, 16, bold: true, Style.PrimaryText, HAlign.Center);
-        var tag = Place(b.AddChild(new SceneObject("AdBannerTag")), 398, -2, 102, 12);
-        Text(tag, "AdBannerTagText", 0, 0, 102, 12, 10, bold: false, Style.TextOnDark2, HAlign.Center);
+        var play = Place(b.AddChild(new SceneObject("AdBannerPlay")), 398, 6, 102, 30);
+        play.Add(new Image { Color = Style.Primary, CornerRadius = 15, RaycastTarget = false });
+        Text(play, "AdBannerPlayText", 0, 0, 102, 30, 16, bold: true, Style.PrimaryText, HAlign.Center);
+        Text(b, "AdBannerTagText", 398, 37, 102, 13, 11, bold: false, Style.TextOnDark2, HAlign.Center);
         return b;
     }
 
@@ -126,6 +125,7 @@ public sealed class HouseAdViews
         countdown = Place(panel.AddChild(new SceneObject(AdVideoCountdown)), 16, 20, 56, 56);
         countdown.Add(new Image { Color = Style.Primary, CornerRadius = 28, RaycastTarget = false });
         Text(countdown, "AdVideoCountdownText", 0, 0, 56, 56, Style.ButtonText, bold: true, Style.PrimaryText, HAlign.Center);
+        Picture(countdown, "AdVideoDone", 10, 10, 36).Require<Image>().Sprite = "Icons/check";
         Text(panel, AdVideoStatus, 84, 20, 370, 56, Style.Body, bold: true, Light, HAlign.Left);
         var close = Place(panel.AddChild(new SceneObject(ButVideoClose)), 468, 20, 56, 56);
         close.Add(new Image { Color = Faint, CornerRadius = 28 });
@@ -199,10 +199,11 @@ public sealed class HouseAdViews
         var fill = _progressFill;
         fill.Size = new Vector2(ProgressWidth * progress, fill.Size.Y);
         fill.Position = new Vector2(fill.Size.X / 2, fill.Position.Y);
-        _countdown.SetActive(!f.Rewarded);
-        LabelOf(_countdown, "AdVideoCountdownText").Text = SecondsLeft(length - f.Time).ToString();
+        // The seconds left until the reward, and a tick once it is earned.
+        LabelOf(_countdown, "AdVideoCountdownText").Text = f.Rewarded ? "" : SecondsLeft(length - f.Time).ToString();
+        _countdown.FindDescendant("AdVideoDone")!.SetActive(f.Rewarded);
         LabelOf(_video, AdVideoStatus).Text = f.Rewarded
-            ? (Ru ? "Награда получена! Закройте видео." : "Reward earned! Close the video.")
+            ? (Ru ? "Награда получена!" : "Reward earned!")
             : (Ru ? "Награда — в конце видео" : "The reward comes at the end");
         LabelOf(_video, "AdVideoTitle").Text = ad.Title(Ru);
         LabelOf(_video, "AdVideoCaption").Text = ad.Caption(Ru);
