@@ -14,6 +14,7 @@
 #         tools/icons.tsv     (emoji -> content/Icons/<name>.png, 128 px, with an
 #                              optional letter badge for the language button)
 # Makes:  content/Icons/emblem.png (512 px) from framed-picture and red-question-mark
+#         tools/ads.tsv       (emoji -> content/Ads/<name>.png, 256 px: the house ads)
 # Needs:  rsvg-convert (Debian package librsvg2-bin), npm when no folder is given.
 set -euo pipefail
 
@@ -21,6 +22,7 @@ here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(dirname "$here")"
 sprites="$repo/content/Sprites"
 icons="$repo/content/Icons"
+ads="$repo/content/Ads"
 version="1.3.0"
 
 command -v rsvg-convert >/dev/null || { echo "rsvg-convert not found: apt-get install librsvg2-bin" >&2; exit 1; }
@@ -93,7 +95,7 @@ composed() { # spec
     echo '</svg>'
 }
 
-mkdir -p "$sprites" "$icons"
+mkdir -p "$sprites" "$icons" "$ads"
 
 count=0
 while IFS=$'\t' read -r emoji name _; do
@@ -137,6 +139,14 @@ cat > "$tmp/emblem.svg" <<EOF
 EOF
 render "$tmp/emblem.svg" 512 "$icons/emblem.png"
 echo "emblem: content/Icons/emblem.png"
+
+count=0
+while IFS=$'\t' read -r emoji name _; do
+    [ -f "$art/$emoji.svg" ] || { echo "missing emoji $emoji" >&2; exit 1; }
+    render "$art/$emoji.svg" 256 "$ads/$name.png"
+    count=$((count + 1))
+done < <(rows "$here/ads.tsv")
+echo "house ads: $count in content/Ads"
 
 cp "$pkg/LICENSE" "$tmp/emoji-license.txt"
 if ! cmp -s "$tmp/emoji-license.txt" "$repo/content/licenses/fluentui-emoji-LICENSE.txt" 2>/dev/null; then

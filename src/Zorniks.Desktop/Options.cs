@@ -19,6 +19,12 @@ public sealed class Options
     public bool Help { get; set; }
     /// <summary>A small built-in scene for looking at the renderer without the game.</summary>
     public bool Demo { get; set; }
+    /// <summary>No banners and no interstitials (rewarded videos stay).</summary>
+    public bool NoAds { get; set; }
+    /// <summary>Seconds every ad takes to load, instead of a varying time.</summary>
+    public float? AdDelay { get; set; }
+    /// <summary>How many ad loads in a hundred find an ad.</summary>
+    public int? AdFill { get; set; }
 
     public const string Usage = """
         Usage: zorniks [options]
@@ -33,7 +39,10 @@ public sealed class Options
           --script FILE        play a script, then exit (with --frames: run until N frames);
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
                                       | back | wait SECONDS | screenshot FILE | # comment
-          --verbose            print the log to the terminal too
+          --verbose            print the log to the terminal too, and show the ads' diagnostics
+          --no-ads             no banners and no interstitials (videos you ask for stay)
+          --ad-delay SECONDS   every ad takes this long to load (default: 0.6 to 1.8)
+          --ad-fill PERCENT    how many ad loads in a hundred find an ad (default: 90)
           --check-content DIR  check a content folder, print the problems and exit
           --help               this text
 
@@ -79,6 +88,19 @@ public sealed class Options
                 case "--verbose": o.Verbose = true; break;
                 case "--check-content": o.CheckContent = Value(); break;
                 case "--demo": o.Demo = true; break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--ad-delay":
+                    var d = Value();
+                    if (!float.TryParse(d, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || delay > 600)
+                        throw new UsageException($"--ad-delay needs seconds from 0 to 600, not '{d}'");
+                    o.AdDelay = delay;
+                    break;
+                case "--ad-fill":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var fill) || fill > 100)
+                        throw new UsageException($"--ad-fill needs a whole number from 0 to 100, not '{f}'");
+                    o.AdFill = fill;
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

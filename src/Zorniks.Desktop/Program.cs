@@ -1,3 +1,4 @@
+using Zorniks.Desktop.Ads;
 using Zorniks.Game;
 using Zorniks.Game.Content;
 using Zorniks.Platform;
@@ -63,11 +64,21 @@ public static class Program
         using var audio = new RaylibAudio(resources, log);
         using var http = new LazyHttp(TimeSpan.FromSeconds(10));
         StartupTimes.Mark("подготовка");
+        var shell = new DesktopShell(log);
+        var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log, new SystemRandom());
         var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
-            http, new DesktopAds(), new DesktopGameServices(log), new DesktopShare(log), new DesktopShell(log));
+            http, ads, new DesktopGameServices(log), new DesktopShare(log), shell);
+        var settings = new GameSettings { NoAds = o.NoAds, ShowAdDiagnostics = o.Verbose };
 
         // Building the game checks the content: a broken pack stops the start before the window shows.
-        Func<GameManager?> build = () => ZorniksGame.Create(platform);
+        // The ads lie over the game's scene and speak its language.
+        Func<GameManager?> build = () =>
+        {
+            var game = ZorniksGame.Create(platform, settings);
+            ads.Russian = () => game.lng != 0;
+            ads.Attach(platform);
+            return game;
+        };
         if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
         if (!DesktopHost.HasDisplay())
         {
@@ -76,6 +87,15 @@ public static class Program
             return DesktopHost.NoWindow(log);
         }
         return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts).Run(e => ContentError(e, log, store));
+    }
+
+    /// <summary>The house ads' network as the command line sets it.</summary>
+    private static HouseAdSettings AdSettings(Options o)
+    {
+        var s = new HouseAdSettings();
+        if (o.AdDelay is { } d) s = s with { LoadDelayMin = d, LoadDelayMax = d };
+        if (o.AdFill is { } f) s = s with { FillPercent = f };
+        return s;
     }
 
     private static int ContentError(ContentException e, ILog log, DeferredStore store)

@@ -23,6 +23,13 @@ public sealed class GamePlatform
     public required IAppShell Shell { get; init; }
     public InputState Input { get; } = new();
 
+    /// <summary>
+    /// Runs at the start of every frame, before the scene's per-frame steps. Whatever lies over
+    /// the whole application (a full-screen advertisement) keeps its clock here and takes the
+    /// frame's keys, so that the game beneath sees none of them.
+    /// </summary>
+    public event Action<float>? BeforeUpdate;
+
     /// <summary>A platform whose scene and sequences run on a fresh frame clock.</summary>
     public static GamePlatform Create(IKeyValueStore store, ILog log, IResources resources, IAudioDevice audio,
         IClock clock, IRandomSource random, IGuidSource guids, IHttp http, IAds ads, IGameServices services,
@@ -46,6 +53,7 @@ public sealed class GamePlatform
     public void Frame(float dt, Action? draw = null)
     {
         Frames.Advance(dt);
+        BeforeUpdate?.Invoke(dt);
         Scene.Update(dt);
         Sequences.Tick();
         Scene.Layout();

@@ -15,6 +15,15 @@ public class OptionsTests
         Assert.Null(o.CheckContent);
     }
 
+    [Fact]
+    public void Reads_the_ads_options()
+    {
+        var o = Options.Parse(new[] { "--no-ads", "--ad-delay", "0.5", "--ad-fill", "100" });
+        Assert.Equal((true, 0.5f, 100), (o.NoAds, o.AdDelay, o.AdFill));
+        var plain = Options.Parse(Array.Empty<string>());
+        Assert.Equal((false, null, null), (plain.NoAds, plain.AdDelay, plain.AdFill));
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
@@ -22,6 +31,11 @@ public class OptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--data-dir")]
     [InlineData("--fullscreen")]
+    [InlineData("--ad-delay", "-1")]
+    [InlineData("--ad-delay", "soon")]
+    [InlineData("--ad-fill", "101")]
+    [InlineData("--ad-fill", "half")]
+    [InlineData("--ad-fill")]
     [InlineData("game.json")]
     public void Refuses_a_bad_command_line(params string[] args)
         => Assert.Throws<UsageException>(() => Options.Parse(args));

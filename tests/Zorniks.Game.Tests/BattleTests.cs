@@ -584,7 +584,7 @@ public class BattleOverWordRoundTests
     [InlineData(Moment.LevelHintDelay)]
     public void A_round_set_up_in_the_middle_of_a_level_leaves_the_word_round_whole(Moment moment)
     {
-        var h = Battle.OnStart(settings: new GameSettings { DeveloperControls = true });
+        var h = Battle.OnStart();
         var gm = h.GM;
         h.MustTap(Names.ButBitva);
         float t0 = h.P.Frames.Time;
@@ -628,7 +628,7 @@ public class BattleOverWordRoundTests
 
             case Moment.LevelHintDelay:
                 Until(2.85f);
-                h.MustTap(Names.ButBustLevelDev);
+                h.MustTap(Names.ButBustLevel).WatchVideo();
                 Until(3.02f);
                 // Solved at once (the hint's own pause would have ended later).
                 Assert.True(gm.questions[0].win);

@@ -54,6 +54,19 @@ public class ControlTests
                 Assert.Equal("П____", h.SlotLetters);
                 Assert.Equal("137", h.GM.Text_Money.Text);
             }),
+            [Names.ButEnergyVideo] = new(Playing, h =>
+            {
+                Assert.True(h.GM.MoneyHelp.ActiveInHierarchy);     // the video is on its way
+                h.WatchVideo();
+                Assert.Equal("170", h.GM.Text_Money.Text);
+            }),
+            [Names.ButBustLevel] = new(Playing, h =>
+            {
+                h.WatchVideo();
+                h.Step(0.35f);
+                Assert.Equal("ПОВАР", h.SlotLetters);
+                Assert.Equal("110", h.GM.Text_Money.Text);
+            }),
             [Names.ButNext] = new(() =>
             {
                 var h = Playing();

@@ -5,12 +5,10 @@ namespace Zorniks.Game.Tests;
 
 public class HintTests
 {
-    private static readonly GameSettings Developer = new() { DeveloperControls = true };
-
     /// <summary>The game screen in front, the first level ready to play, with that many coins.</summary>
-    private static TestHost Playing(int money, Lvl[]? ru = null, GameSettings? settings = null)
+    private static TestHost Playing(int money, Lvl[]? ru = null)
     {
-        var h = new TestHost(ru: ru, settings: settings).Start().MustTap(Names.ButPlay).Settle();
+        var h = new TestHost(ru: ru).Start().MustTap(Names.ButPlay).Settle();
         h.GM.money = money;
         h.Audio.Played.Clear();
         return h;
@@ -115,7 +113,7 @@ public class HintTests
     [InlineData(0, 0, "Can you do it without any hints?", "")]
     public void The_level_hint_solves_the_level_after_a_moment_and_pays_nothing(int lng, int pointsBefore, string praise, string caption)
     {
-        var h = Playing(50, settings: Developer);
+        var h = Playing(50);
         var gm = h.GM;
         if (lng == 0)
         {
@@ -128,7 +126,7 @@ public class HintTests
         gm.Pn_Moneta.SetActive(true);
         h.Audio.Played.Clear();
 
-        h.MustTap(Names.ButBustLevelDev);
+        h.MustTap(Names.ButBustLevel).WatchVideo();
         h.Step(0.25f);
         Assert.False(gm.questions[0].win);
         h.Step(0.1f);
@@ -136,7 +134,7 @@ public class HintTests
         Assert.True(gm.questions[0].win);
         Assert.Equal(1, gm.CoutWinLevel());
         Assert.Equal(pointsBefore, gm.questions[0].Points);
-        Assert.Equal((12, 50), (gm.record, gm.money));
+        Assert.Equal((12, 20), (gm.record, gm.money));  // the video's 30 and nothing else
         Assert.Equal(new[] { 4 }, h.Sounds());
         Assert.True(gm.banim);                          // the squares are opening
         Assert.Equal((AnimStates.Pravilno, 1f), gm.AR_Neverno.History.Last());
@@ -158,8 +156,8 @@ public class HintTests
     [Fact]
     public void The_level_hint_stopped_during_its_pause_solves_the_level_at_once()
     {
-        var h = Playing(50, settings: Developer);
-        h.MustTap(Names.ButBustLevelDev);
+        var h = Playing(50);
+        h.MustTap(Names.ButBustLevel).WatchVideo();
         h.Step(0.1f);
         h.P.Sequences.StopAll(h.GM.Owner);              // a battle round begins
         Assert.True(h.GM.questions[0].win);
@@ -171,12 +169,12 @@ public class HintTests
     [Fact]
     public void The_level_hint_on_a_solved_level_does_nothing()
     {
-        var h = Playing(50, settings: Developer);
+        var h = Playing(50);
         var gm = h.GM;
         gm.questions[0].win = true;
         gm.questions[0].Points = 5;
         int states = gm.AR_NewLevel.History.Count;
-        h.MustTap(Names.ButBustLevelDev);
+        h.MustTap(Names.ButBustLevel).WatchVideo();
         h.Step(0.5f);
         Assert.Empty(h.Sounds());
         Assert.False(gm.banim);
@@ -188,26 +186,13 @@ public class HintTests
     [Fact]
     public void The_level_hint_with_the_next_level_control_pressed_past_the_catalogue_does_nothing()
     {
-        var h = Playing(50, settings: Developer);
+        var h = Playing(50);
         var gm = h.GM;
         gm.level = gm.questions.Length;                 // a next-level press refused while squares moved
-        h.MustTap(Names.ButBustLevelDev);
+        h.MustTap(Names.ButBustLevel).WatchVideo();
         h.Step(0.35f);
         h.MustTap(Names.ButBustBukva);
         Assert.Empty(h.Sounds());
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_developer_control_for_the_level_hint_exists_only_when_asked_for(bool developer)
-    {
-        var h = Playing(50, settings: developer ? Developer : null);
-        Assert.Equal(developer, h.P.Scene.Find(Names.ButBustLevelDev) != null);
-        if (!developer) return;
-        Assert.True(h.Tap(Names.ButBustLevelDev));
-        h.Step(0.35f);
-        Assert.True(h.GM.questions[0].win);
     }
 
     [Fact]

@@ -61,8 +61,8 @@ public class CrashSafetyTests
     [InlineData(true)]    // solved by the level hint
     public void A_solved_level_survives_a_crash_before_any_pause(bool byHint)
     {
-        var h = new TestHost(settings: new GameSettings { DeveloperControls = byHint }).Play();
-        if (byHint) h.MustTap(Names.ButBustLevelDev); else h.TapWord("ПОВАР");
+        var h = new TestHost().Play();
+        if (byHint) h.MustTap(Names.ButBustLevel).WatchVideo(); else h.TapWord("ПОВАР");
         h.Step(2f);   // the count-up is over; nothing paused or quit
         var after = new TestHost(store: h.Store).Start();
         Assert.True(after.GM.questions[0].win);

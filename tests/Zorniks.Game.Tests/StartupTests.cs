@@ -20,7 +20,7 @@ public class StartupTests
         Assert.Equal(36, gm.user_id.Length);
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[0-9a-f]{4}-[0-9a-f]{12}$", gm.user_id);
         Assert.Equal(gm.user_id, h.Store.GetString("user_id"));
-        Assert.Equal(-2, gm.reklama_count);
+        Assert.Equal(-2 + 1, gm.reklama_count);         // −2 for a new player, and the first level's set-up has had its turn
         Assert.Equal("0", gm.Text_Record.Text);
         Assert.Equal("", h.Text(Names.Text_Record_Start));
         Assert.Equal(1, gm.lng);
@@ -66,7 +66,7 @@ public class StartupTests
             // Nothing but the progress snapshot is written.
             Assert.All(store.Writes.Skip(writesBefore), w => Assert.StartsWith("savedata=", w));
         }
-        Assert.Equal(0, h.GM.reklama_count);
+        Assert.Equal(0 + 1, h.GM.reklama_count);        // a returning player, after the first level's set-up
     }
 
     [Fact]

@@ -165,6 +165,15 @@ public sealed class TestHost
         return Settle();
     }
 
+    /// <summary>The video asked for arrives, and the player watches it to its end and closes it.</summary>
+    public TestHost WatchVideo()
+    {
+        Ads.Deliver();
+        Assert.True(Ads.Video.Playing, "no video is playing");
+        Ads.Video.WatchToEnd();
+        return this;
+    }
+
     /// <summary>Marks levels solved in a store's progress text, as an earlier run would have saved it.</summary>
     public static MemoryStore StoreWithProgress(params (string Image, bool Win, int Points)[] entries)
     {

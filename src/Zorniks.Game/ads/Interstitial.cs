@@ -1,9 +1,29 @@
+using Zorniks.Platform;
+
 namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>Shows an interstitial as soon as it has loaded.</summary>
-    public void Play_ReklamaGoogle_Big2(string unit)
+    /// <summary>An interstitial whatever the counter says (leaving the battle); <paramref name="count"/> is not used.</summary>
+    public void Play_ReklamaGoogle_Big2(string sban_big, int count = 0)
     {
+        Log("создание баннера=" + sban_big);
+        RequestInterstitial(sban_big);
     }
+
+    /// <summary>A new interstitial, held as the newest, shown by <see cref="OnBigBannerLoaded"/> once it has loaded.</summary>
+    private void RequestInterstitial(string unit)
+    {
+        if (Settings.NoAds)
+        {
+            Log("реклама выключена");
+            return;
+        }
+        BigBanner = _p.Ads.CreateInterstitial(unit);
+        BigBanner.LoadAd(AdRequest.Empty);
+        BigBanner.OnAdLoaded += OnBigBannerLoaded;
+    }
+
+    /// <summary>An interstitial has loaded: the newest one requested is shown.</summary>
+    public void OnBigBannerLoaded(object? sender, EventArgs args) => BigBanner?.Show();
 }

@@ -175,6 +175,12 @@ public sealed partial class GameManager : Component
     public int reklama_count;
     public int TypeVideo;
     public bool loading;
+    /// <summary>The interstitial requested last.</summary>
+    public IInterstitialAd? BigBanner;
+    /// <summary>The top banner created last.</summary>
+    public IBannerView? NewBanner;
+    /// <summary>The advertising's one rewarded-video object, once a video has been asked for.</summary>
+    public IRewardedVideo? rewardBasedVideo;
 
     // Online.
     public string user_id = "";

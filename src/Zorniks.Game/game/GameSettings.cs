@@ -17,9 +17,14 @@ public sealed record GameSettings
     public string StoreLink { get; init; } = "https://zorniks.example/get";
     public string OtherGamesLink { get; init; } = "https://zorniks.example/games";
     public string FeedbackMail { get; init; } = "mailto:hello@zorniks.example";
-    /// <summary>
-    /// Developer controls on the game screen (a button that solves the level with the level
-    /// hint). Off in the shipped game; tests and debug runs turn it on.
-    /// </summary>
-    public bool DeveloperControls { get; init; }
+
+    // Advertising.
+    /// <summary>The ad unit of the coin video, asked for by <c>Video_Monets</c> only.</summary>
+    public string CoinVideoUnit { get; init; } = "zorniks-rewarded-coins";
+    /// <summary>No banners and no interstitials, for a player who wants none; rewarded videos stay.</summary>
+    public bool NoAds { get; init; }
+    /// <summary>Seconds a video request may wait for its answer before the player is told it did not come.</summary>
+    public float VideoLoadTimeout { get; init; } = 15;
+    /// <summary>The advertising's on-screen diagnostic text is shown.</summary>
+    public bool ShowAdDiagnostics { get; init; }
 }

@@ -68,8 +68,9 @@ internal static class Clips
     // Panels -----------------------------------------------------------------------------
 
     /// <summary>The short-of-energy notice slides in from the top, stays a while and leaves by itself.</summary>
-    public static AnimClip InfoMoney() => new(AnimStates.InfoMoney,
-        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, 140), new Key(2.2f, 140), new Key(2.5f, 0)));
+    /// <param name="drop">How far it comes down: further when the banner lies over the top of the screen.</param>
+    public static AnimClip InfoMoney(float drop = 140) => new(AnimStates.InfoMoney,
+        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, drop), new Key(2.2f, drop), new Key(2.5f, 0)));
 
     // Templates --------------------------------------------------------------------------
 

@@ -52,39 +52,52 @@ internal static class GameScreen
         BuildMarks(game, gm);
     }
 
-    /// <summary>Back, the level counter, the score and the energy.</summary>
+    /// <summary>Back, the level counter, the score and the energy with its video "+"; under the banner when there is one.</summary>
     private static void BuildTopBar(SceneObject game, GameManager gm)
     {
-        var bar = Place(game.AddChild(new SceneObject("TopBar")), 16, 16, 508, 56);
+        var bar = Place(game.AddChild(new SceneObject("TopBar")), 16, 16 + AdPanels.BannerRoom(gm), 508, 56);
         var back = RoundButton(bar, Names.ButBack, 0, 0, 56, "Icons/back");
         back.Require<Button>().Bind(_ => gm.BackStart());
         var lvl = Place(bar.AddChild(new SceneObject(Names.Level_Number)), 64, 0, 130, 56);
         gm.Level_Number = lvl.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark, Bold = true, Align = HAlign.Left });
 
-        var score = Pill(bar, "RecordBox", Names.Text_Record, 200, 6, 150, 44, "Icons/leaderboard");
+        var score = Pill(bar, "RecordBox", Names.Text_Record, 200, 6, 140, 44, "Icons/leaderboard");
         gm.Text_Record = score.FindDescendant(Names.Text_Record)!.Require<Label>();
-        var coins = Pill(bar, "MoneyBox", Names.Text_Money, 358, 6, 150, 44, "Icons/energy");
+        var coins = Pill(bar, "MoneyBox", Names.Text_Money, 348, 6, 112, 44, "Icons/energy");
         gm.Text_Money = coins.FindDescendant(Names.Text_Money)!.Require<Label>();
+        AdPanels.EnergyVideoButton(bar, gm, 464, 6, 44);
+    }
+
+    /// <summary>
+    /// Where the picture's frame sits: under the top bar, square, ending where the clues begin;
+    /// the room the banner takes above the top bar comes off its size.
+    /// </summary>
+    private static RectF FrameRect(GameManager gm)
+    {
+        float room = AdPanels.BannerRoom(gm), size = 436 - room;
+        return new RectF((Scene.CanvasWidth - size) / 2, 84 + room, size, size);
     }
 
     /// <summary>The picture in its frame, under the grid of cover squares.</summary>
     private static void BuildPicture(SceneObject game, GameManager gm)
     {
-        var frame = Place(game.AddChild(new SceneObject(Names.PictureFrame)), 52, 84, 436, 436);
+        var f = FrameRect(gm);
+        float inner = f.Width - 16;
+        var frame = Place(game.AddChild(new SceneObject(Names.PictureFrame)), f.X, f.Y, f.Width, f.Height);
         frame.Add(new Image { Color = Style.Card, CornerRadius = Style.FrameRadius, ShadowOffset = Style.CardShadowOffset, ShadowColor = Style.FrameShadow });
-        var picture = Place(frame.AddChild(new SceneObject(Names.Level_Image)), 8, 8, 420, 420);
+        var picture = Place(frame.AddChild(new SceneObject(Names.Level_Image)), 8, 8, inner, inner);
         picture.Add(new Image { Color = Style.PictureBack, CornerRadius = Style.PictureRadius, RaycastTarget = false });
         gm.Level_Image = picture;
-        var squares = Place(frame.AddChild(new SceneObject(Names.RTRoditel)), 8, 8, 420, 420);
+        var squares = Place(frame.AddChild(new SceneObject(Names.RTRoditel)), 8, 8, inner, inner);
         gm.RTRoditel = squares;
-        BuildCoverSquares(squares);
+        BuildCoverSquares(squares, inner);
     }
 
     /// <summary>Four rows of four squares, shaded from the top left corner to the bottom right one.</summary>
-    private static void BuildCoverSquares(SceneObject squares)
+    private static void BuildCoverSquares(SceneObject squares, float size)
     {
         const int n = 4;
-        const float cell = 105;
+        float cell = size / n;
         var open = Clips.Kvad();
         var tapped = Clips.Kvad2();
         for (int i = 0; i < n * n; i++)
@@ -117,12 +130,7 @@ internal static class GameScreen
         Icon(letter, "PriceIcon", 250, 14, 36, "Icons/energy");
         letter.Require<Button>().Bind(_ => gm.BustBukva());
 
-        // For developers only: the level hint without a video.
-        if (gm.Settings.DeveloperControls)
-        {
-            var solve = RoundButton(row, Names.ButBustLevelDev, 444, 0, 64, "Icons/next");
-            solve.Require<Button>().Bind(_ => gm.Bust());
-        }
+        AdPanels.LevelHintButton(row, gm, 432, 0, 76, 64);
     }
 
     /// <summary>The solved panel: praise, the answer, the coins of the word and the next level.</summary>
@@ -164,12 +172,13 @@ internal static class GameScreen
     /// <summary>The wrong mark in the middle of the picture, and the tick as a badge in its corner.</summary>
     private static void BuildMarks(SceneObject game, GameManager gm)
     {
-        var marks = Place(game.AddChild(new SceneObject(Names.Neverno)), 52, 84, 436, 436);
-        var wrong = Place(marks.AddChild(new SceneObject(Names.WrongMark)), 148, 148, 140, 140);
+        var f = FrameRect(gm);
+        var marks = Place(game.AddChild(new SceneObject(Names.Neverno)), f.X, f.Y, f.Width, f.Height);
+        var wrong = Place(marks.AddChild(new SceneObject(Names.WrongMark)), (f.Width - 140) / 2, (f.Height - 140) / 2, 140, 140);
         wrong.Add(new Image { Sprite = "Icons/cross", RaycastTarget = false });
         wrong.Opacity = 0;
         // In the corner, the tick leaves the uncovered picture in view.
-        var right = Place(marks.AddChild(new SceneObject(Names.RightMark)), 326, 14, 96, 96);
+        var right = Place(marks.AddChild(new SceneObject(Names.RightMark)), f.Width - 110, 14, 96, 96);
         right.Add(new Image { Sprite = "Icons/check", RaycastTarget = false });
         right.Opacity = 0;
         var marksAnim = marks.Add(new Animator());

@@ -36,7 +36,6 @@ public static class Names
     public const string KeyboardArea = "KeyboardArea";
     public const string Klava_roditel = "Klava_roditel";
     public const string ButBustBukva = "ButBustBukva";
-    public const string ButBustLevelDev = "ButBustLevelDev";
     public const string TypingHint = "TypingHint";
     public const string SolvedPanel = "SolvedPanel";
     public const string Text_Molodec = "Text_Molodec";
@@ -85,6 +84,15 @@ public static class Names
     // Templates: the keys and answer slots cloned at each level set-up keep these names.
     public const string Key = "Key";
     public const string Slot = "Slot";
+
+    // Advertising: the video buttons, the wait for a video, the notice that none came, the diagnostic text.
+    public const string ButEnergyVideo = "ButEnergyVideo";
+    public const string ButBustLevel = "ButBustLevel";
+    public const string MoneyHelp = "MoneyHelp";
+    public const string MoneyHelpText = "MoneyHelpText";
+    public const string VideoNotice = "VideoNotice";
+    public const string VideoNoticeText = "VideoNoticeText";
+    public const string textconsole = "textconsole";
 
     /// <summary>The label object inside a button, a key or a slot.</summary>
     public const string Text = "Text";

@@ -75,11 +75,11 @@ internal static class Panels
         Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/energy");
         var noticeText = Place(notice.AddChild(new SceneObject(Names.InfoMoneyText)), 84, 6, 384, 84);
         noticeText.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        noticeText.Add(new lng("Не хватает энергии! Для подсказки нужно больше 3. Отгадывайте слова, чтобы заработать ещё.",
-                               "Not enough energy! A letter hint needs more than 3. Solve words to earn more."));
+        noticeText.Add(new lng("Не хватает энергии! Буква — от 4, слово за видео — от 30. Кнопка «+» даст ещё 30.",
+                               "Not enough energy! A letter needs 4, a word by video 30. Tap + for 30 more."));
         notice.Interactable = false;
         var noticeAnim = notice.Add(new Animator());
-        noticeAnim.AddState(Clips.InfoMoney());
+        noticeAnim.AddState(Clips.InfoMoney(140 + AdPanels.BannerRoom(gm)));
         gm.AR_PnMomey = noticeAnim;
     }
 }

@@ -27,7 +27,6 @@ internal static class PanelsToCome
         gm.Panel_Record = Hidden("Panel_Record");
         gm.Php_Record = gm.Panel_Record.AddChild(new SceneObject("Php_Record")).Add(new Label());
         gm.Pn_NewGame = Hidden("Pn_NewGame");
-        gm.MoneyHelp = Hidden("MoneyHelp");
         gm.Pn_Rate2 = Hidden("Pn_Rate2");
         gm.Knopka = Hidden("Knopka");
         gm.Knopka2 = Hidden("Knopka2");
@@ -38,6 +37,5 @@ internal static class PanelsToCome
         gm.ScrollMy = gm.Pn_Katalog.Add(new ScrollView { Content = gm.katalog_roditel });
         gm.PrefCat_Level = new SceneObject("PrefCat_Level") { Tag = "Player" };
         gm.InputText = new SceneObject("InputText").Add(new Label());
-        gm.textconsole = new SceneObject("textconsole").Add(new Label());
     }
 }

@@ -28,6 +28,7 @@ public static class SceneDescription
         Templates.Build(gm);
         PanelsToCome.Build(root, gm);
         BattleScreen.Build(root, gm);
+        AdPanels.Build(root, gm);
 
         // Whatever lies over the game screen keeps the player's taps from what is beneath it.
         foreach (var (panel, _) in gm.PanelsOverGame())
