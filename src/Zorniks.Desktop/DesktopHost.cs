@@ -203,7 +203,8 @@ public sealed class DesktopHost
         {
             if (frame > 0 && renderer != null)
                 _log.Log($"Кадров: {frame}, нарисовано {drawn}; в среднем на кадр рисование " +
-                         $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс");
+                         $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +
+                         $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();

@@ -55,8 +55,36 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
             _small[key] = null;
             return null;
         }
-        _shrinking[key] = Task.Run(() => Shrink(path, size));
+        var done = new TaskCompletionSource<RlImage?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _shrinking[key] = done.Task;
+        StartShrinkers();
+        _toShrink.Add((path, size, done));
         return null;
+    }
+
+    // Small copies are made by a couple of threads of their own rather than the pool's many:
+    // each thread that decodes keeps memory of its own, and a long list would wake every one.
+    private const int Shrinkers = 2;
+    private readonly System.Collections.Concurrent.BlockingCollection<(string Path, int Size, TaskCompletionSource<RlImage?> Done)> _toShrink = new();
+    private readonly List<Thread> _shrinkers = new();
+
+    private void StartShrinkers()
+    {
+        if (_shrinkers.Count > 0) return;
+        for (int i = 0; i < Shrinkers; i++)
+        {
+            var t = new Thread(() =>
+            {
+                foreach (var (path, size, done) in _toShrink.GetConsumingEnumerable())
+                {
+                    try { done.SetResult(Shrink(path, size)); }
+                    catch (Exception e) { done.SetException(e); }
+                }
+            })
+            { IsBackground = true, Name = "small pictures " + i };
+            t.Start();
+            _shrinkers.Add(t);
+        }
     }
 
     /// <summary>
@@ -164,6 +192,10 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
         _decoding.Clear();
         foreach (var t in _small.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _small.Clear();
+        // What is still waiting is not needed any more; what is being made is waited for.
+        while (_toShrink.TryTake(out var waiting)) waiting.Done.SetResult(null);
+        _toShrink.CompleteAdding();
+        foreach (var t in _shrinkers) t.Join();
         foreach (var task in _shrinking.Values)
             if (task.GetAwaiter().GetResult() is { } img) Raylib.UnloadImage(img);
         _shrinking.Clear();

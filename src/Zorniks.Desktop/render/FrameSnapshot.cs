@@ -86,8 +86,11 @@ public sealed class FrameSnapshot
         if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(clip)) return;
 
         _items.Add(new Item(o, rect, m, opacity, pressed, clip));
-        foreach (var comp in o.Components)
+        // Index loops: the lists are read through interfaces, whose enumerators would be garbage each frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
             if (comp is Image img) _images.Add(new ImageLook(img));
             else if (comp is Label label) _labels.Add(new LabelLook(label));
         }
@@ -98,7 +101,8 @@ public sealed class FrameSnapshot
             cull = true;
         }
         if (clip.Width <= 0 || clip.Height <= 0) return;
-        foreach (var c in o.Children) Walk(c, m, opacity, clip, cull);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull);
     }
 
     private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

@@ -73,7 +73,8 @@ public static class Style
     public static readonly Color32 CardSolved = Color32.Hex("#E3F6F2");
     public static readonly Color32 CardSolvedOutline = Color32.Hex("#2A9D8F");
     public static readonly Color32 CardSolvedText = Color32.Hex("#1F7A6F");
-    public static readonly Color32 CardUnsolved = Color32.Hex("#FFFFFF").WithAlpha(200);
+    /// <summary>Opaque, so nothing beneath a card (its shadow) needs drawing: the white card, a little dimmed.</summary>
+    public static readonly Color32 CardUnsolved = Color32.Hex("#D8D5E6");
     public const float CardUnsolvedPicture = 0.6f;
     public static readonly Color32 CardNumberBack = Color32.Hex("#1E1E2E").WithAlpha(190);
     /// <summary>The ring around the card the arrow keys have reached.</summary>
