@@ -95,6 +95,8 @@ public sealed class DesktopHost
         RenderTexture2D? shotTarget = null;
         int exitCode = 0, frame = 0;
         long drawTicks = 0, presentTicks = 0;
+        string? pendingTap = null;
+        long tapAt = 0;
         int drawn = 0;
         try
         {
@@ -129,6 +131,7 @@ public sealed class DesktopHost
                 ReadKeyboard();
                 ReadMouse(CurrentView());
                 string? shot;
+                long stepAt = Stopwatch.GetTimestamp();
                 try { shot = _script?.Step(); }
                 catch (ScriptException e)
                 {
@@ -138,6 +141,7 @@ public sealed class DesktopHost
                     break;
                 }
                 if (shot != null) _shots.Add(shot);
+                if (_script?.Tapped is { } tapped) (pendingTap, tapAt) = (tapped, stepAt);
 
                 bool lastFrame = _options.Frames > 0
                     ? frame + 1 >= _options.Frames
@@ -152,7 +156,9 @@ public sealed class DesktopHost
                         SaveCanvas(renderer!, shotTarget.Value);
                     }
                     long t0 = Stopwatch.GetTimestamp();
-                    bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+                    // Small pictures that have just been made show at once.
+                    bool arrived = textures.UploadReady();
+                    bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
                     if (draw)
                     {
@@ -165,6 +171,12 @@ public sealed class DesktopHost
                         lastShown = now;
                         focusedWhenShown = focused;
                         drawn++;
+                        if (pendingTap != null)
+                        {
+                            // How long a scripted tap takes to show: from the tap to the frame drawn after it.
+                            _log.Log($"Отклик на tap {pendingTap}: {Ms(Stopwatch.GetTimestamp() - tapAt):0.0} мс до нарисованного кадра");
+                            pendingTap = null;
+                        }
                     }
                     else
                     {
@@ -191,7 +203,8 @@ public sealed class DesktopHost
         {
             if (frame > 0 && renderer != null)
                 _log.Log($"Кадров: {frame}, нарисовано {drawn}; в среднем на кадр рисование " +
-                         $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс");
+                         $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +
+                         $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
@@ -268,6 +281,8 @@ public sealed class DesktopHost
         // The digit row by the keys' places, which any layout leaves where they are (the battle's keys).
         for (int d = 0; d <= 9; d++)
             if (Raylib.IsKeyPressed(KeyboardKey.Zero + d)) input.DigitKeys.Add(d);
+        foreach (var (key, nav) in NavKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.Nav.Add(nav);
         Span<char> buf = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
@@ -276,6 +291,14 @@ public sealed class DesktopHost
             for (int i = 0; i < n; i++) input.Typed.Add(buf[i]);
         }
     }
+
+    /// <summary>The keys that move through a list, and what each stands for.</summary>
+    private static readonly (KeyboardKey Key, NavKey Nav)[] NavKeys =
+    [
+        (KeyboardKey.Left, NavKey.Left), (KeyboardKey.Right, NavKey.Right), (KeyboardKey.Up, NavKey.Up),
+        (KeyboardKey.Down, NavKey.Down), (KeyboardKey.PageUp, NavKey.PageUp), (KeyboardKey.PageDown, NavKey.PageDown),
+        (KeyboardKey.Home, NavKey.Home), (KeyboardKey.End, NavKey.End),
+    ];
 
     private void ReadMouse(Letterbox view)
     {

@@ -81,11 +81,16 @@ public sealed class Pointer
     public static ScrollView? ScrollViewAt(Scene scene, Vector2 p)
     {
         ScrollView? found = null;
-        foreach (var o in scene.ActiveObjects())
-        {
-            var sv = o.Get<ScrollView>();
-            if (sv is { Enabled: true } && o.ContainsCanvasPoint(p)) found = sv;
-        }
+        Find(scene.Root, p, ref found);
         return found;
+    }
+
+    // A walk of its own rather than a list of every object: the wheel turns over long lists.
+    private static void Find(SceneObject o, Vector2 p, ref ScrollView? found)
+    {
+        if (!o.Active) return;
+        if (o.Get<ScrollView>() is { Enabled: true } sv && o.ContainsCanvasPoint(p)) found = sv;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Find(children[i], p, ref found);
     }
 }

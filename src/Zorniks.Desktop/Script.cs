@@ -3,22 +3,24 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot }
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, Scroll }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
-public sealed record ScriptCommand(int Line, ScriptOp Op, string Argument = "", float Seconds = 0)
+/// <param name="Notches">For a scroll: wheel notches, positive further down the list.</param>
+public sealed record ScriptCommand(int Line, ScriptOp Op, string Argument = "", float Seconds = 0, float Notches = 0)
 {
     public override string ToString() => $"line {Line}: {Op.ToString().ToLowerInvariant()} {Argument}".TrimEnd();
 }
 
 /// <summary>
 /// Scripted play for end-to-end tests and benchmarks: taps by object name, keys, the back key,
-/// waits in game time and screenshots.
+/// waits in game time, the mouse wheel over a list and screenshots.
 /// </summary>
 public static class Script
 {
     /// <summary>Keys that have a name; anything else after "key" must be one character.</summary>
-    public static readonly string[] NamedKeys = { "Backspace", "Enter", "Escape" };
+    public static readonly string[] NamedKeys =
+        { "Backspace", "Enter", "Escape", "Left", "Right", "Up", "Down", "PageUp", "PageDown", "Home", "End" };
 
     public static List<ScriptCommand> Parse(string text)
     {
@@ -49,6 +51,11 @@ public static class Script
                     if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !float.IsFinite(s))
                         throw Error(no, $"wait needs a number of seconds, not '{arg}'");
                     list.Add(new ScriptCommand(no, ScriptOp.Wait, arg, s));
+                    break;
+                case "scroll":
+                    if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !float.IsFinite(notches))
+                        throw Error(no, $"scroll needs a number of wheel notches, not '{arg}'");
+                    list.Add(new ScriptCommand(no, ScriptOp.Scroll, arg, Notches: notches));
                     break;
                 case "screenshot":
                     if (arg.Length == 0) throw Error(no, "screenshot needs a file name");

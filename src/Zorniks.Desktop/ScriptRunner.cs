@@ -4,8 +4,8 @@ namespace Zorniks.Desktop;
 
 /// <summary>
 /// Plays a script on the platform, one input a frame as a player would: each tap, key or back
-/// press gets its own frame; a wait lets game time pass; a screenshot captures the frame it is
-/// reached on.
+/// press gets its own frame, and so does a scroll of the wheel; a wait lets game time pass; a
+/// screenshot captures the frame it is reached on.
 /// </summary>
 public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlatform platform)
 {
@@ -14,6 +14,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
 
     public bool Finished => _next >= commands.Count && _waitUntil == null;
 
+    /// <summary>The object the last <see cref="Step"/> tapped, if it tapped one.</summary>
+    public string? Tapped { get; private set; }
+
     /// <summary>
     /// Feeds this frame's command (call before the frame runs). Returns the file a screenshot of
     /// this frame should go to, if the script asks for one. A tap that reaches nothing throws
@@ -21,6 +24,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
     /// </summary>
     public string? Step()
     {
+        Tapped = null;
         if (_waitUntil is { } until)
         {
             if (platform.Frames.Time < until) return null;
@@ -33,6 +37,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case ScriptOp.Tap:
                 if (!platform.Scene.Tap(c.Argument))
                     throw new ScriptException($"script line {c.Line}: tap {c.Argument}: nothing of that name can be tapped now");
+                Tapped = c.Argument;
                 break;
             case ScriptOp.Key:
                 Key(c.Argument);
@@ -42,6 +47,13 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 break;
             case ScriptOp.Wait:
                 _waitUntil = platform.Frames.Time + c.Seconds;
+                break;
+            case ScriptOp.Scroll:
+                // The wheel over the middle of the screen, where a list lies.
+                var middle = new System.Numerics.Vector2(Scene.CanvasWidth / 2, Scene.CanvasHeight / 2);
+                var view = Pointer.ScrollViewAt(platform.Scene, middle)
+                    ?? throw new ScriptException($"script line {c.Line}: scroll: there is no list to scroll in the middle of the screen");
+                view.ScrollBy(c.Notches * Pointer.WheelStep);
                 break;
             case ScriptOp.Screenshot:
                 return c.Argument;
@@ -57,6 +69,14 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case "Backspace": input.BackspacePressed = true; break;
             case "Enter": input.EnterPressed = true; break;
             case "Escape": input.BackPressed = true; break;
+            case "Left": input.Nav.Add(NavKey.Left); break;
+            case "Right": input.Nav.Add(NavKey.Right); break;
+            case "Up": input.Nav.Add(NavKey.Up); break;
+            case "Down": input.Nav.Add(NavKey.Down); break;
+            case "PageUp": input.Nav.Add(NavKey.PageUp); break;
+            case "PageDown": input.Nav.Add(NavKey.PageDown); break;
+            case "Home": input.Nav.Add(NavKey.Home); break;
+            case "End": input.Nav.Add(NavKey.End); break;
             default:
                 input.Typed.AddRange(key);
                 // A digit is also the key of that place in the digit row, as on the keyboard.

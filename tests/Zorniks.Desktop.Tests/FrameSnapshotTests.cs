@@ -52,6 +52,7 @@ public class FrameSnapshotTests
         { "shadow colour", c => c.Require<Image>().ShadowColor = Color32.Red },
         { "sprite", c => c.Require<Image>().Sprite = "Icons/back" },
         { "aspect", c => c.Require<Image>().PreserveAspect = false },
+        { "small copy", c => c.Require<Image>().Thumbnail = true },
         { "image off", c => c.Require<Image>().Enabled = false },
         { "text", c => LabelOf(c).Text = "Пока" },
         { "text colour", c => LabelOf(c).Color = Color32.Red },
@@ -83,6 +84,29 @@ public class FrameSnapshotTests
         LabelOf(card).Text = new string("Привет".ToCharArray()); // equal text, another string
         scene.Find("Hidden")!.Require<Label>().Text = "changed while hidden";
         Assert.True(before.SameAs(Snap(scene)));
+    }
+
+    /// <summary>A list of 100 rows of 50 pixels in a clipping view 300 pixels tall, scrolled down by <paramref name="scrolled"/>.</summary>
+    private static List<string> DrawnRows(float scrolled)
+    {
+        var scene = new Scene(new Sequencer(new FrameClock()));
+        var view = scene.Root.AddChild(new SceneObject("View") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 300), ClipChildren = true });
+        var content = view.AddChild(new SceneObject("Content") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 5000), Position = new Vector2(0, -scrolled) });
+        for (int i = 0; i < 100; i++)
+        {
+            var row = content.AddChild(new SceneObject("Row" + i) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 50), Position = new Vector2(0, i * 50) });
+            row.Add(new Image { Color = Color32.White, ShadowOffset = 4 });
+            row.AddChild(new SceneObject("Text" + i)).Add(new Label { Text = "row " + i });
+        }
+        return Snap(scene).Items.Select(it => it.Object.Name).Where(n => n.StartsWith("Row") || n.StartsWith("Text")).ToList();
+    }
+
+    [Fact]
+    public void Inside_a_clipping_view_only_what_reaches_into_it_is_drawn()
+    {
+        // Rows 0 to 5 fill the view; row 6 starts right below it, near enough for a shadow to show.
+        Assert.Equal(Enumerable.Range(0, 7).SelectMany(i => new[] { "Row" + i, "Text" + i }), DrawnRows(0));
+        Assert.Equal(Enumerable.Range(39, 8).SelectMany(i => new[] { "Row" + i, "Text" + i }), DrawnRows(2000));
     }
 
     [Fact]

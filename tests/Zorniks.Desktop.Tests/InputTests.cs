@@ -210,6 +210,23 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void List_keys_reach_the_game_one_a_frame_and_a_scroll_needs_a_list_in_the_middle()
+    {
+        var (s, r) = Run("key Down\nkey PageUp\nkey End\nscroll 1");
+        var pressed = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            r.Step();
+            pressed.Add(string.Join(",", s.P.Input.Nav));
+            s.P.Frame(1 / 60f);
+        }
+        Assert.Equal(new[] { "Down", "PageUp", "End" }, pressed);
+        // The small scene's list lies below the middle of the screen.
+        var e = Assert.Throws<ScriptException>(() => r.Step());
+        Assert.StartsWith("script line 4: scroll", e.Message);
+    }
+
+    [Fact]
     public void A_tap_on_a_button_under_another_reaches_nothing()
     {
         var (s, r) = Run("tap A");

@@ -63,4 +63,56 @@ public class MouseWindowTests
             shot.AssertNear(b.X + b.Width * 0.2f, b.Y + b.Height * 0.2f, Color32.White, 10, "a key of the game screen");
         }
     }
+    [SkippableFact]
+    public void The_wheel_scrolls_the_catalogue_and_a_click_on_a_card_there_starts_its_level()
+    {
+        Skip.If(CannotRun() != null, CannotRun());
+        using var dir = new TempDir();
+        File.WriteAllText(dir["open.txt"], $"tap ButPlay\nwait 1\ntap ButKatalog\nwait 7\nscreenshot {dir["after.png"]}\n");
+        // Where the 21st card lies once five notches of the wheel have moved the list; before, it is below the view.
+        const int notches = 5, number = 21;
+        var layout = new Layout(playing: true);
+        Assert.True(layout.P.Scene.Tap("ButKatalog"));
+        layout.P.Frame(1 / 60f);
+        Assert.False(layout.P.Scene.Tap("Card" + number));
+        var middle = layout.Bounds("KatalogView").Center;
+        Zorniks.Desktop.Pointer.ScrollViewAt(layout.P.Scene, middle)!.ScrollBy(notches * Zorniks.Desktop.Pointer.WheelStep);
+        layout.P.Frame(1 / 60f);
+        var card = layout.Bounds("Card" + number).Center;
+        var answer = layout.P.Scene.Get("GameManager").Require<Zorniks.Game.GameManager>().questions[number - 1].Question;
+        File.WriteAllText(dir["wheel.sh"], $$"""
+            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["open.txt"]}}" &
+            id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
+            sleep 3
+            eval "$(xdotool getwindowgeometry --shell "$id")"
+            at() { awk -v w="$WIDTH" -v h="$HEIGHT" -v cx="$1" -v cy="$2" 'BEGIN {
+              s = w / 540; if (h / 960 < s) s = h / 960
+              printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }'; }
+            read -r mx my < <(at {{middle.X}} {{middle.Y}})
+            xdotool mousemove --window "$id" "$mx" "$my"
+            sleep 0.3
+            for i in $(seq {{notches}}); do xdotool click 5; sleep 0.15; done
+            sleep 0.5
+            read -r x y < <(at {{card.X}} {{card.Y}})
+            xdotool mousemove --window "$id" "$x" "$y" mousedown 1
+            sleep 0.2
+            xdotool mouseup 1
+            wait
+            """);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 800x600x24", "bash", dir["wheel.sh"] }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+
+        // The click landed on the card the wheel had brought into view: its level is set up.
+        var log = File.ReadAllText(Path.Combine(dir["data"], "zorniks.log"));
+        Assert.Contains("Текущий левел " + answer, log);
+        using var shot = new Shot(dir["after.png"]);
+        var keys = new Layout(playing: true).Children("Klava_roditel");
+        var b = keys[0].WorldBounds;
+        shot.AssertNear(b.X + b.Width * 0.2f, b.Y + b.Height * 0.2f, Color32.White, 10, "a key of the game screen, the catalogue closed");
+    }
 }

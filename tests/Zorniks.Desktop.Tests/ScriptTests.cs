@@ -12,6 +12,10 @@ public class ScriptTests
         { "key Backspace", ScriptOp.Key, "Backspace", 0 },
         { "key Enter", ScriptOp.Key, "Enter", 0 },
         { "key Escape", ScriptOp.Key, "Escape", 0 },
+        { "key PageDown", ScriptOp.Key, "PageDown", 0 },
+        { "key Left", ScriptOp.Key, "Left", 0 },
+        { "scroll 3", ScriptOp.Scroll, "3", 0 },
+        { "scroll -0.5", ScriptOp.Scroll, "-0.5", 0 },
         { "back", ScriptOp.Back, "", 0 },
         { "wait 0.5", ScriptOp.Wait, "0.5", 0.5f },
         { "wait 2", ScriptOp.Wait, "2", 2f },
@@ -45,6 +49,8 @@ public class ScriptTests
     [InlineData("wait NaN", 1)]
     [InlineData("back now", 1)]
     [InlineData("screenshot", 1)]
+    [InlineData("scroll", 1)]
+    [InlineData("scroll far", 1)]
     [InlineData("tap A\n\njump B", 3)]
     public void A_bad_line_is_reported_with_its_number(string text, int line)
     {

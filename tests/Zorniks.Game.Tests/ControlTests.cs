@@ -13,6 +13,7 @@ public class ControlTests
 
     private static TestHost OnStart() => new TestHost().Start().Settle();
     private static TestHost Playing() => new TestHost().Play();
+    private static TestHost CookSolved() => new TestHost(store: TestHost.StoreWithProgress(("cook", true, 5))).Play();
 
     private static readonly Dictionary<string, Control> Controls = BuildControls();
 
@@ -113,6 +114,27 @@ public class ControlTests
                 Assert.True(h.GM.Pn_Rate.ActiveInHierarchy);
                 return h;
             }, h => Assert.False(h.GM.Pn_Rate.ActiveInHierarchy)),
+            // The level catalogue; the first level was solved earlier, so its card opens the enlarged view.
+            [Names.ButKatalog] = new(Playing, h =>
+            {
+                Assert.True(h.GM.Pn_Katalog.ActiveInHierarchy);
+                Assert.Equal(5, h.GM.katalog_roditel.Children.Count);
+            }),
+            [Names.ButKatalogClose] = new(() => Playing().MustTap(Names.ButKatalog), h =>
+            {
+                Assert.False(h.GM.Pn_Katalog.Active);
+                Assert.True(h.TapKey(0));
+            }),
+            [Names.Card + 1] = new(() => CookSolved().MustTap(Names.ButKatalog), h =>
+            {
+                Assert.True(h.GM.Pn_Bigger.ActiveInHierarchy);
+                Assert.Equal("Повар", h.Text(Names.Pn_Bigger_Text));
+            }),
+            [Names.ButBiggerClose] = new(() => CookSolved().MustTap(Names.ButKatalog).MustTap(Names.Card + 1), h =>
+            {
+                Assert.False(h.GM.Pn_Bigger.Active);
+                Assert.True(h.GM.Pn_Katalog.ActiveInHierarchy);
+            }),
         };
         // The battle: its button on the start screen, its back button, a new battle at the end,
         // and the eight name buttons (each picks the name it shows).
@@ -184,7 +206,8 @@ public class ControlTests
     }
 
     /// <summary>
-    /// The names in the README's table of controls, with the cover squares' range spelled out;
+    /// The names in the README's table of controls, with the cover squares' range spelled out and
+    /// the first card standing for every card;
     /// the panels it names are where the controls sit, not controls themselves.
     /// </summary>
     private static List<string> ReadmeControlNames()
@@ -207,6 +230,8 @@ public class ControlTests
                 found.Remove(prefix + to);
                 found.AddRange(Enumerable.Range(from, to - from + 1).Select(i => prefix + i));
             }
+            // The cards run `Card1` … `CardN`, as many as the catalogue has levels: the first stands for them all.
+            found.Remove(Names.Card + "N");
             names.AddRange(found.Where(n => !n.StartsWith("Pn_", StringComparison.Ordinal)));
         }
         return names;

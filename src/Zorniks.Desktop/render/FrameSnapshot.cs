@@ -16,10 +16,11 @@ public sealed class FrameSnapshot
 
     /// <summary>Everything about an image that shows on screen.</summary>
     private readonly record struct ImageLook(bool Enabled, string? Sprite, Color32 Color, Color32? GradientBottom,
-        float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect)
+        float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect,
+        bool Thumbnail)
     {
         public ImageLook(Image i) : this(i.Enabled, i.Sprite, i.Color, i.GradientBottom, i.CornerRadius, i.Outline,
-            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect)
+            i.OutlineWidth, i.ShadowOffset, i.ShadowColor, i.PreserveAspect, i.Thumbnail)
         { }
     }
 
@@ -35,6 +36,12 @@ public sealed class FrameSnapshot
     /// <summary>How much smaller a button is drawn while it is held down.</summary>
     public const float PressedScale = 0.96f;
 
+    /// <summary>
+    /// How far (target pixels) outside a clip an object may lie and still be drawn: its shadow or
+    /// outline may reach that far into the clip.
+    /// </summary>
+    public const float CullMargin = 24;
+
     private readonly List<Item> _items = new();
     private readonly List<ImageLook> _images = new();
     private readonly List<LabelLook> _labels = new();
@@ -42,7 +49,11 @@ public sealed class FrameSnapshot
 
     public List<Item> Items => _items;
 
-    /// <summary>Walks the active tree (the lists are reused, so a frame allocates nothing once warm).</summary>
+    /// <summary>
+    /// Walks the active tree (the lists are reused, so a frame allocates nothing once warm).
+    /// Inside an object that clips its children, whatever lies wholly outside the clip is left out
+    /// with all its children, so a long list costs only the part of it in view.
+    /// </summary>
     public void Capture(Scene scene, Letterbox view, int width, int height)
     {
         _items.Clear();
@@ -50,7 +61,7 @@ public sealed class FrameSnapshot
         _labels.Clear();
         _width = width;
         _height = height;
-        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect);
+        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false);
     }
 
     public bool SameAs(FrameSnapshot o) => _width == o._width && _height == o._height
@@ -58,7 +69,7 @@ public sealed class FrameSnapshot
         && CollectionsMarshal.AsSpan(_images).SequenceEqual(CollectionsMarshal.AsSpan(o._images))
         && CollectionsMarshal.AsSpan(_labels).SequenceEqual(CollectionsMarshal.AsSpan(o._labels));
 
-    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip)
+    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip, bool cull)
     {
         if (!o.Active) return;
         float opacity = parentOpacity * o.Opacity;
@@ -72,16 +83,27 @@ public sealed class FrameSnapshot
             m = Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(PressedScale) * Matrix3x2.CreateTranslation(c) * m;
         }
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
+        if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(clip)) return;
 
         _items.Add(new Item(o, rect, m, opacity, pressed, clip));
-        foreach (var comp in o.Components)
+        // Index loops: the lists are read through interfaces, whose enumerators would be garbage each frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
             if (comp is Image img) _images.Add(new ImageLook(img));
             else if (comp is Label label) _labels.Add(new LabelLook(label));
         }
         if (o.Children.Count == 0) return;
-        if (o.ClipChildren) clip = clip.Intersect(rect.Transformed(m));
+        if (o.ClipChildren)
+        {
+            clip = clip.Intersect(rect.Transformed(m));
+            cull = true;
+        }
         if (clip.Width <= 0 || clip.Height <= 0) return;
-        foreach (var c in o.Children) Walk(c, m, opacity, clip);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull);
     }
+
+    private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 }

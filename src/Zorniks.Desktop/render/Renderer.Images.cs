@@ -20,7 +20,14 @@ public sealed partial class Renderer
         Texture2D? tex = null;
         if (img.Sprite != null)
         {
-            tex = _textures.Get(img.Sprite);
+            // One of many small pictures comes from a small copy; until that is made, nothing shows.
+            int small = img.Thumbnail ? TextureCache.SmallSize(MathF.Max(rect.Width, rect.Height) * MinScale(m)) : 0;
+            if (small > 0)
+            {
+                tex = _textures.GetSmall(img.Sprite, small);
+                if (tex == null) return;
+            }
+            else tex = _textures.Get(img.Sprite);
             if (tex is { } t && img.PreserveAspect) area = rect.Fit(t.Width, t.Height);
         }
         float radius = MathF.Min(img.CornerRadius, MathF.Min(area.Width, area.Height) / 2);

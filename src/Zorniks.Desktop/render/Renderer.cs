@@ -117,8 +117,10 @@ public sealed partial class Renderer : IDisposable
         {
             var it = items[i];
             _list.SetClip(it.Clip);
-            foreach (var comp in it.Object.Components)
+            var components = it.Object.Components;
+            for (int k = 0; k < components.Count; k++)
             {
+                var comp = components[k];
                 if (!comp.Enabled) continue;
                 if (comp is Image img) { if (img != cover) DrawImage(img, it.Rect, it.Matrix, it.Opacity, it.Pressed); }
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);

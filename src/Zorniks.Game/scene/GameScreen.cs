@@ -52,13 +52,15 @@ internal static class GameScreen
         BuildMarks(game, gm);
     }
 
-    /// <summary>Back, the level counter, the score and the energy with its video "+"; under the banner when there is one.</summary>
+    /// <summary>Back, the level catalogue, the level counter, the score and the energy with its video "+"; under the banner when there is one.</summary>
     private static void BuildTopBar(SceneObject game, GameManager gm)
     {
         var bar = Place(game.AddChild(new SceneObject("TopBar")), 16, 16 + AdPanels.BannerRoom(gm), 508, 56);
         var back = RoundButton(bar, Names.ButBack, 0, 0, 56, "Icons/back");
         back.Require<Button>().Bind(_ => gm.BackStart());
-        var lvl = Place(bar.AddChild(new SceneObject(Names.Level_Number)), 64, 0, 130, 56);
+        var katalog = RoundButton(bar, Names.ButKatalog, 62, 4, 48, "Icons/catalogue");
+        katalog.Require<Button>().Bind(_ => gm.ShowLevelsWin());
+        var lvl = Place(bar.AddChild(new SceneObject(Names.Level_Number)), 116, 0, 82, 56);
         gm.Level_Number = lvl.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark, Bold = true, Align = HAlign.Left });
 
         var score = Pill(bar, "RecordBox", Names.Text_Record, 200, 6, 140, 44, "Icons/leaderboard");

@@ -81,6 +81,29 @@ public static class Names
     public const string PanWin2 = "PanWin2";
     public const string PanGame2 = "PanGame2";
 
+    // The level catalogue and its enlarged view, over the game screen.
+    public const string ButKatalog = "ButKatalog";
+    public const string Pn_Katalog = "Pn_Katalog";
+    public const string KatalogTitle = "KatalogTitle";
+    public const string KatalogCount = "KatalogCount";
+    public const string ButKatalogClose = "ButKatalogClose";
+    public const string KatalogView = "KatalogView";
+    public const string katalog_roditel = "katalog_roditel";
+    public const string KatalogHint = "KatalogHint";
+    public const string PrefCat_Level = "PrefCat_Level";
+    /// <summary>The tag of every card, by which the cards of an earlier opening are found and removed.</summary>
+    public const string CardTag = "Player";
+    /// <summary>A card's picture button is this name followed by its level number, 1 to N.</summary>
+    public const string Card = "Card";
+    public const string CardPoints = "CardPoints";
+    public const string CardNumber = "CardNumber";
+    public const string CardTick = "CardTick";
+    public const string CardFocus = "CardFocus";
+    public const string Pn_Bigger = "Pn_Bigger";
+    public const string Pn_Bigger_Image = "Pn_Bigger_Image";
+    public const string Pn_Bigger_Text = "Pn_Bigger_Text";
+    public const string ButBiggerClose = "ButBiggerClose";
+
     // Templates: the keys and answer slots cloned at each level set-up keep these names.
     public const string Key = "Key";
     public const string Slot = "Slot";

@@ -25,6 +25,7 @@ public static class SceneDescription
         StartScreen.Build(root, gm);
         GameScreen.Build(root, gm);
         Panels.Build(root, gm);
+        CatalogueScreen.Build(gm);
         Templates.Build(gm);
         PanelsToCome.Build(root, gm);
         BattleScreen.Build(root, gm);

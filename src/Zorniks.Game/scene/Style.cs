@@ -71,6 +71,20 @@ public static class Style
     public const float KeyCapOutlineWidth = 1;
     public const float Margin = 16;
 
+    // The level catalogue: cards four to a row, a solved card green with a tick, an unsolved one dimmed.
+    public const int CatalogueColumns = 4;
+    public const float CardWidth = 116, CardHeight = 144, CardSpacing = 14, CardPicture = 96, CardCornerRadius = 16;
+    public static readonly Color32 CardSolved = Color32.Hex("#E3F6F2");
+    public static readonly Color32 CardSolvedOutline = Color32.Hex("#2A9D8F");
+    public static readonly Color32 CardSolvedText = Color32.Hex("#1F7A6F");
+    /// <summary>Opaque, so nothing beneath a card (its shadow) needs drawing: the white card, a little dimmed.</summary>
+    public static readonly Color32 CardUnsolved = Color32.Hex("#D8D5E6");
+    public const float CardUnsolvedPicture = 0.6f;
+    public static readonly Color32 CardNumberBack = Color32.Hex("#1E1E2E").WithAlpha(190);
+    /// <summary>The ring around the card the arrow keys have reached.</summary>
+    public static readonly Color32 FocusRing = Color32.Hex("#FFB400");
+    public const float FocusRingWidth = 4;
+
     // Motion.
     public const float Quick = 0.18f, Soft = 0.3f;
 }

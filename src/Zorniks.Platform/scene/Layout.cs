@@ -7,11 +7,14 @@ public abstract class LayoutGroup : Component
 {
     public abstract void Arrange();
 
+    private readonly List<SceneObject> _active = new();
+
+    /// <summary>The active children, in a list this group keeps (a layout runs every frame).</summary>
     protected List<SceneObject> ActiveChildren()
     {
-        var list = new List<SceneObject>();
-        foreach (var c in Owner.Children) if (c.Active) list.Add(c);
-        return list;
+        _active.Clear();
+        foreach (var c in Owner.Children) if (c.Active) _active.Add(c);
+        return _active;
     }
 
     protected static void Place(SceneObject child, Vector2 topLeft, Vector2 size)

@@ -99,25 +99,60 @@ public sealed class Scene
         foreach (var c in parent.Children.ToList()) Remove(c);
     }
 
-    /// <summary>Per-frame step of every enabled component of every active object, in tree order.</summary>
+    private readonly List<SceneObject> _updating = new(), _laying = new();
+    private readonly Stack<SceneObject> _walk = new();
+
+    /// <summary>
+    /// Per-frame step of every enabled component of every active object, in tree order. Objects
+    /// and components added during the step get theirs from the next frame on. The list of objects
+    /// is kept from frame to frame, so a long list of cards makes no garbage each frame.
+    /// </summary>
     public void Update(float dt)
     {
-        foreach (var o in ActiveObjects().ToList())
+        CollectActive(_updating);
+        foreach (var o in _updating)
         {
             if (o.Scene != this || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components.ToList())
+            var components = o.Components;
+            for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c.Enabled || c is Animator) c.Update(dt);
+            }
         }
+        _updating.Clear();
     }
 
     /// <summary>Places the children of every layout group (parents before children).</summary>
     public void Layout()
     {
-        foreach (var o in ActiveObjects())
+        // A layout asked for during another (a tap from a per-frame step) gets a list of its own.
+        var list = _laying.Count == 0 ? _laying : new List<SceneObject>();
+        CollectActive(list);
+        foreach (var o in list)
         {
             o.Get<ScrollView>()?.Apply();
             var lg = o.Get<LayoutGroup>();
             if (lg is { Enabled: true }) lg.Arrange();
+        }
+        list.Clear();
+    }
+
+    /// <summary>
+    /// The active objects in drawing order, as <see cref="ActiveObjects"/> gives them, into a list
+    /// kept by the caller: the per-frame steps make no garbage however long the scene.
+    /// </summary>
+    private void CollectActive(List<SceneObject> into)
+    {
+        into.Clear();
+        var stack = _walk.Count == 0 ? _walk : new Stack<SceneObject>();
+        stack.Push(Root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.Active) continue;
+            into.Add(o);
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
         }
     }
 

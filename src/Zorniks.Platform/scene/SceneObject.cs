@@ -40,7 +40,11 @@ public sealed class SceneObject
     public float Opacity { get; set; } = 1f;
     /// <summary>False while an animation keeps the object out of reach of taps.</summary>
     public bool Interactable { get; set; } = true;
-    /// <summary>Children outside this object's rectangle are not drawn (scroll views).</summary>
+    /// <summary>
+    /// Children outside this object's rectangle are not drawn (scroll views). Hosts may skip an
+    /// object inside it that lies wholly outside the rectangle together with its children, so
+    /// there an object's children keep within its own rectangle (a shadow may reach a little past).
+    /// </summary>
     public bool ClipChildren { get; set; }
 
     public bool ActiveInHierarchy => Active && (Parent?.ActiveInHierarchy ?? true);

@@ -49,12 +49,17 @@ public sealed class Image : Component
     public bool PreserveAspect { get; set; } = true;
     /// <summary>Blocks taps to what lies beneath, even without a button.</summary>
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>
+    /// One of many small pictures (the cards of a list): the host may draw it from a scaled-down
+    /// copy of the picture, made once and kept, and show it only once that copy is ready.
+    /// </summary>
+    public bool Thumbnail { get; set; }
 
     public override Component CloneFor(Func<SceneObject, SceneObject> map) => new Image
     {
         Enabled = Enabled, Sprite = Sprite, Color = Color, GradientBottom = GradientBottom, CornerRadius = CornerRadius,
         Outline = Outline, OutlineWidth = OutlineWidth, ShadowOffset = ShadowOffset, ShadowColor = ShadowColor,
-        PreserveAspect = PreserveAspect, RaycastTarget = RaycastTarget,
+        PreserveAspect = PreserveAspect, RaycastTarget = RaycastTarget, Thumbnail = Thumbnail,
     };
 }
 
