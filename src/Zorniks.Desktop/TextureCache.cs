@@ -10,7 +10,7 @@ namespace Zorniks.Desktop;
 /// needed can be decoded ahead on worker threads (<see cref="Prefetch"/>); only the upload to
 /// the GPU waits for the main thread.
 /// </summary>
-public sealed class TextureCache(FolderResources resources, ILog log) : IDisposable
+public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<RlImage?>> _decoding = new(StringComparer.Ordinal);
@@ -43,6 +43,7 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
 
     private Texture2D? Load(string name)
     {
+        if (PictureBank.IsDownloaded(name)) return LoadDownloaded(name);
         RlImage? image;
         string? path = resources.SpritePath(name);
         if (_decoding.Remove(name, out var task)) image = task.GetAwaiter().GetResult();
@@ -64,6 +65,29 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
             log.Log("Картинка не загружается: " + path);
             return null;
         }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>A picture that came over the network, decoded from memory; one that does not decode shows nothing.</summary>
+    private unsafe Texture2D? LoadDownloaded(string name)
+    {
+        if (downloaded == null || !downloaded.TryGet(name, out var bytes)) return null;
+        bool png = bytes.Length > 0 && bytes[0] == 0x89;
+        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        if (!png) { ext[1] = (sbyte)'j'; ext[2] = (sbyte)'p'; ext[3] = (sbyte)'g'; }
+        RlImage image;
+        fixed (byte* data = bytes) image = Raylib.LoadImageFromMemory(ext, data, bytes.Length);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Log("Картинка не читается: " + name);
+            return null;
+        }
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(tex)) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

@@ -4,9 +4,9 @@ using static Zorniks.Game.Scenes.Blocks;
 namespace Zorniks.Game.Scenes;
 
 /// <summary>
-/// Panels and parts of features still to come (the battle, the level catalogue, the promotion,
-/// the records): present, so that every caller finds them, and hidden. Each moves to a file of its
-/// own, beside the start and game screens, when its feature is built.
+/// Panels and parts of features still to come (the battle, the level catalogue): present, so
+/// that every caller finds them, and hidden. Each moves to a file of its own, beside the start
+/// and game screens, when its feature is built.
 /// </summary>
 internal static class PanelsToCome
 {
@@ -18,27 +18,15 @@ internal static class PanelsToCome
             o.SetActive(false);
             return o;
         }
-        gm.Pn_MyGames = Hidden("Pn_MyGames");
-        gm.Pn_Vopros = Hidden("Pn_Vopros");
         gm.Pn_Katalog = Hidden("Pn_Katalog");
         gm.Pn_Bigger = Hidden("Pn_Bigger");
         gm.Pn_Bigger_Image = gm.Pn_Bigger.AddChild(new SceneObject("Pn_Bigger_Image"));
         gm.Pn_Bigger_Text = gm.Pn_Bigger.AddChild(new SceneObject("Pn_Bigger_Text"));
-        gm.Panel_Record = Hidden("Panel_Record");
-        gm.Php_Record = gm.Panel_Record.AddChild(new SceneObject("Php_Record")).Add(new Label());
-        gm.Pn_NewGame = Hidden("Pn_NewGame");
         gm.Pn_Bitva = Hidden("Pn_Bitva");
         gm.MoneyHelp = Hidden("MoneyHelp");
-        gm.Pn_Rate2 = Hidden("Pn_Rate2");
-        gm.Knopka = Hidden("Knopka");
-        gm.Knopka2 = Hidden("Knopka2");
-        gm.NewGame = Hidden("NewGame");
-        gm.ButClose1 = Hidden("ButClose1");
-        gm.ButClose2 = Hidden("ButClose2");
         gm.katalog_roditel = gm.Pn_Katalog.AddChild(new SceneObject("katalog_roditel"));
         gm.ScrollMy = gm.Pn_Katalog.Add(new ScrollView { Content = gm.katalog_roditel });
         gm.PrefCat_Level = new SceneObject("PrefCat_Level") { Tag = "Player" };
-        gm.InputText = new SceneObject("InputText").Add(new Label());
         gm.textconsole = new SceneObject("textconsole").Add(new Label());
     }
 }
