@@ -180,7 +180,10 @@ internal static class OnlinePanels
     /// <summary>The records server's answer on a card whose colour tells a beaten record (red) from an ordinary result (green).</summary>
     private static void BuildRecord(SceneObject root, GameManager gm)
     {
+        // The dimmed layer takes no taps: the game screen's back button, which puts the panel
+        // away as well, stays in reach under it.
         var panel = Overlay(root, Names.Panel_Record);
+        panel.Require<Image>().RaycastTarget = false;
         var card = Card(panel, Names.RecordCard, 40, 250, 460, 420);
         card.Require<Image>().Color = GameManager.RecordOrdinary;
         Icon(card, "RecordIcon", 24, 18, 48, "Icons/records");
