@@ -38,11 +38,13 @@ public sealed class DesktopHost
     private readonly FontSet.Pending _fonts;
     private readonly Pointer _pointer = new();
     private readonly List<string> _shots = new();
+    private readonly ScreenGrabs? _grabs;
 
     /// <param name="build">Builds the game on the platform (throws <see cref="ContentException"/> on broken content).</param>
     public DesktopHost(Options options, GamePlatform platform, Func<GameManager?> build, FolderResources resources,
-        RaylibAudio audio, ILog log, List<ScriptCommand>? commands, FontSet.Pending fonts)
+        RaylibAudio audio, ILog log, List<ScriptCommand>? commands, FontSet.Pending fonts, ScreenGrabs? grabs = null)
     {
+        _grabs = grabs;
         _fonts = fonts;
         _options = options;
         _platform = platform;
@@ -60,7 +62,7 @@ public sealed class DesktopHost
     public int Run(Func<ContentException, int> contentError)
     {
         var scene = _platform.Scene;
-        var textures = new TextureCache(_resources, _log);
+        var textures = new TextureCache(_resources, _log, _platform.Pictures);
         // The game is built and started on a worker while this thread opens the window (hidden
         // until the content has proved sound) and the audio device opens on another. Nothing else
         // touches the game meanwhile, and waiting for the worker hands everything back to this
@@ -160,10 +162,13 @@ public sealed class DesktopHost
                     bool arrived = textures.UploadReady();
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
-                    if (draw)
+                    bool grab = _grabs is { Pending: true };
+                    if (draw || grab)
                     {
                         Raylib.BeginDrawing();
                         renderer.DrawWindow(Letterbox);
+                        // The game asked for the picture of the window: this frame, as drawn.
+                        if (grab) _grabs!.Deliver(GrabWindow());
                         long t1 = Stopwatch.GetTimestamp();
                         Raylib.EndDrawing();
                         drawTicks += t1 - t0;
@@ -314,6 +319,25 @@ public sealed class DesktopHost
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _pointer.Up(scene, p);
         _pointer.Wheel(scene, p, Raylib.GetMouseWheelMove());
+    }
+
+    /// <summary>The window's pixels as the frame just drawn shows them, as PNG without alpha (null when it cannot be had).</summary>
+    private unsafe byte[]? GrabWindow()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.IsImageValid(image)) return null;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            int size = 0;
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(image, ext, &size);
+            if (data == null || size <= 0) return null;
+            var png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return png;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Draws the canvas 1:1 into an off-screen target and saves it for every screenshot asked this frame.</summary>

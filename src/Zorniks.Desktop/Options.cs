@@ -6,6 +6,8 @@ namespace Zorniks.Desktop;
 public sealed class Options
 {
     public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>Where the settings file (servers, store links, mail) lives.</summary>
+    public string ConfigDir { get; set; } = DefaultConfigDir();
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     /// <summary>Exit after this many frames (0: run until the window closes or the script ends).</summary>
     public int Frames { get; set; }
@@ -32,6 +34,8 @@ public sealed class Options
           --data-dir DIR       where the saved game and the log live
                                (default: $XDG_DATA_HOME/zorniks or ~/.local/share/zorniks)
           --content DIR        the content folder (default: 'content' beside the program)
+          --config-dir DIR     where settings.json lives: servers, store links, mail
+                               (default: $XDG_CONFIG_HOME/zorniks or ~/.config/zorniks)
           --frames N           exit after N frames
           --uncapped           no frame-rate cap (otherwise 60 frames a second)
           --always-redraw      draw every frame anew, even a screen at rest (for measuring)
@@ -59,6 +63,14 @@ public sealed class Options
         return Path.Combine(home, ".local", "share", "zorniks");
     }
 
+    public static string DefaultConfigDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zorniks");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".config", "zorniks");
+    }
+
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for the user.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -75,6 +87,7 @@ public sealed class Options
             {
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--content": o.ContentDir = Value(); break;
+                case "--config-dir": o.ConfigDir = Value(); break;
                 case "--frames":
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)

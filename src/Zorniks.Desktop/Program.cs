@@ -15,6 +15,8 @@ public static class Program
 
     public const string StoreFile = "store.json";
     public const string LogFile = "zorniks.log";
+    /// <summary>How long any exchange with a server may take.</summary>
+    public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(5);
 
     public static int Main(string[] args)
     {
@@ -62,13 +64,21 @@ public static class Program
         var storePath = Path.Combine(o.DataDir, StoreFile);
         var store = new DeferredStore(Task.Run(() => new FileStore(storePath, log, clock)));
         using var audio = new RaylibAudio(resources, log);
-        using var http = new LazyHttp(TimeSpan.FromSeconds(10));
+        // The settings: the servers, the store links and the mail, from the user's config folder.
+        var problems = new List<string>();
+        var settings = SettingsFile.Load(o.ConfigDir, problems);
+        foreach (var p in problems) { Console.Error.WriteLine(p); log.Log(p); }
+        // Every exchange with a server ends within a few seconds and keeps a bounded answer.
+        using var http = new LazyHttp(NetworkTimeout);
+        var main = new MainThreadQueue();
+        var grabs = new ScreenGrabs();
+        using var services = new DesktopGameServices(settings.ServicesServer, log, main, NetworkTimeout);
         StartupTimes.Mark("подготовка");
         var shell = new DesktopShell(log);
         var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log, new SystemRandom());
         var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
-            http, ads, new DesktopGameServices(log), new DesktopShare(log), shell);
-        var settings = new GameSettings { NoAds = o.NoAds, ShowAdDiagnostics = o.Verbose };
+            http, ads, services, new DesktopShare(o.DataDir, log, grabs), shell, main);
+        settings = settings with { NoAds = settings.NoAds || o.NoAds, ShowAdDiagnostics = o.Verbose };
 
         // Building the game checks the content: a broken pack stops the start before the window shows.
         // The ads lie over the game's scene and speak its language.
@@ -86,7 +96,7 @@ public static class Program
             catch (ContentException e) { return ContentError(e, log, store); }
             return DesktopHost.NoWindow(log);
         }
-        return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts).Run(e => ContentError(e, log, store));
+        return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).Run(e => ContentError(e, log, store));
     }
 
     /// <summary>The house ads' network as the command line sets it.</summary>

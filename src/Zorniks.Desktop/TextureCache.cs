@@ -14,7 +14,7 @@ namespace Zorniks.Desktop;
 /// is made once per picture and size, on a worker thread, and kept for the run; a picture whose
 /// copy is not ready yet is simply not drawn until <see cref="UploadReady"/> brings it in.
 /// </summary>
-public sealed class TextureCache(FolderResources resources, ILog log) : IDisposable
+public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<RlImage?>> _decoding = new(StringComparer.Ordinal);
@@ -157,6 +157,7 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
 
     private Texture2D? Load(string name)
     {
+        if (PictureBank.IsDownloaded(name)) return LoadDownloaded(name);
         RlImage? image;
         string? path = resources.SpritePath(name);
         if (_decoding.Remove(name, out var task)) image = task.GetAwaiter().GetResult();
@@ -172,6 +173,29 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
             return null;
         }
         return Upload(img, path ?? name, TextureFilter.Trilinear);
+    }
+
+    /// <summary>A picture that came over the network, decoded from memory; one that does not decode shows nothing.</summary>
+    private unsafe Texture2D? LoadDownloaded(string name)
+    {
+        if (downloaded == null || !downloaded.TryGet(name, out var bytes)) return null;
+        bool png = bytes.Length > 0 && bytes[0] == 0x89;
+        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        if (!png) { ext[1] = (sbyte)'j'; ext[2] = (sbyte)'p'; ext[3] = (sbyte)'g'; }
+        RlImage image;
+        fixed (byte* data = bytes) image = Raylib.LoadImageFromMemory(ext, data, bytes.Length);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Log("Картинка не читается: " + name);
+            return null;
+        }
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (!Raylib.IsTextureValid(tex)) return null;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     /// <summary>Reads the file and makes its mipmaps (on the CPU: a software GL driver is far slower at it).</summary>

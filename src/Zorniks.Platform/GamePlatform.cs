@@ -22,6 +22,10 @@ public sealed class GamePlatform
     public required IShare Share { get; init; }
     public required IAppShell Shell { get; init; }
     public InputState Input { get; } = new();
+    /// <summary>Answers of the services that work off the frame, run at the start of a frame.</summary>
+    public MainThreadQueue MainThread { get; init; } = new();
+    /// <summary>Pictures downloaded while the game runs, shown as sprites.</summary>
+    public PictureBank Pictures { get; } = new();
 
     /// <summary>
     /// Runs at the start of every frame, before the scene's per-frame steps. Whatever lies over
@@ -33,7 +37,7 @@ public sealed class GamePlatform
     /// <summary>A platform whose scene and sequences run on a fresh frame clock.</summary>
     public static GamePlatform Create(IKeyValueStore store, ILog log, IResources resources, IAudioDevice audio,
         IClock clock, IRandomSource random, IGuidSource guids, IHttp http, IAds ads, IGameServices services,
-        IShare share, IAppShell shell)
+        IShare share, IAppShell shell, MainThreadQueue? mainThread = null)
     {
         var frames = new FrameClock();
         var seq = new Sequencer(frames);
@@ -41,7 +45,7 @@ public sealed class GamePlatform
         {
             Frames = frames, Sequences = seq, Scene = new Scene(seq), Store = store, Log = log,
             Resources = resources, Audio = audio, Clock = clock, Random = random, Guids = guids, Http = http,
-            Ads = ads, GameServices = services, Share = share, Shell = shell,
+            Ads = ads, GameServices = services, Share = share, Shell = shell, MainThread = mainThread ?? new MainThreadQueue(),
         };
     }
 
@@ -53,6 +57,7 @@ public sealed class GamePlatform
     public void Frame(float dt, Action? draw = null)
     {
         Frames.Advance(dt);
+        MainThread.RunPending();
         BeforeUpdate?.Invoke(dt);
         Scene.Update(dt);
         Sequences.Tick();

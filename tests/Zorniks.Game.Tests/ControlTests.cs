@@ -6,7 +6,7 @@ using Zorniks.Platform;
 namespace Zorniks.Game.Tests;
 
 /// <summary>Every control a player or a script can tap, as the README lists them, does what its screen shows.</summary>
-public class ControlTests
+public partial class ControlTests
 {
     /// <summary>A control: how the player gets to it, and what the player sees after tapping it.</summary>
     private sealed record Control(Func<TestHost> Reach, Action<TestHost> Sees);
@@ -172,6 +172,7 @@ public class ControlTests
                 else Assert.Equal((-1, GameManager.BattleWrongColor), (points, label.Color));
             });
         }
+        AddOnlineControls(c);
         for (int i = 0; i < 16; i++)
         {
             var name = Names.Kvad + i;
@@ -183,6 +184,9 @@ public class ControlTests
         }
         return c;
     }
+
+    /// <summary>The controls of the online features (in a file of their own).</summary>
+    private static partial void AddOnlineControls(Dictionary<string, Control> c);
 
     private static Label Label(SceneObject button) => button.FindDescendant(Names.Text)!.Require<Label>();
 

@@ -40,11 +40,17 @@ public sealed class TestHost
     public RecordingGameServices Services { get; } = new();
     public RecordingAds Ads { get; } = new();
     public RecordingShell Shell { get; } = new();
+    public RecordingShare Share { get; } = new();
+    /// <summary>The downloads: answered from a table unless the test gives real HTTP.</summary>
+    public IHttp Http { get; }
+    public FakeHttp? Fake => Http as FakeHttp;
     public GameManager GM { get; }
 
     public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = HeadlessPlatform.DefaultSeed,
-        Action<MemoryResources>? content = null, GameSettings? settings = null)
+        Action<MemoryResources>? content = null, GameSettings? settings = null, IHttp? http = null, IGameServices? services = null,
+        MainThreadQueue? mainThread = null)
     {
+        Http = http ?? new FakeHttp();
         Store = store ?? new MemoryStore();
         Clock = new FixedClock(now ?? HeadlessPlatform.DefaultNow);
         Resources.Texts["mult.json"] = RuJson(ru ?? DefaultRu);
@@ -54,7 +60,8 @@ public sealed class TestHost
         P = new HeadlessPlatform
         {
             Store = Store, Log = Log, Resources = Resources, Audio = Audio, Clock = Clock, Random = new RandomSource(seed),
-            Ads = Ads, GameServices = Services, Shell = Shell,
+            Ads = Ads, GameServices = services ?? Services, Shell = Shell, Share = Share, Http = Http,
+            MainThread = mainThread ?? new MainThreadQueue(),
         }.Build();
         GM = ZorniksGame.Create(P, settings);
     }

@@ -1,27 +1,153 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// Game services on the desktop, for now never signed in: sign-in, score reports and
-/// achievements answer that they did not happen, and the screens that would show them say so
-/// in the log.
+/// Game services of the companion server's JSON API: sign-in (a token for this run), scores,
+/// the leaderboard and achievements. Every call runs on a worker with a time-out and a limit
+/// on the answer; a server that is absent, slow or answers nonsense gives a failed answer.
+/// The answers reach the game on the main thread, through the frame loop's queue.
 /// </summary>
-public sealed class DesktopGameServices(ILog log) : IGameServices
+public sealed class DesktopGameServices : IGameServices, IDisposable
 {
-    public bool SignedIn => false;
+    /// <summary>The largest answer kept (a full leaderboard is a few kilobytes).</summary>
+    public const int MaxAnswerBytes = 256 * 1024;
 
-    public void SignIn(Action<bool> done)
+    private readonly Uri _server;
+    private readonly ILog _log;
+    private readonly MainThreadQueue _main;
+    private readonly TimeSpan _timeout;
+    private readonly HttpClient _client = new() { Timeout = Timeout.InfiniteTimeSpan };
+    /// <summary>Set on the main thread only, once a sign-in has answered.</summary>
+    private string? _token;
+
+    public DesktopGameServices(string server, ILog log, MainThreadQueue main, TimeSpan timeout)
     {
-        log.Log("Игровые сервисы недоступны: вход не выполнен");
-        done(false);
+        _server = new Uri(server.TrimEnd('/') + "/", UriKind.Absolute);
+        _log = log;
+        _main = main;
+        _timeout = timeout;
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
+    public bool SignedIn => _token != null;
 
-    public void ShowLeaderboard(string leaderboardId) => log.Log("Таблица рекордов недоступна: вход не выполнен");
+    public void SignIn(string playerId, string displayName, Action<bool> done)
+    {
+        Call(HttpMethod.Post, "v1/sign-in", new { player = playerId, name = displayName }, withToken: null, answer =>
+        {
+            var token = answer?.TryGetProperty("token", out var t) == true && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            return token is { Length: > 0 and <= 200 } ? token : null;
+        }, token =>
+        {
+            if (token != null) _token = token;
+            done(token != null);
+        });
+    }
 
-    public void ShowAchievements() => log.Log("Достижения недоступны: вход не выполнен");
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (_token == null) { _main.Post(() => done(false)); return; }
+        Call(HttpMethod.Post, "v1/scores", new { board = leaderboardId, score }, _token,
+            answer => answer?.TryGetProperty("best", out _) == true, ok => done(ok));
+    }
 
-    public void UnlockAchievement(string id, Action<bool> done) => done(false);
+    public void LoadLeaderboard(string leaderboardId, Action<LeaderboardPage?> done)
+    {
+        if (_token == null) { _main.Post(() => done(null)); return; }
+        Call(HttpMethod.Get, "v1/boards/" + Uri.EscapeDataString(leaderboardId), null, _token, ReadBoard, done);
+    }
+
+    public void UnlockAchievement(string id, Action<bool> done)
+    {
+        if (_token == null) { _main.Post(() => done(false)); return; }
+        Call(HttpMethod.Post, "v1/achievements", new { id }, _token,
+            answer => answer?.TryGetProperty("new", out _) == true, ok => done(ok));
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<string>?> done)
+    {
+        if (_token == null) { _main.Post(() => done(null)); return; }
+        Call(HttpMethod.Get, "v1/achievements", null, _token, ReadAchievements, done);
+    }
+
+    /// <summary>
+    /// One exchange on a worker: the request, the answer read within the limit and the time,
+    /// <paramref name="read"/> turning its JSON (null when there is none) into the result, and
+    /// <paramref name="done"/> given that result on the main thread.
+    /// </summary>
+    private void Call<T>(HttpMethod method, string path, object? body, string? withToken, Func<JsonElement?, T> read, Action<T> done)
+    {
+        _ = Task.Run(async () =>
+        {
+            T result;
+            try { result = read(await Exchange(method, path, body, withToken).ConfigureAwait(false)); }
+            catch (Exception e)
+            {
+                _log.Log("Игровые сервисы: ответ не разобран: " + e.Message);
+                result = read(null);
+            }
+            _main.Post(() => done(result));
+        });
+    }
+
+    private async Task<JsonElement?> Exchange(HttpMethod method, string path, object? body, string? token)
+    {
+        using var cts = new CancellationTokenSource(_timeout);
+        try
+        {
+            using var m = new HttpRequestMessage(method, new Uri(_server, path));
+            if (body != null)
+                m.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+            if (token != null) m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var r = await _client.SendAsync(m, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!r.IsSuccessStatusCode)
+            {
+                _log.Log($"Игровые сервисы: {path}: HTTP {(int)r.StatusCode}");
+                return null;
+            }
+            var bytes = await BoundedBody.ReadAsync(r.Content, MaxAnswerBytes, cts.Token).ConfigureAwait(false);
+            using var doc = JsonDocument.Parse(bytes);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+        }
+        catch (OperationCanceledException)
+        {
+            _log.Log($"Игровые сервисы: {path}: нет ответа за {_timeout.TotalSeconds:0.#} с");
+        }
+        catch (Exception e)
+        {
+            _log.Log($"Игровые сервисы: {path}: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The top rows and the own place; anything of the wrong shape makes the whole answer unusable.</summary>
+    private static LeaderboardPage? ReadBoard(JsonElement? answer)
+    {
+        if (answer is not { } a || !a.TryGetProperty("top", out var top) || top.ValueKind != JsonValueKind.Array) return null;
+        var rows = new List<LeaderboardEntry>();
+        foreach (var e in top.EnumerateArray())
+        {
+            if (rows.Count == 50) break;
+            rows.Add(new LeaderboardEntry(e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64()));
+        }
+        int? ownRank = null;
+        long? ownScore = null;
+        if (a.TryGetProperty("own", out var own) && own.ValueKind == JsonValueKind.Object)
+        {
+            ownRank = own.GetProperty("rank").GetInt32();
+            ownScore = own.GetProperty("score").GetInt64();
+        }
+        return new LeaderboardPage(rows, ownRank, ownScore);
+    }
+
+    private static IReadOnlyList<string>? ReadAchievements(JsonElement? answer)
+    {
+        if (answer is not { } a || !a.TryGetProperty("unlocked", out var list) || list.ValueKind != JsonValueKind.Array) return null;
+        return list.EnumerateArray().Select(e => e.GetProperty("id").GetString() ?? "").Where(id => id.Length > 0).ToList();
+    }
+
+    public void Dispose() => _client.Dispose();
 }

@@ -208,6 +208,8 @@ public sealed partial class GameManager
         (first ? PanWin1 : PanWin2).SetActive(true);
         (first ? PanGame2 : PanGame1).SetActive(true);
         (first ? PanWin1 : PanWin2).Get<Animator>()?.PlayState(AnimStates.BitvaWin);
+        // A battle counts as won when its winner ended with points, not in a tie of wrong names.
+        if (Math.Max(p1, p2) > 0) SetAchivka(Achievement.BattleWon);
     }
 
     /// <summary>The score line: player 1's points, four spaces, player 2's points.</summary>

@@ -19,6 +19,7 @@ public sealed partial class GameManager
         (Pn_Bigger, true), (Pn_Katalog, true), (Pn_MyGames, true), (Pn_Vopros, true), (Pn_Exit, true),
         (Pn_Rate, true), (Pn_Rate2, true), (Pn_NewGame, true), (Pn_Win, false), (Pn_Bitva, false),
         (MoneyHelp, false),
+        (Pn_Name, true), (Pn_Liders, true), (Pn_Achievements, true),
     ];
 
     /// <summary>The play button: the game screen with the top banner.</summary>

@@ -33,6 +33,11 @@ public sealed partial class GameManager : Component
         ban_video = settings.RewardedUnit;
         achivemas = settings.Achievements.ToArray();
         liderboard = settings.Leaderboard;
+        site_records = settings.RecordsServer;
+        site_games = settings.GamesServer;
+        site_store = settings.StoreLink;
+        site_other_game = settings.OtherGamesLink;
+        mail_feedback = settings.FeedbackMail;
         azbuka2 = new List<char>();
         otveti = new List<int>();
         mas_proverka = new List<int>();
@@ -188,6 +193,16 @@ public sealed partial class GameManager : Component
     public string[] achivemas;
     public string liderboard;
     public int q_id;
+    // Online settings: the servers, the store links and the feedback mail.
+    public string site_records;
+    public string site_games;
+    public string site_store;
+    public string site_other_game;
+    public string mail_feedback;
+    // Online panels of the desktop: the display name form, the leaderboard, the achievements.
+    public SceneObject Pn_Name = null!;
+    public SceneObject Pn_Liders = null!;
+    public SceneObject Pn_Achievements = null!;
 
     /// <summary>The label of a scene object found by name.</summary>
     internal Label LabelOf(string objectName) => Scene.Get(objectName).Require<Label>();

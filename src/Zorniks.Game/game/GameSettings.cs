@@ -12,11 +12,18 @@ public sealed record GameSettings
         "ach_all_words", "ach_battle", "ach_no_hints", "ach_rich",
     };
     public string Leaderboard { get; init; } = "zorniks-best-score";
-    public string RecordsServer { get; init; } = "http://127.0.0.1:8080/records";
-    public string GamesServer { get; init; } = "http://127.0.0.1:8080/games";
+    /// <summary>Scheme and host of the records server.</summary>
+    public string RecordsServer { get; init; } = "http://127.0.0.1:5170";
+    /// <summary>Scheme and host of the games server: the promotion feed, its picture, the players' requests.</summary>
+    public string GamesServer { get; init; } = "http://127.0.0.1:5170";
+    /// <summary>Scheme and host of the game services (sign-in, leaderboard, achievements).</summary>
+    public string ServicesServer { get; init; } = "http://127.0.0.1:5170";
+    /// <summary>This game's page in the store.</summary>
     public string StoreLink { get; init; } = "https://zorniks.example/get";
+    /// <summary>The store page of the maker's other game.</summary>
     public string OtherGamesLink { get; init; } = "https://zorniks.example/games";
-    public string FeedbackMail { get; init; } = "mailto:hello@zorniks.example";
+    /// <summary>The address the players' mail goes to (without "mailto:").</summary>
+    public string FeedbackMail { get; init; } = "hello@zorniks.example";
 
     // Advertising.
     /// <summary>The ad unit of the coin video, asked for by <c>Video_Monets</c> only.</summary>

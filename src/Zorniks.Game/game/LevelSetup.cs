@@ -94,7 +94,7 @@ public sealed partial class GameManager
             Store.SetInt("RecordWin", record);
             Log("Запишем новый рекорд");
             if (google_play)
-                _p.GameServices.ReportScore(record, liderboard, ok => { if (ok) Log("Удачно добавлен в рейтинг"); });
+                _p.GameServices.ReportScore(record, liderboard, _winReported ??= OnScoreReported);
         }
     }
 

@@ -21,6 +21,8 @@ public sealed partial class GameManager
     }
 
     private Action<bool>? _scoreReported;
+    /// <summary>The callback of the completed game's score report (one instance serves every report).</summary>
+    private Action<bool>? _winReported;
     /// <summary>The count-ups still running, whose points the score label has yet to show.</summary>
     private readonly List<CountUp> _counting = new();
 

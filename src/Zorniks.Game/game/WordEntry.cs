@@ -83,6 +83,7 @@ public sealed partial class bukva
         GM.LabelOf(Names.Text_Molodec).Text = GM.lng == 1 ? "Молодец! Плюс " + points : "Well Done +" + points;
         GM.AR_NewLevel.PlayState(AnimStates.NewLevel);
         int solved = GM.CoutWinLevel();
+        GM.WordSolvedAchievements(solved);
         if (GM.Store.GetInt("rate") < 1 && (solved == 5 || solved == 10))
             GM.Pn_Rate.SetActive(true);
         // A solved level is progress the player must not lose to a crash: it reaches the store now.

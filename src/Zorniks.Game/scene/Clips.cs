@@ -72,6 +72,10 @@ internal static class Clips
     public static AnimClip InfoMoney(float drop = 140) => new(AnimStates.InfoMoney,
         new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, drop), new Key(2.2f, drop), new Key(2.5f, 0)));
 
+    /// <summary>A short notice of the online features: in from the top, a few seconds, out again.</summary>
+    public static AnimClip Notice() => new(AnimStates.Notice,
+        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, 140), new Key(3.2f, 140), new Key(3.5f, 0)));
+
     // Templates --------------------------------------------------------------------------
 
     /// <summary>A letter landing in its answer slot.</summary>

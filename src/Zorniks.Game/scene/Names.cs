@@ -104,6 +104,59 @@ public static class Names
     public const string Pn_Bigger_Text = "Pn_Bigger_Text";
     public const string ButBiggerClose = "ButBiggerClose";
 
+    // Online: the start screen's row of buttons, the panels and their controls, the notice.
+    public const string ButLeaderboard = "ButLeaderboard";
+    public const string ButAchievements = "ButAchievements";
+    public const string ButRecords = "ButRecords";
+    public const string ButShare = "ButShare";
+    public const string ButShareText = "ButShareText";
+    public const string ButRequest = "ButRequest";
+    public const string ButOtherGames = "ButOtherGames";
+    public const string ButRate2 = "ButRate2";
+    public const string Pn_Name = "Pn_Name";
+    public const string NameInput = "NameInput";
+    public const string NameStatus = "NameStatus";
+    public const string ButNameOk = "ButNameOk";
+    public const string ButNameClose = "ButNameClose";
+    public const string Pn_Liders = "Pn_Liders";
+    public const string LidersScroll = "LidersScroll";
+    public const string LidersRows = "LidersRows";
+    /// <summary>A leaderboard row is this name followed by its place in the list, from 1.</summary>
+    public const string LidersRow = "LidersRow";
+    public const string LidersStatus = "LidersStatus";
+    public const string LidersOwn = "LidersOwn";
+    public const string ButLidersClose = "ButLidersClose";
+    public const string Pn_Achievements = "Pn_Achievements";
+    /// <summary>An achievement's row is this name followed by its index, 0 to 7.</summary>
+    public const string AchievementRow = "AchievementRow";
+    public const string AchievementsCount = "AchievementsCount";
+    public const string ButAchievementsClose = "ButAchievementsClose";
+    public const string Panel_Record = "Panel_Record";
+    public const string RecordCard = "RecordCard";
+    public const string Php_Record = "Php_Record";
+    public const string ButRecordClose = "ButRecordClose";
+    public const string Pn_NewGame = "Pn_NewGame";
+    public const string NewGame = "NewGame";
+    public const string ButClose1 = "ButClose1";
+    public const string ButClose2 = "ButClose2";
+    public const string Pn_Vopros = "Pn_Vopros";
+    public const string RequestField = "RequestField";
+    public const string InputText = "InputText";
+    public const string Text_Error = "Text_Error";
+    public const string ButRequestSend = "ButRequestSend";
+    public const string ButRequestClose = "ButRequestClose";
+    public const string Pn_Rate2 = "Pn_Rate2";
+    public const string ButRate2Rate = "ButRate2Rate";
+    public const string ButRate2Mail = "ButRate2Mail";
+    public const string ButRate2Close = "ButRate2Close";
+    public const string ButRateNow = "ButRateNow";
+    public const string Pn_MyGames = "Pn_MyGames";
+    public const string ButMyGame = "ButMyGame";
+    public const string ButMyGamesClose = "ButMyGamesClose";
+    public const string ButExitGames = "ButExitGames";
+    public const string OnlineNotice = "OnlineNotice";
+    public const string OnlineNoticeText = "OnlineNoticeText";
+
     // Templates: the keys and answer slots cloned at each level set-up keep these names.
     public const string Key = "Key";
     public const string Slot = "Slot";
@@ -153,4 +206,6 @@ public static class AnimStates
     public const string BitvaWrong = "bitvawrong";
     /// <summary>The winner's half of the battle screen celebrating.</summary>
     public const string BitvaWin = "bitvawin";
+    /// <summary>A short notice sliding in from the top and leaving by itself.</summary>
+    public const string Notice = "notice";
 }

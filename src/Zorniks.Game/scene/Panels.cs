@@ -43,7 +43,7 @@ internal static class Panels
         exitText.Add(new Label { FontSize = Style.ButtonText, Bold = true, Color = Style.TextOnLight });
         exitText.Add(new lng("Выйти из игры?\nПрогресс сохранится.", "Quit the game?\nYour progress is saved."));
         var yes = PrimaryButton(exitCard, Names.ButExitYes, 30, 160, 180, 72, "Выйти", "Quit");
-        yes.Require<Button>().Bind(_ => gm.QuitGame());
+        yes.Require<Button>().Bind(_ => gm.AppQuit());
         var no = SecondaryButton(exitCard, Names.ButExitNo, 230, 160, 180, 72, "Остаться", "Stay");
         no.Require<Image>().Color = Style.Pale;
         ButtonLabel(no).Color = Style.TextOnLight;

@@ -27,9 +27,9 @@ public static class SceneDescription
         Panels.Build(root, gm);
         CatalogueScreen.Build(gm);
         Templates.Build(gm);
-        PanelsToCome.Build(root, gm);
         BattleScreen.Build(root, gm);
         AdPanels.Build(root, gm);
+        OnlinePanels.Build(root, gm);
 
         // Whatever lies over the game screen keeps the player's taps from what is beneath it.
         foreach (var (panel, _) in gm.PanelsOverGame())

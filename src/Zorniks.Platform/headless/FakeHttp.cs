@@ -4,6 +4,8 @@ namespace Zorniks.Platform;
 public sealed class FakeHttp : IHttp
 {
     public Dictionary<string, string> Answers { get; } = new();
+    /// <summary>Answers given as bytes (pictures), looked at before the texts.</summary>
+    public Dictionary<string, byte[]> Bytes { get; } = new();
     public List<string> Requested { get; } = new();
     /// <summary>When false, requests stay pending until <see cref="CompleteAll"/>.</summary>
     public bool Immediate { get; set; } = true;
@@ -21,6 +23,8 @@ public sealed class FakeHttp : IHttp
 
     private void Answer(HttpRequest r)
     {
+        foreach (var (prefix, bytes) in Bytes)
+            if (r.Url.StartsWith(prefix, StringComparison.Ordinal)) { r.Complete(bytes); return; }
         foreach (var (prefix, text) in Answers)
             if (r.Url.StartsWith(prefix, StringComparison.Ordinal)) { r.Complete(System.Text.Encoding.UTF8.GetBytes(text)); return; }
         r.Fail("no answer");

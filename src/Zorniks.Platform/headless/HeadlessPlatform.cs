@@ -26,10 +26,12 @@ public sealed class HeadlessPlatform
     public IGameServices GameServices { get; init; } = new RecordingGameServices();
     public IShare Share { get; init; } = new RecordingShare();
     public IAppShell Shell { get; init; } = new RecordingShell();
+    /// <summary>Where services that answer off the frame hand their answers to the main thread.</summary>
+    public MainThreadQueue MainThread { get; init; } = new();
 
     /// <summary>A platform of these parts on a fresh frame clock, scene and sequences.</summary>
     public GamePlatform Build() => GamePlatform.Create(Store, Log, Resources, Audio, Clock, Random, Guids, Http, Ads,
-        GameServices, Share, Shell);
+        GameServices, Share, Shell, MainThread);
 
     /// <summary>A platform of the default parts.</summary>
     public static GamePlatform Create() => new HeadlessPlatform().Build();
