@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Zorniks.Game;
@@ -38,6 +39,10 @@ public sealed class DesktopHost
     private readonly FontSet.Pending _fonts;
     private readonly Pointer _pointer = new();
     private readonly List<string> _shots = new();
+    /// <summary>The first screenshot that could not be written, for the exit code.</summary>
+    private string? _shotFailed;
+    /// <summary>A termination signal that arrived (SIGTERM, SIGHUP): the loop saves and quits at its next frame.</summary>
+    private int _quitSignal;
 
     /// <param name="build">Builds the game on the platform (throws <see cref="ContentException"/> on broken content).</param>
     public DesktopHost(Options options, GamePlatform platform, Func<GameManager?> build, FolderResources resources,
@@ -59,6 +64,10 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Func<ContentException, int> contentError)
     {
+        // Being told to end (a logout, a kill, a closed terminal) is closing the window: the
+        // handler only marks it, and the frame loop saves and quits on this thread.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var scene = _platform.Scene;
         var textures = new TextureCache(_resources, _log);
         // The game is built and started on a worker while this thread opens the window (hidden
@@ -111,6 +120,11 @@ public sealed class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) break;
+                if (Volatile.Read(ref _quitSignal) is var sig and not 0)
+                {
+                    _log.Log("Сигнал " + (PosixSignal)sig + ": сохраняем и выходим");
+                    break;
+                }
                 double now = Raylib.GetTime();
                 float dt = frame == 0 ? 1f / 60 : (float)Math.Clamp(now - last, 0, 0.1);
                 last = now;
@@ -202,15 +216,27 @@ public sealed class DesktopHost
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+        if (_shotFailed != null && exitCode == 0)
+        {
+            Console.Error.WriteLine("zorniks: " + _shotFailed);
+            exitCode = Program.ExitScreenshot;
+        }
         return exitCode;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Volatile.Write(ref _quitSignal, (int)context.Signal);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public static int NoWindow(ILog log)
+    public static int NoWindow(ILog log, string? why = null)
     {
-        Console.Error.WriteLine("zorniks: cannot open a window (is there a display?)");
-        log.Log("Окно не открылось: нет дисплея");
+        why ??= Display.Problem() ?? "the window system refused it";
+        Console.Error.WriteLine("zorniks: cannot open a window: " + why);
+        log.Log("Окно не открылось: " + why);
         return Program.ExitNoWindow;
     }
 
@@ -221,14 +247,10 @@ public sealed class DesktopHost
             if (o.Get<Zorniks.Platform.Image>() is { Enabled: true, Sprite: { } sprite }) yield return sprite;
     }
 
-    /// <summary>Whether there is a display to open a window on (raylib crashes instead of failing without one).</summary>
-    public static bool HasDisplay()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     private bool OpenWindow()
     {
-        if (!HasDisplay()) return false;
+        // raylib crashes instead of failing without a display: ask the display first.
+        if (Display.Problem() != null) return false;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -301,18 +323,44 @@ public sealed class DesktopHost
         // Render targets are stored bottom row first.
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        byte[]? png = EncodePng(image);
+        Raylib.UnloadImage(image);
         foreach (var path in _shots)
         {
-            try
+            // Written here rather than by raylib, whose writer reports a failed write as saved.
+            string? error = png == null ? "the picture could not be encoded" : null;
+            if (error == null)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (dir != null) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, path)) _log.Log("Снимок не записан: " + path);
-                else _log.Log("Снимок экрана: " + path);
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (dir != null) Directory.CreateDirectory(dir);
+                    File.WriteAllBytes(path, png!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    error = e.Message;
+                }
             }
-            catch (IOException e) { _log.Log("Снимок не записан: " + path + ": " + e.Message); }
+            if (error == null)
+            {
+                _log.Log("Снимок экрана: " + path);
+                continue;
+            }
+            var line = $"the screenshot {Catalogue.Quote(path, 80)} could not be written ({Catalogue.Quote(error, 80, quoted: false)})";
+            _log.Log("Снимок не записан: " + line);
+            _shotFailed ??= line;
         }
-        Raylib.UnloadImage(image);
         _shots.Clear();
+    }
+
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return null;
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 }

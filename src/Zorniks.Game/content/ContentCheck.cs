@@ -44,6 +44,8 @@ public static class ContentCheck
         var problems = new List<string>();
         foreach (var language in Languages)
             CheckFile(contentDir, language, problems);
+        // Fonts, pictures and sounds go to decoders that trust them: each must be what it says.
+        problems.AddRange(MediaCheck.CheckFolder(contentDir));
         return problems;
     }
 
@@ -62,6 +64,11 @@ public static class ContentCheck
             // The same leniency as the game's reader, so that what the game plays passes here.
             doc = JsonDocument.Parse(File.ReadAllText(path),
                 new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{lang.File}: the file cannot be read ({Catalogue.Quote(e.Message, 60, quoted: false)})");
+            return;
         }
         catch (JsonException e)
         {
@@ -106,7 +113,7 @@ public static class ContentCheck
         }
 
         string? image = Member(level, "image1");
-        string where = image is { Length: > 0 } ? $"{lang.File}: entry {index} (\"{image}\")" : $"{lang.File}: entry {index}";
+        string where = image is { Length: > 0 } ? $"{lang.File}: entry {index} ({Catalogue.Quote(image)})" : $"{lang.File}: entry {index}";
 
         foreach (string member in lang.Members)
         {
@@ -114,7 +121,9 @@ public static class ContentCheck
                 problems.Add($"{where}: the member \"{member}\" is missing");
             else if (value.ValueKind != JsonValueKind.String)
                 problems.Add($"{where}: the member \"{member}\" must be a string, not {Kind(value)}");
-            else if (string.IsNullOrWhiteSpace(value.GetString()))
+            else if (!TryGetText(value, out var text))
+                problems.Add($"{where}: the member \"{member}\" holds a broken character (a lone half of a surrogate pair, such as \\ud800)");
+            else if (string.IsNullOrWhiteSpace(text))
                 problems.Add($"{where}: the member \"{member}\" is empty");
         }
 
@@ -141,7 +150,7 @@ public static class ContentCheck
     private static void CheckAnswer(string where, string answer, Language lang, List<string> problems)
     {
         if (answer.Length > MaxAnswer)
-            problems.Add($"{where}: the answer \"{answer}\" has {answer.Length} letters, at most {MaxAnswer} fit the keyboard");
+            problems.Add($"{where}: the answer {Catalogue.Quote(answer)} has {answer.Length} letters, at most {MaxAnswer} fit the keyboard");
 
         var foreign = new List<string>();
         foreach (char c in answer)
@@ -157,7 +166,7 @@ public static class ContentCheck
             }
         }
         if (foreign.Count > 0)
-            problems.Add($"{where}: the answer \"{answer}\" uses {string.Join(", ", foreign)}, " +
+            problems.Add($"{where}: the answer {Catalogue.Quote(answer)} uses {string.Join(", ", foreign)}, " +
                          $"not on the {lang.Name} keyboard ({lang.Alphabet})");
     }
 
@@ -190,7 +199,14 @@ public static class ContentCheck
     }
 
     private static string? Member(JsonElement level, string name) =>
-        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && TryGetText(v, out var text) ? text : null;
+
+    /// <summary>A string's text; false when an escape in it names half a surrogate pair alone.</summary>
+    private static bool TryGetText(JsonElement value, out string text)
+    {
+        try { text = value.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
 
     private static string Kind(JsonElement e) => e.ValueKind switch
     {
