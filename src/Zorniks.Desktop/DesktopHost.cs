@@ -140,8 +140,12 @@ public sealed class DesktopHost
                     _game?.OnApplicationPause(paused);
                 }
 
-                ReadKeyboard();
-                ReadMouse(CurrentView());
+                if (InputEvents.Active) ReadEvents(CurrentView());
+                else
+                {
+                    ReadKeyboard();
+                    ReadMouse(CurrentView());
+                }
                 string? shot;
                 try { shot = _script?.Step(); }
                 catch (ScriptException e)
@@ -273,6 +277,7 @@ public sealed class DesktopHost
         }
         // The loop paces itself (frames at rest are not drawn, so raylib can't).
         Raylib.SetTargetFPS(0);
+        if (!InputEvents.Install()) _log.Log("Ввод читается по кадрам: " + InputEvents.Problem);
         return true;
     }
 
@@ -282,18 +287,63 @@ public sealed class DesktopHost
     {
         var input = _platform.Input;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.BackPressed = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.Press(KeyPress.Back);
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            input.BackspacePressed = true;
+            input.Press(KeyPress.Backspace);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            input.EnterPressed = true;
+            input.Press(KeyPress.Enter);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) TypeCodepoint(input, cp);
+    }
+
+    private static void TypeCodepoint(InputState input, int cp)
+    {
+        if (!Rune.IsValid(cp)) return;
         Span<char> buf = stackalloc char[2];
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        int n = new Rune(cp).EncodeToUtf16(buf);
+        for (int i = 0; i < n; i++) input.Type(buf[i]);
+    }
+
+    /// <summary>
+    /// Hands the queued events to the game in the order they came, every one of them: a press
+    /// and a release in one frame make a tap, four quick Backspaces take back four letters.
+    /// Taps act at once; keys are read by the game's step of this frame, so a tap that follows a
+    /// key waits for the next frame, keeping the order.
+    /// </summary>
+    private void ReadEvents(Letterbox view)
+    {
+        var scene = _platform.Scene;
+        var input = _platform.Input;
+        bool keys = false;
+        while (InputEvents.TryPeek(out var e))
         {
-            if (!Rune.IsValid(cp)) continue;
-            int n = new Rune(cp).EncodeToUtf16(buf);
-            for (int i = 0; i < n; i++) input.Typed.Add(buf[i]);
+            if (e.Kind is InputEventKind.MouseDown or InputEventKind.MouseUp && keys) break;
+            InputEvents.TryDequeue(out _);
+            switch (e.Kind)
+            {
+                case InputEventKind.MouseDown:
+                    if (view.InsideCanvas(e.Position)) _pointer.Down(scene, view.ToCanvas(e.Position));
+                    break;
+                case InputEventKind.MouseUp:
+                    _pointer.Up(scene, view.ToCanvas(e.Position));
+                    break;
+                case InputEventKind.Char:
+                    TypeCodepoint(input, e.Code);
+                    keys = true;
+                    break;
+                case InputEventKind.Key:
+                    var key = (KeyboardKey)e.Code;
+                    if (key == KeyboardKey.F11 && !e.Repeat) Raylib.ToggleBorderlessWindowed();
+                    else if (key == KeyboardKey.Escape && !e.Repeat) input.Press(KeyPress.Back);
+                    else if (key == KeyboardKey.Backspace) input.Press(KeyPress.Backspace);
+                    else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter && !e.Repeat) input.Press(KeyPress.Enter);
+                    else break;
+                    keys = true;
+                    break;
+            }
         }
+        var p = view.ToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _pointer.Move(scene, p);
+        _pointer.Wheel(scene, p, Raylib.GetMouseWheelMove());
     }
 
     private void ReadMouse(Letterbox view)

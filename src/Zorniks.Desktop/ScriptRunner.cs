@@ -54,10 +54,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
         var input = platform.Input;
         switch (key)
         {
-            case "Backspace": input.BackspacePressed = true; break;
-            case "Enter": input.EnterPressed = true; break;
-            case "Escape": input.BackPressed = true; break;
-            default: input.Typed.AddRange(key); break;
+            case "Backspace": input.Press(KeyPress.Backspace); break;
+            case "Enter": input.Press(KeyPress.Enter); break;
+            case "Escape": input.Press(KeyPress.Back); break;
+            default: input.Type(key); break;
         }
     }
 }

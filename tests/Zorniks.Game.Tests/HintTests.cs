@@ -303,9 +303,10 @@ public class HintTests
         TapKey(h, 'К'); TapKey(h, 'О');
         h.MustTap(Names.ButBustBukva);
         Assert.True(gm.questions[0].win);
-        Assert.Equal(2, gm.questions[0].Points);
-        Assert.Equal("Молодец! Плюс 2", h.Text(Names.Text_Molodec));
-        Assert.Equal(7, gm.money);
+        // 3 letters less the bought one, and the squares' bonus; 10 coins less 3, and the squares' coin.
+        Assert.Equal(2 + GameManager.SquareBonus, gm.questions[0].Points);
+        Assert.Equal("Молодец! Плюс 9", h.Text(Names.Text_Molodec));
+        Assert.Equal(8, gm.money);
         h.Audio.Played.Clear();
         h.MustTap(Names.ButBustBukva);                  // solved: nothing at all
         Assert.Empty(h.Sounds());

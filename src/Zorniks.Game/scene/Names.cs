@@ -60,6 +60,13 @@ public static class Names
     public const string ButRateClose = "ButRateClose";
     public const string InfoMoneyNotice = "InfoMoneyNotice";
     public const string InfoMoneyText = "InfoMoneyText";
+    public const string SaveNotice = "SaveNotice";
+    public const string SaveNoticeText = "SaveNoticeText";
+    /// <summary>The hint's icon on a slot whose letter it gave.</summary>
+    public const string GivenMark = "GivenMark";
+    /// <summary>Beside the picture: how many cover squares may still be opened, and what each costs.</summary>
+    public const string SquaresLeft = "SquaresLeft";
+    public const string SquaresLeftText = "SquaresLeftText";
 
     // Templates: the keys and answer slots cloned at each level set-up keep these names.
     public const string Key = "Key";
@@ -94,4 +101,8 @@ public static class AnimStates
     public const string Uvel = "uvel";
     /// <summary>A small press of a key.</summary>
     public const string Clava = "clava";
+    /// <summary>The keyboard shaking off a typed letter that no key shows.</summary>
+    public const string KlavaNo = "klava_no";
+    /// <summary>The squares' counter shaking off a tap beyond the allowance.</summary>
+    public const string KvadNo = "kvad_no";
 }

@@ -27,6 +27,7 @@ public static class SceneDescription
         Panels.Build(root, gm);
         Templates.Build(gm);
         PanelsToCome.Build(root, gm);
+        Notices.Build(root, gm);
 
         // Whatever lies over the game screen keeps the player's taps from what is beneath it.
         foreach (var (panel, _) in gm.PanelsOverGame())
