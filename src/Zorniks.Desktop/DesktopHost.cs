@@ -156,6 +156,8 @@ public sealed class DesktopHost
                     break;
                 }
                 if (shot != null) _shots.Add(shot);
+                string? windowShot = _script?.WindowShot;
+                if (_script != null) _script.WindowShot = null;
 
                 bool lastFrame = _options.Frames > 0
                     ? frame + 1 >= _options.Frames
@@ -171,11 +173,13 @@ public sealed class DesktopHost
                     }
                     long t0 = Stopwatch.GetTimestamp();
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
-                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
+                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
+                                || windowShot != null;
                     if (draw)
                     {
                         Raylib.BeginDrawing();
                         renderer.DrawWindow(Letterbox);
+                        if (windowShot != null) SaveWindow(windowShot);
                         long t1 = Stopwatch.GetTimestamp();
                         Raylib.EndDrawing();
                         drawTicks += t1 - t0;
@@ -375,33 +379,49 @@ public sealed class DesktopHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         byte[]? png = EncodePng(image);
         Raylib.UnloadImage(image);
-        foreach (var path in _shots)
-        {
-            // Written here rather than by raylib, whose writer reports a failed write as saved.
-            string? error = png == null ? "the picture could not be encoded" : null;
-            if (error == null)
-            {
-                try
-                {
-                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                    if (dir != null) Directory.CreateDirectory(dir);
-                    File.WriteAllBytes(path, png!);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    error = e.Message;
-                }
-            }
-            if (error == null)
-            {
-                _log.Log("Снимок экрана: " + path);
-                continue;
-            }
-            var line = $"the screenshot {Catalogue.Quote(path, 80)} could not be written ({Catalogue.Quote(error, 80, quoted: false)})";
-            _log.Log("Снимок не записан: " + line);
-            _shotFailed ??= line;
-        }
+        foreach (var path in _shots) WriteShot(path, png);
         _shots.Clear();
+    }
+
+    /// <summary>
+    /// Writes a screenshot here rather than through raylib, whose writer reports a failed write
+    /// as saved; a failure is logged and remembered for the exit code.
+    /// </summary>
+    private void WriteShot(string path, byte[]? png)
+    {
+        string? error = png == null ? "the picture could not be encoded" : null;
+        if (error == null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(path, png!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = e.Message;
+            }
+        }
+        if (error == null)
+        {
+            _log.Log("Снимок экрана: " + path);
+            return;
+        }
+        var line = $"the screenshot {Catalogue.Quote(path, 80)} could not be written ({Catalogue.Quote(error, 80, quoted: false)})";
+        _log.Log("Снимок не записан: " + line);
+        _shotFailed ??= line;
+    }
+
+    /// <summary>The window as drawn this frame, bars and all, before it is shown.</summary>
+    private void SaveWindow(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var png = EncodePng(image);
+        Raylib.UnloadImage(image);
+        WriteShot(path, png);
     }
 
     private static unsafe byte[]? EncodePng(Raylib_cs.Image image)

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot }
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
 public sealed record ScriptCommand(int Line, ScriptOp Op, string Argument = "", float Seconds = 0)
@@ -74,6 +74,10 @@ public static class Script
                 case "screenshot":
                     if (arg.Length == 0) throw Error(no, "screenshot needs a file name");
                     list.Add(new ScriptCommand(no, ScriptOp.Screenshot, arg));
+                    break;
+                case "windowshot":
+                    if (arg.Length == 0) throw Error(no, "windowshot needs a file name");
+                    list.Add(new ScriptCommand(no, ScriptOp.WindowShot, arg));
                     break;
                 default:
                     throw Error(no, $"unknown command '{Short(verb)}'");

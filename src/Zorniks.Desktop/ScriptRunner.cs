@@ -14,6 +14,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
 
     public bool Finished => _next >= commands.Count && _waitUntil == null;
 
+    /// <summary>A file that the whole window, as shown with its bars, should be saved to this frame (the host takes it).</summary>
+    public string? WindowShot { get; set; }
+
     /// <summary>
     /// Feeds this frame's command (call before the frame runs). Returns the file a screenshot of
     /// this frame should go to, if the script asks for one. A tap that reaches nothing throws
@@ -45,6 +48,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 break;
             case ScriptOp.Screenshot:
                 return c.Argument;
+            case ScriptOp.WindowShot:
+                WindowShot = c.Argument;
+                break;
         }
         return null;
     }

@@ -47,8 +47,9 @@ public class WordRoundWindowTests
 
         // The word's points and coins reached the store on the way out.
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
-        Assert.Equal(145, store["ints"]!["Money"]!.GetValue<int>());
-        Assert.Equal(5, store["ints"]!["Record"]!.GetValue<int>());
-        Assert.Contains("{\"win\":true,\"level\":\"cook\",\"points\":5}", store["strings"]!["savedata"]!.GetValue<string>());
+        // 140 and the word's 5 coins and the squares' one; 5 points and the squares' bonus of 7.
+        Assert.Equal(146, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(12, store["ints"]!["Record"]!.GetValue<int>());
+        Assert.Contains("{\"win\":true,\"level\":\"cook\",\"points\":12}", store["strings"]!["savedata"]!.GetValue<string>());
     }
 }

@@ -20,10 +20,10 @@ internal static class SquaresCounter
         for (int i = 0; i < pips.Length; i++)
         {
             var pip = Place(counter.AddChild(new SceneObject("SquarePip" + i)), 8, 12 + i * 28, 20, 20);
-            pips[i] = pip.Add(new Image { Color = Style.CoverTop, CornerRadius = 4, Outline = Style.TextOnDark, OutlineWidth = 1.5f, RaycastTarget = false });
+            pips[i] = pip.Add(new Image { Color = Style.TextOnDark, CornerRadius = 4, Outline = Style.TextOnDark, OutlineWidth = 1.5f, RaycastTarget = false });
         }
         var price = Place(counter.AddChild(new SceneObject(Names.SquaresLeftText)), 0, 96, W, 26);
-        price.Add(new Label { Text = "−" + GameManager.SquareCost, FontSize = Style.Small, Bold = true, Color = Style.TextOnDark });
+        price.Add(new Label { Text = "–" + GameManager.SquareCost, FontSize = Style.Small, Bold = true, Color = Style.TextOnDark });
         Icon(counter, "SquaresPriceIcon", 7, 126, 22, "Icons/leaderboard");
         counter.Add(new Animator()).AddState(Clips.Shake(AnimStates.KvadNo));
         counter.Add(new Watch(gm, pips));
@@ -38,7 +38,8 @@ internal static class SquaresCounter
             for (int i = 0; i < pips.Length; i++)
             {
                 bool left = i < gm.max_kvad;
-                pips[i].Color = left ? Style.CoverTop : Style.CoverTop.WithAlpha(0);
+                // A square still to open is a solid white pip; an opened one leaves only its outline.
+                pips[i].Color = left ? Style.TextOnDark : Style.TextOnDark.WithAlpha(0);
                 pips[i].Outline = left ? Style.TextOnDark : Style.TextOnDark2;
             }
         }
