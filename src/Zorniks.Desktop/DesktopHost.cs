@@ -257,8 +257,7 @@ public sealed class DesktopHost
 
     private bool OpenWindow()
     {
-        // raylib crashes instead of failing without a display: ask the display first.
-        if (Display.Problem() != null) return false;
+        // raylib crashes instead of failing without a display: the start has asked the display first.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
