@@ -6,7 +6,7 @@ namespace Zorniks.Desktop;
 /// The saved game, read from disk on a worker while the rest of the start goes on; the first
 /// use waits for it. Only one thread ever uses it after that.
 /// </summary>
-public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore
+public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore, ISaveStatus
 {
     private FileStore Store => loading.GetAwaiter().GetResult();
 
@@ -16,6 +16,9 @@ public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore
     public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public void SetString(string key, string value) => Store.SetString(key, value);
     public void Flush() => Store.Flush();
+
+    public SaveProblem SaveProblem =>
+        loading.IsCompletedSuccessfully ? SaveProblems.Of(loading.Result.WriteError) : SaveProblem.None;
 
     /// <summary>Waits for the reading to end (before leaving without using the store).</summary>
     public void Wait() => loading.Wait();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Zorniks.Game;
@@ -39,6 +40,10 @@ public sealed class DesktopHost
     private readonly Pointer _pointer = new();
     private readonly List<string> _shots = new();
     private readonly ScreenGrabs? _grabs;
+    /// <summary>The first screenshot that could not be written, for the exit code.</summary>
+    private string? _shotFailed;
+    /// <summary>A termination signal that arrived (SIGTERM, SIGHUP): the loop saves and quits at its next frame.</summary>
+    private int _quitSignal;
 
     /// <param name="build">Builds the game on the platform (throws <see cref="ContentException"/> on broken content).</param>
     public DesktopHost(Options options, GamePlatform platform, Func<GameManager?> build, FolderResources resources,
@@ -61,6 +66,10 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Func<ContentException, int> contentError)
     {
+        // Being told to end (a logout, a kill, a closed terminal) is closing the window: the
+        // handler only marks it, and the frame loop saves and quits on this thread.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var scene = _platform.Scene;
         var textures = new TextureCache(_resources, _log, _platform.Pictures);
         // The game is built and started on a worker while this thread opens the window (hidden
@@ -115,6 +124,11 @@ public sealed class DesktopHost
             while (true)
             {
                 if (Raylib.WindowShouldClose()) break;
+                if (Volatile.Read(ref _quitSignal) is var sig and not 0)
+                {
+                    _log.Log("Сигнал " + (PosixSignal)sig + ": сохраняем и выходим");
+                    break;
+                }
                 double now = Raylib.GetTime();
                 float dt = frame == 0 ? 1f / 60 : (float)Math.Clamp(now - last, 0, 0.1);
                 last = now;
@@ -130,8 +144,12 @@ public sealed class DesktopHost
                     _game?.OnApplicationPause(paused);
                 }
 
-                ReadKeyboard();
-                ReadMouse(CurrentView());
+                if (InputEvents.Active) ReadEvents(CurrentView());
+                else
+                {
+                    ReadKeyboard();
+                    ReadMouse(CurrentView());
+                }
                 string? shot;
                 long stepAt = Stopwatch.GetTimestamp();
                 try { shot = _script?.Step(); }
@@ -144,6 +162,8 @@ public sealed class DesktopHost
                 }
                 if (shot != null) _shots.Add(shot);
                 if (_script?.Tapped is { } tapped) (pendingTap, tapAt) = (tapped, stepAt);
+                string? windowShot = _script?.WindowShot;
+                if (_script != null) _script.WindowShot = null;
 
                 bool lastFrame = _options.Frames > 0
                     ? frame + 1 >= _options.Frames
@@ -161,7 +181,8 @@ public sealed class DesktopHost
                     // Small pictures that have just been made show at once.
                     bool arrived = textures.UploadReady();
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
-                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
+                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
+                                || windowShot != null;
                     bool grab = _grabs is { Pending: true };
                     if (draw || grab)
                     {
@@ -169,6 +190,7 @@ public sealed class DesktopHost
                         renderer.DrawWindow(Letterbox);
                         // The game asked for the picture of the window: this frame, as drawn.
                         if (grab) _grabs!.Deliver(GrabWindow());
+                        if (windowShot != null) SaveWindow(windowShot);
                         long t1 = Stopwatch.GetTimestamp();
                         Raylib.EndDrawing();
                         drawTicks += t1 - t0;
@@ -220,15 +242,27 @@ public sealed class DesktopHost
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+        if (_shotFailed != null && exitCode == 0)
+        {
+            Console.Error.WriteLine("zorniks: " + _shotFailed);
+            exitCode = Program.ExitScreenshot;
+        }
         return exitCode;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Volatile.Write(ref _quitSignal, (int)context.Signal);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public static int NoWindow(ILog log)
+    public static int NoWindow(ILog log, string? why = null)
     {
-        Console.Error.WriteLine("zorniks: cannot open a window (is there a display?)");
-        log.Log("Окно не открылось: нет дисплея");
+        why ??= Display.Problem() ?? "the window system refused it";
+        Console.Error.WriteLine("zorniks: cannot open a window: " + why);
+        log.Log("Окно не открылось: " + why);
         return Program.ExitNoWindow;
     }
 
@@ -239,14 +273,9 @@ public sealed class DesktopHost
             if (o.Get<Zorniks.Platform.Image>() is { Enabled: true, Sprite: { } sprite }) yield return sprite;
     }
 
-    /// <summary>Whether there is a display to open a window on (raylib crashes instead of failing without one).</summary>
-    public static bool HasDisplay()
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     private bool OpenWindow()
     {
-        if (!HasDisplay()) return false;
+        // raylib crashes instead of failing without a display: the start has asked the display first.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -269,6 +298,7 @@ public sealed class DesktopHost
         }
         // The loop paces itself (frames at rest are not drawn, so raylib can't).
         Raylib.SetTargetFPS(0);
+        if (!InputEvents.Install()) _log.Log("Ввод читается по кадрам: " + InputEvents.Problem);
         return true;
     }
 
@@ -278,23 +308,70 @@ public sealed class DesktopHost
     {
         var input = _platform.Input;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.BackPressed = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.Press(KeyPress.Back);
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            input.BackspacePressed = true;
+            input.Press(KeyPress.Backspace);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-            input.EnterPressed = true;
+            input.Press(KeyPress.Enter);
         // The digit row by the keys' places, which any layout leaves where they are (the battle's keys).
         for (int d = 0; d <= 9; d++)
             if (Raylib.IsKeyPressed(KeyboardKey.Zero + d)) input.DigitKeys.Add(d);
         foreach (var (key, nav) in NavKeys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.Nav.Add(nav);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) TypeCodepoint(input, cp);
+    }
+
+    private static void TypeCodepoint(InputState input, int cp)
+    {
+        if (!Rune.IsValid(cp)) return;
         Span<char> buf = stackalloc char[2];
-        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        int n = new Rune(cp).EncodeToUtf16(buf);
+        for (int i = 0; i < n; i++) input.Type(buf[i]);
+    }
+
+    /// <summary>
+    /// Hands the queued events to the game in the order they came, every one of them: a press
+    /// and a release in one frame make a tap, four quick Backspaces take back four letters.
+    /// Taps act at once; keys are read by the game's step of this frame, so a tap that follows a
+    /// key waits for the next frame, keeping the order.
+    /// </summary>
+    private void ReadEvents(Letterbox view)
+    {
+        var scene = _platform.Scene;
+        var input = _platform.Input;
+        bool keys = false;
+        while (InputEvents.TryPeek(out var e))
         {
-            if (!Rune.IsValid(cp)) continue;
-            int n = new Rune(cp).EncodeToUtf16(buf);
-            for (int i = 0; i < n; i++) input.Typed.Add(buf[i]);
+            if (e.Kind is InputEventKind.MouseDown or InputEventKind.MouseUp && keys) break;
+            InputEvents.TryDequeue(out _);
+            switch (e.Kind)
+            {
+                case InputEventKind.MouseDown:
+                    if (view.InsideCanvas(e.Position)) _pointer.Down(scene, view.ToCanvas(e.Position));
+                    break;
+                case InputEventKind.MouseUp:
+                    _pointer.Up(scene, view.ToCanvas(e.Position));
+                    break;
+                case InputEventKind.Char:
+                    TypeCodepoint(input, e.Code);
+                    keys = true;
+                    break;
+                case InputEventKind.Key:
+                    var key = (KeyboardKey)e.Code;
+                    if (key == KeyboardKey.F11 && !e.Repeat) Raylib.ToggleBorderlessWindowed();
+                    else if (key == KeyboardKey.Escape && !e.Repeat) input.Press(KeyPress.Back);
+                    else if (key == KeyboardKey.Backspace) input.Press(KeyPress.Backspace);
+                    else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter && !e.Repeat) input.Press(KeyPress.Enter);
+                    else if (key is >= KeyboardKey.Zero and <= KeyboardKey.Nine && !e.Repeat) input.DigitKeys.Add(key - KeyboardKey.Zero);
+                    else if (NavOf(key) is { } nav) input.Nav.Add(nav);
+                    else break;
+                    keys = true;
+                    break;
+            }
         }
+        var p = view.ToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _pointer.Move(scene, p);
+        _pointer.Wheel(scene, p, Raylib.GetMouseWheelMove());
     }
 
     /// <summary>The keys that move through a list, and what each stands for.</summary>
@@ -304,6 +381,13 @@ public sealed class DesktopHost
         (KeyboardKey.Down, NavKey.Down), (KeyboardKey.PageUp, NavKey.PageUp), (KeyboardKey.PageDown, NavKey.PageDown),
         (KeyboardKey.Home, NavKey.Home), (KeyboardKey.End, NavKey.End),
     ];
+
+    private static NavKey? NavOf(KeyboardKey key)
+    {
+        foreach (var (k, nav) in NavKeys)
+            if (k == key) return nav;
+        return null;
+    }
 
     private void ReadMouse(Letterbox view)
     {
@@ -351,18 +435,60 @@ public sealed class DesktopHost
         // Render targets are stored bottom row first.
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        foreach (var path in _shots)
+        byte[]? png = EncodePng(image);
+        Raylib.UnloadImage(image);
+        foreach (var path in _shots) WriteShot(path, png);
+        _shots.Clear();
+    }
+
+    /// <summary>
+    /// Writes a screenshot here rather than through raylib, whose writer reports a failed write
+    /// as saved; a failure is logged and remembered for the exit code.
+    /// </summary>
+    private void WriteShot(string path, byte[]? png)
+    {
+        string? error = png == null ? "the picture could not be encoded" : null;
+        if (error == null)
         {
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (dir != null) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, path)) _log.Log("Снимок не записан: " + path);
-                else _log.Log("Снимок экрана: " + path);
+                File.WriteAllBytes(path, png!);
             }
-            catch (IOException e) { _log.Log("Снимок не записан: " + path + ": " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error = e.Message;
+            }
         }
+        if (error == null)
+        {
+            _log.Log("Снимок экрана: " + path);
+            return;
+        }
+        var line = $"the screenshot {Catalogue.Quote(path, 80)} could not be written ({Catalogue.Quote(error, 80, quoted: false)})";
+        _log.Log("Снимок не записан: " + line);
+        _shotFailed ??= line;
+    }
+
+    /// <summary>The window as drawn this frame, bars and all, before it is shown.</summary>
+    private void SaveWindow(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var png = EncodePng(image);
         Raylib.UnloadImage(image);
-        _shots.Clear();
+        WriteShot(path, png);
+    }
+
+    private static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return null;
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 }

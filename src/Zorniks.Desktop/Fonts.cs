@@ -79,6 +79,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // The rasteriser trusts its input: a file that is not a font would take the game down.
+        if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) != null) return null;
         var cps = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)

@@ -42,7 +42,8 @@ public sealed class Options
           --screenshot FILE    save the last frame, 540x960, as PNG
           --script FILE        play a script, then exit (with --frames: run until N frames);
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
-                                      | back | wait SECONDS | screenshot FILE | # comment
+                                      | back | wait SECONDS | screenshot FILE | windowshot FILE
+                                      | scroll N | # comment
           --verbose            print the log to the terminal too, and show the ads' diagnostics
           --no-ads             no banners and no interstitials (videos you ask for stay)
           --ad-delay SECONDS   every ad takes this long to load (default: 0.6 to 1.8)
@@ -52,7 +53,9 @@ public sealed class Options
 
         Keys: Escape is the back key, F11 toggles full screen.
         Exit codes: 0 done, 1 content check found problems, 2 content error at start,
-                    3 script error, 4 no window could be opened, 64 bad command line.
+                    3 script error, 4 no window could be opened, 5 the game is already
+                    running with this data folder, 6 the data folder cannot be created,
+                    7 a screenshot could not be written, 64 bad command line.
         """;
 
     public static string DefaultDataDir()

@@ -11,6 +11,12 @@ public static class Program
     public const int ExitContentError = 2;
     public const int ExitScriptError = 3;
     public const int ExitNoWindow = 4;
+    /// <summary>Another game is running with the same data folder; this one touched nothing.</summary>
+    public const int ExitAlreadyRunning = 5;
+    /// <summary>The data folder cannot be created.</summary>
+    public const int ExitDataFolder = 6;
+    /// <summary>A screenshot (--screenshot or a script's) could not be written.</summary>
+    public const int ExitScreenshot = 7;
     public const int ExitUsage = 64;
 
     public const string StoreFile = "store.json";
@@ -38,10 +44,10 @@ public static class Program
         List<ScriptCommand>? commands = null;
         if (o.Script != null)
         {
-            try { commands = Script.Parse(File.ReadAllText(o.Script)); }
+            try { commands = Script.Load(o.Script); }
             catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine(e is ScriptException ? e.Message : $"script {o.Script}: {e.Message}");
+                Console.Error.WriteLine(e is ScriptException ? e.Message : $"script {Catalogue.Quote(o.Script, 80, quoted: false)}: {Catalogue.Quote(e.Message, 80, quoted: false)}");
                 return ExitScriptError;
             }
         }
@@ -52,12 +58,29 @@ public static class Program
             return ExitContentError;
         }
 
+        // The data folder is taken before anything in it is opened: a second game on the same
+        // folder leaves at once, with the first one's log and saved game untouched.
+        var startLines = new List<string>();
+        DataFolder data;
+        try { data = DataFolder.Open(o.DataDir, startLines.Add); }
+        catch (DataFolder.CannotCreate e)
+        {
+            Console.Error.WriteLine("zorniks: " + e.Message);
+            return ExitDataFolder;
+        }
+        catch (DataFolder.InUse e)
+        {
+            Console.Error.WriteLine("zorniks: " + e.Message);
+            return ExitAlreadyRunning;
+        }
+        using var dataLock = data;
+
         Raylib_cs.Raylib.SetTraceLogLevel(o.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Error);
         if (!o.Verbose) AlsaQuiet.Install();
         // The fonts rasterise on worker threads while the game is built and the window opens.
         var fonts = FontSet.Begin(o.ContentDir);
-        Directory.CreateDirectory(o.DataDir);
         using var log = new FileLog(Path.Combine(o.DataDir, LogFile), o.Verbose);
+        foreach (var line in startLines) log.Log(line);
         var clock = new SystemClock();
         var resources = new FolderResources(o.ContentDir);
         // The saved game is read on a worker; its first use waits for it.
@@ -81,20 +104,22 @@ public static class Program
         settings = settings with { NoAds = settings.NoAds || o.NoAds, ShowAdDiagnostics = o.Verbose };
 
         // Building the game checks the content: a broken pack stops the start before the window shows.
+        // Fonts, pictures and sounds go to decoders that trust them, so they are looked at first.
         // The ads lie over the game's scene and speak its language.
         Func<GameManager?> build = () =>
         {
+            CheckMedia(o.ContentDir);
             var game = ZorniksGame.Create(platform, settings);
             ads.Russian = () => game.lng != 0;
             ads.Attach(platform);
             return game;
         };
         if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
-        if (!DesktopHost.HasDisplay())
+        if (Display.Problem() is { } noDisplay)
         {
             try { build(); }
             catch (ContentException e) { return ContentError(e, log, store); }
-            return DesktopHost.NoWindow(log);
+            return DesktopHost.NoWindow(log, noDisplay);
         }
         return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).Run(e => ContentError(e, log, store));
     }
@@ -106,6 +131,15 @@ public static class Program
         if (o.AdDelay is { } d) s = s with { LoadDelayMin = d, LoadDelayMax = d };
         if (o.AdFill is { } f) s = s with { FillPercent = f };
         return s;
+    }
+
+    /// <summary>Throws <see cref="ContentException"/> naming the first font, picture or sound that the game cannot load.</summary>
+    private static void CheckMedia(string contentDir)
+    {
+        var problems = MediaCheck.CheckFolder(contentDir);
+        if (problems.Count == 0) return;
+        var more = problems.Count > 1 ? $" (and {problems.Count - 1} more; see --check-content)" : "";
+        throw new ContentException(problems[0] + more);
     }
 
     private static int ContentError(ContentException e, ILog log, DeferredStore store)

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, Scroll }
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, Scroll }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
 /// <param name="Notches">For a scroll: wheel notches, positive further down the list.</param>
@@ -22,6 +22,26 @@ public static class Script
     public static readonly string[] NamedKeys =
         { "Backspace", "Enter", "Escape", "Left", "Right", "Up", "Down", "PageUp", "PageDown", "Home", "End" };
 
+    /// <summary>The largest script file read; a longer one (or one that never ends, such as a pipe) is refused.</summary>
+    public const int MaxBytes = 1 << 20;
+    /// <summary>The longest line, in characters.</summary>
+    public const int MaxLine = 1000;
+
+    /// <summary>
+    /// Reads and parses a script file, reading at most <see cref="MaxBytes"/> of it. Throws
+    /// <see cref="ScriptException"/> for a script that is too long or wrong, IOException and
+    /// UnauthorizedAccessException when it cannot be read.
+    /// </summary>
+    public static List<ScriptCommand> Load(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
+        var buffer = new byte[MaxBytes + 1];
+        int n = 0;
+        for (int got; n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0;) n += got;
+        if (n > MaxBytes) throw new ScriptException($"script {Short(path)}: longer than {MaxBytes >> 20} MB; a script is a few lines");
+        return Parse(new UTF8Encoding(false).GetString(buffer, 0, n));
+    }
+
     public static List<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
@@ -29,6 +49,7 @@ public static class Script
         for (int i = 0; i < lines.Length; i++)
         {
             int no = i + 1;
+            if (lines[i].Length > MaxLine) throw Error(no, $"longer than {MaxLine} characters");
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             int sp = line.IndexOfAny(new[] { ' ', '\t' });
@@ -49,7 +70,7 @@ public static class Script
                     break;
                 case "wait":
                     if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !float.IsFinite(s))
-                        throw Error(no, $"wait needs a number of seconds, not '{arg}'");
+                        throw Error(no, $"wait needs a number of seconds, not '{Short(arg)}'");
                     list.Add(new ScriptCommand(no, ScriptOp.Wait, arg, s));
                     break;
                 case "scroll":
@@ -61,8 +82,12 @@ public static class Script
                     if (arg.Length == 0) throw Error(no, "screenshot needs a file name");
                     list.Add(new ScriptCommand(no, ScriptOp.Screenshot, arg));
                     break;
+                case "windowshot":
+                    if (arg.Length == 0) throw Error(no, "windowshot needs a file name");
+                    list.Add(new ScriptCommand(no, ScriptOp.WindowShot, arg));
+                    break;
                 default:
-                    throw Error(no, $"unknown command '{verb}'");
+                    throw Error(no, $"unknown command '{Short(verb)}'");
             }
         }
         return list;
@@ -81,8 +106,11 @@ public static class Script
             if (trimmed == k) return k;
         var candidate = trimmed.Length > 0 ? trimmed : rest.TrimEnd('\r');
         if (candidate.EnumerateRunes().Count() == 1) return candidate;
-        throw Error(no, $"key needs one character or one of {string.Join(", ", NamedKeys)}, not '{trimmed}'");
+        throw Error(no, $"key needs one character or one of {string.Join(", ", NamedKeys)}, not '{Short(trimmed)}'");
     }
+
+    /// <summary>A value for a message: at most a short piece of it.</summary>
+    private static string Short(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static ScriptException Error(int line, string message) => new($"script line {line}: {message}");
 }

@@ -16,6 +16,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
 
     /// <summary>The object the last <see cref="Step"/> tapped, if it tapped one.</summary>
     public string? Tapped { get; private set; }
+    /// <summary>A file that the whole window, as shown with its bars, should be saved to this frame (the host takes it).</summary>
+    public string? WindowShot { get; set; }
 
     /// <summary>
     /// Feeds this frame's command (call before the frame runs). Returns the file a screenshot of
@@ -57,6 +59,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 break;
             case ScriptOp.Screenshot:
                 return c.Argument;
+            case ScriptOp.WindowShot:
+                WindowShot = c.Argument;
+                break;
         }
         return null;
     }
@@ -66,9 +71,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
         var input = platform.Input;
         switch (key)
         {
-            case "Backspace": input.BackspacePressed = true; break;
-            case "Enter": input.EnterPressed = true; break;
-            case "Escape": input.BackPressed = true; break;
+            case "Backspace": input.Press(KeyPress.Backspace); break;
+            case "Enter": input.Press(KeyPress.Enter); break;
+            case "Escape": input.Press(KeyPress.Back); break;
             case "Left": input.Nav.Add(NavKey.Left); break;
             case "Right": input.Nav.Add(NavKey.Right); break;
             case "Up": input.Nav.Add(NavKey.Up); break;
@@ -78,7 +83,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case "Home": input.Nav.Add(NavKey.Home); break;
             case "End": input.Nav.Add(NavKey.End); break;
             default:
-                input.Typed.AddRange(key);
+                input.Type(key);
                 // A digit is also the key of that place in the digit row, as on the keyboard.
                 if (key is [>= '0' and <= '9']) input.DigitKeys.Add(key[0] - '0');
                 break;

@@ -112,7 +112,7 @@ public class HouseAdsTests
 
         // Escape and typing reach neither the ad nor the game beneath it.
         h.PressBack();
-        h.P.Input.Typed.Add('п');
+        h.P.Input.Type('п');
         h.Frame();
         Assert.True(h.Shown(HouseAdViews.AdInterstitial));
         Assert.True(h.GM.Pn_Game.ActiveInHierarchy);

@@ -73,9 +73,11 @@ public class KillWindowTests
                 Assert.True(after.Solved.TryGetValue(image, out var p) && p == earned, $"{when}: the solved level {image} was lost");
             Assert.True(after.Money >= before.Money, $"{when}: coins went back from {before.Money} to {after.Money}");
             Assert.True(after.Record >= before.Record, $"{when}: the best went back from {before.Record} to {after.Record}");
-            // No hints are bought: every solved word's points are in the balance and the best.
+            // No hints are bought: every solved word's points are in the best, and in the balance
+            // but for the squares' bonus, which pays one coin in place of its points.
             int points = after.Solved.Values.Sum();
-            Assert.True(after.Money >= GameManager.FirstStartCoins + points, $"{when}: {after.Money} coins for {points} points of solved words");
+            int coinsDue = GameManager.FirstStartCoins + points - (GameManager.SquareBonus - 1) * after.Solved.Count;
+            Assert.True(after.Money >= coinsDue, $"{when}: {after.Money} coins for {points} points of solved words");
             Assert.True(after.Record >= points, $"{when}: best {after.Record} below the {points} points of solved words");
             Assert.True(after.Solved.Count > before.Solved.Count, $"{when}: no word was solved before the kill");
             before = after;

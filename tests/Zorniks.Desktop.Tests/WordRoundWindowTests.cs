@@ -56,8 +56,9 @@ public class WordRoundWindowTests
 
         // The word's points and coins reached the store on the way out.
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
-        Assert.Equal(153, store["ints"]!["Money"]!.GetValue<int>());
-        Assert.Equal(13, store["ints"]!["Record"]!.GetValue<int>());
-        Assert.Contains("{\"win\":true,\"level\":\"alien\",\"points\":13}", store["strings"]!["savedata"]!.GetValue<string>());
+        // 140, the word's 13 coins and the squares' one; 13 points and the squares' bonus of 7.
+        Assert.Equal(154, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(20, store["ints"]!["Record"]!.GetValue<int>());
+        Assert.Contains("{\"win\":true,\"level\":\"alien\",\"points\":20}", store["strings"]!["savedata"]!.GetValue<string>());
     }
 }

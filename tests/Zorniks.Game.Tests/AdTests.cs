@@ -206,11 +206,11 @@ public class RewardedVideoTests
         h.GM.money = 140;
         h.TapWord("ПОВАР");
         h.MustTap(Names.ButEnergyVideo);                    // while the word's score still counts up
-        Assert.Equal(145, h.GM.money);                      // the word's coins are the player's at the solve
+        Assert.Equal(146, h.GM.money);                      // the word's coins and the squares' one are the player's at the solve
         h.GM.money = 150;                                   // coins that came in while the video loaded
         h.Step(1.5f);
         h.WatchVideo();
-        Assert.Equal(175, h.GM.money);                      // 145 at the request + 30: the later coins are overwritten
+        Assert.Equal(176, h.GM.money);                      // 146 at the request + 30: the later coins are overwritten
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public static class Battle
     public static void PressDigit(this TestHost h, int digit)
     {
         h.P.Input.DigitKeys.Add(digit);
-        h.P.Input.Typed.Add((char)('0' + digit));
+        h.P.Input.Type((char)('0' + digit));
         h.Frame();
     }
 
@@ -621,8 +621,8 @@ public class BattleOverWordRoundTests
                 Assert.All(squares, sq => Assert.Equal(0, sq.Opacity));
                 // The count-up goes on to the last point and coin.
                 h.Step(1);
-                Assert.Equal("4", gm.Text_Record.Text);
-                Assert.Equal(GameManager.FirstStartCoins + 4, gm.money);
+                Assert.Equal((4 + GameManager.SquareBonus).ToString(), gm.Text_Record.Text);
+                Assert.Equal(GameManager.FirstStartCoins + 4 + 1, gm.money);   // the word's coins and the squares' one
                 h.MustTap(Names.ButNext);
                 break;
 
@@ -647,7 +647,7 @@ public class BattleOverWordRoundTests
         h.TapWord("КОТБ");
         h.Step(1.2f);
         Assert.True(gm.questions[1].win);
-        Assert.Equal(before + 4, gm.record);
+        Assert.Equal(before + 4 + GameManager.SquareBonus, gm.record);
         h.MustTap(Names.ButNext);
         h.Settle();
         Assert.Equal("Sprites/face2", gm.Level_Image.Require<Image>().Sprite);

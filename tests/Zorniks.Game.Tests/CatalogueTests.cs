@@ -10,7 +10,8 @@ public class CatalogueTests
     public void Max_record_is_the_russian_sum_across_language_switches()
     {
         var h = new TestHost().Start().Settle();
-        int sum = TestHost.DefaultRu.Sum(l => l.Answer.Length);
+        // Every letter of every answer, and the squares' whole bonus of every level.
+        int sum = TestHost.DefaultRu.Sum(l => l.Answer.Length + GameManager.SquareBonus);
         Assert.Equal(sum, h.GM.MaxRecord);
         h.MustTap(Names.ButLang);
         Assert.Equal(sum, h.GM.MaxRecord);

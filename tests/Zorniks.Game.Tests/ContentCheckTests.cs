@@ -16,6 +16,10 @@ public class ContentCheckTests
         throw new InvalidOperationException("no content/mult.json above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>A whole PNG picture of one pixel.</summary>
+    public static readonly byte[] TinyPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAQAAAC1HAwCAAAAC0lEQVR42mNkYAAAAAYAAjCB0C8AAAAASUVORK5CYII=");
+
     [Fact]
     public void ShippedContentPasses()
     {
@@ -89,7 +93,7 @@ public class ContentCheckTests
             Directory.CreateDirectory(Path.Combine(dir, "Sprites"));
             if (RuText != "") File.WriteAllText(Path.Combine(dir, "mult.json"), RuText ?? Ru.ToJsonString());
             if (EnText != "") File.WriteAllText(Path.Combine(dir, "mult2.json"), EnText ?? En.ToJsonString());
-            foreach (string p in Pictures) File.WriteAllBytes(Path.Combine(dir, "Sprites", p + ".png"), [0x89]);
+            foreach (string p in Pictures) File.WriteAllBytes(Path.Combine(dir, "Sprites", p + ".png"), TinyPng);
             return dir;
         }
 

@@ -291,7 +291,7 @@ public class PanelsOverGameTests
 
         Assert.False(h.TapKey(0));
         Assert.False(h.Tap(Names.ButBustBukva));
-        h.P.Input.Typed.Add('п');
+        h.P.Input.Type('п');
         h.Frame();
         Assert.Equal("_____", h.SlotLetters);
 

@@ -31,28 +31,29 @@ public class CountUpTests
         int coins = gm.money;
         h.TapWord("ПОВАР");
 
-        // The score and coins are the player's, and in the store, from the solve on.
-        Assert.Equal((5, coins + 5), (gm.record, gm.money));
-        Assert.Equal(coins + 5, h.Store.GetInt("Money"));
-        Assert.Equal(5, h.Store.GetInt("Record"));
+        // The score and coins are the player's, and in the store, from the solve on: the word's
+        // 5 points and coins, and the squares' bonus of 7 with its coin.
+        const int bonus = GameManager.SquareBonus;
+        Assert.Equal((bonus + 5, coins + 6), (gm.record, gm.money));
+        Assert.Equal(coins + 6, h.Store.GetInt("Money"));
+        Assert.Equal(bonus + 5, h.Store.GetInt("Record"));
 
-        // Mid-way between steps the label shows 1 point at once, one more every 0.2 s; the
-        // coin label changes at the end.
+        // Mid-way between steps the label shows the bonus and 1 point at once, one more every 0.2 s.
         h.Step(0.1f);
         foreach (var expected in new[] { 1, 2, 3, 4, 5 })
         {
-            Assert.Equal(expected.ToString(), gm.Text_Record.Text);
-            Assert.Equal(coins.ToString(), gm.Text_Money.Text);
+            Assert.Equal((bonus + expected).ToString(), gm.Text_Record.Text);
+            Assert.Equal(bonus + 5, gm.record);
             h.Step(0.2f);
         }
-        Assert.Equal(5, gm.record);
-        Assert.Equal(coins + 5, gm.money);
-        Assert.Equal((coins + 5).ToString(), gm.Text_Money.Text);
-        Assert.Equal(coins + 5, h.Store.GetInt("Money"));
-        Assert.Equal(5, h.Store.GetInt("Record"));
-        Assert.Equal("Рекорд: 5", h.Text(Names.Text_Record_Start));
-        var tail = h.Log.Lines.SkipWhile(l => l != "Отсчитываем рекорды5сейчас рекорд0").Where(l => l.StartsWith("Отсч") || l.StartsWith("Запишем")).ToList();
-        Assert.Equal(new[] { "Отсчитываем рекорды5сейчас рекорд0", "Запишем новый рекорд", "Запишем деньги", "Отсчитываем рекорды5потом рекорд5" }, tail);
+        Assert.Equal(bonus + 5, gm.record);
+        Assert.Equal(coins + 1 + 5, gm.money);
+        Assert.Equal((coins + 6).ToString(), gm.Text_Money.Text);
+        Assert.Equal(coins + 6, h.Store.GetInt("Money"));
+        Assert.Equal(bonus + 5, h.Store.GetInt("Record"));
+        Assert.Equal("Рекорд: 12", h.Text(Names.Text_Record_Start));
+        var tail = h.Log.Lines.SkipWhile(l => l != "Отсчитываем рекорды5сейчас рекорд7").Where(l => l.StartsWith("Отсч") || l.StartsWith("Запишем")).ToList();
+        Assert.Equal(new[] { "Отсчитываем рекорды5сейчас рекорд7", "Запишем новый рекорд", "Запишем деньги", "Отсчитываем рекорды5потом рекорд12" }, tail);
     }
 
     public static IEnumerable<object[]> StoredKeyCases => new[]
@@ -158,32 +159,34 @@ public class CountUpTests
     public void The_next_level_removing_the_counting_key_keeps_every_point_and_coin(float after, int countedSoFar)
     {
         // Eight points take longer than the squares take to open, so the next level can come first.
+        // The squares' bonus (no square opened: 7) and its coin came with the solve.
+        const int bonus = GameManager.SquareBonus;
         var h = new TestHost(ru: Levels("МЛАДЕНЕЦ", "КОТ")).Play();
         var gm = h.GM;
         int coins = gm.money;
         h.TapWord("МЛАДЕНЕЦ");
         h.Step(after);
         Assert.False(gm.banim);
-        Assert.Equal(countedSoFar.ToString(), gm.Text_Record.Text);
+        Assert.Equal((bonus + countedSoFar).ToString(), gm.Text_Record.Text);
 
         h.MustTap(Names.ButNext);
         Assert.Equal("КОТ", gm.completeWord);
-        Assert.Equal(8, gm.record);
+        Assert.Equal(bonus + 8, gm.record);
         Assert.Equal(gm.questions.Sum(q => q.Points), gm.record);
-        Assert.Equal("8", gm.Text_Record.Text);
-        Assert.Equal(coins + 8, gm.money);
-        Assert.Equal((coins + 8).ToString(), gm.Text_Money.Text);
-        Assert.Equal(coins + 8, h.Store.GetInt("Money"));
-        Assert.Equal(8, h.Store.GetInt("Record"));
-        Assert.Single(h.Log.Lines, "Отсчитываем рекорды8потом рекорд8");
+        Assert.Equal("15", gm.Text_Record.Text);
+        Assert.Equal(coins + 9, gm.money);
+        Assert.Equal((coins + 9).ToString(), gm.Text_Money.Text);
+        Assert.Equal(coins + 9, h.Store.GetInt("Money"));
+        Assert.Equal(bonus + 8, h.Store.GetInt("Record"));
+        Assert.Single(h.Log.Lines, "Отсчитываем рекорды8потом рекорд15");
 
         h.Step(2f);
-        Assert.Equal((8, coins + 8), (gm.record, gm.money));
-        Assert.Single(h.Log.Lines, "Отсчитываем рекорды8потом рекорд8");
+        Assert.Equal((bonus + 8, coins + 9), (gm.record, gm.money));
+        Assert.Single(h.Log.Lines, "Отсчитываем рекорды8потом рекорд15");
     }
 
     [Theory]
-    [InlineData(true, 8)]     // the picture is in both catalogues: its saved points come along once
+    [InlineData(true, 15)]    // the picture is in both catalogues: its saved points (with the squares' bonus) come along once
     [InlineData(false, 0)]    // it is not: the English score has none of them
     public void A_language_switch_mid_count_leaves_the_new_score_as_restored(bool sharedPicture, int englishRecord)
     {
@@ -193,12 +196,12 @@ public class CountUpTests
         int coins = gm.money;
         h.TapWord("МЛАДЕНЕЦ");
         h.Step(1.25f);
-        Assert.Equal("7", gm.Text_Record.Text);
+        Assert.Equal((GameManager.SquareBonus + 7).ToString(), gm.Text_Record.Text);
 
         h.SwitchLanguage();
         Assert.Equal(englishRecord, gm.record);
         Assert.Equal(englishRecord.ToString(), gm.Text_Record.Text);
-        Assert.Equal(coins + 8, gm.money);       // the coins of the word are paid
+        Assert.Equal(coins + 9, gm.money);       // the coins of the word and the squares' coin are paid
         h.Step(2f);
         Assert.Equal(englishRecord, gm.record);
         Assert.Equal(gm.questions.Where(q => q.win).Sum(q => q.Points), gm.record);

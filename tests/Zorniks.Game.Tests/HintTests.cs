@@ -288,9 +288,11 @@ public class HintTests
         TapKey(h, 'К'); TapKey(h, 'О');
         h.MustTap(Names.ButBustBukva);
         Assert.True(gm.questions[0].win);
-        Assert.Equal(2, gm.questions[0].Points);
-        Assert.Equal("Молодец! Плюс 2", h.Text(Names.Text_Molodec));
-        Assert.Equal(7 + 2, gm.money);                  // the word's coins are the player's at the solve
+        // 3 letters less the bought one, and the squares' bonus; 10 coins less 3, the word's 2
+        // (the player's at the solve) and the squares' one.
+        Assert.Equal(2 + GameManager.SquareBonus, gm.questions[0].Points);
+        Assert.Equal("Молодец! Плюс 9", h.Text(Names.Text_Molodec));
+        Assert.Equal(7 + 2 + 1, gm.money);
         h.Audio.Played.Clear();
         h.MustTap(Names.ButBustBukva);                  // solved: nothing at all
         Assert.Empty(h.Sounds());

@@ -15,7 +15,7 @@ public class LanguageSwitchTests
         h.Step(1.6f);
         var gm = h.GM;
         int record = gm.record, max = gm.MaxRecord;
-        Assert.Equal(12, record);
+        Assert.Equal(4 + 3 + 5 + GameManager.SquareBonus, record);
 
         h.SwitchLanguage().Settle();
         Assert.Equal(0, gm.lng);
@@ -30,7 +30,7 @@ public class LanguageSwitchTests
         Assert.Equal(1, gm.lng);
         Assert.Equal(GameManager.RussianAzbuka.Order(), gm.azbuka.Order());
         Assert.Equal(new[] { true, true, false, true, false }, gm.questions.Select(q => q.win));
-        Assert.Equal(new[] { 5, 4, 3 }, gm.questions.Where(q => q.win).Select(q => q.Points));
+        Assert.Equal(new[] { 5 + GameManager.SquareBonus, 4, 3 }, gm.questions.Where(q => q.win).Select(q => q.Points));
         Assert.Equal(record, gm.record);
         Assert.Equal(max, gm.MaxRecord);
         Assert.Equal("Icons/lang_ru", h.Obj(Names.Image_Lng).Require<Image>().Sprite);

@@ -50,7 +50,7 @@ public class LevelCatalogueTests
 
         var solved = CardOf(h, 1);
         var unsolved = CardOf(h, 2);
-        Assert.Equal("5", Points(solved));
+        Assert.Equal((5 + GameManager.SquareBonus).ToString(), Points(solved));   // the word and the squares' bonus
         Assert.True(Ticked(solved));
         Assert.Equal(Style.CardSolved, solved.Require<Image>().Color);
         Assert.Equal("", Points(unsolved));
@@ -155,7 +155,7 @@ public class LevelCatalogueTests
         var h = Open(new TestHost().Play());
         Assert.False(h.Tap(Names.ButBack));
         Assert.False(h.TapKey(0));
-        h.P.Input.Typed.Add('п');
+        h.P.Input.Type('п');
         h.Frame();
         Assert.Equal("_____", h.SlotLetters);
     }

@@ -127,7 +127,7 @@ public class LevelSetupTests
         Assert.True(gm.bwin);
         Assert.True(gm.Pn_Win.ActiveInHierarchy || gm.Pn_Win.Active);
         Assert.True(gm.ButReset.Active);
-        Assert.Equal("Молодец! \n Набрали " + score + " очков \n из макс. 6", h.Text(Names.Text_Win));
+        Assert.Equal("Молодец! \n Набрали " + score + " очков \n из макс. 20", h.Text(Names.Text_Win));   // 3 + 3 letters and 7 + 7 of the squares
         Assert.Equal(expectedRecordWin, h.Store.GetInt("RecordWin"));
         Assert.Empty(h.Keys);        // the very first set-up found nothing to play
     }

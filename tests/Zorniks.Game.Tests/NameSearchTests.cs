@@ -129,7 +129,7 @@ internal sealed class ContentDir : IDisposable
         File.WriteAllText(System.IO.Path.Combine(Path, "mult.json"), TestHost.RuJson(levels));
         File.WriteAllText(System.IO.Path.Combine(Path, "mult2.json"), TestHost.EnJson(pictures.Select(p => new Lvl("CAT", p))));
         var sprites = Directory.CreateDirectory(System.IO.Path.Combine(Path, "Sprites")).FullName;
-        foreach (var p in pictures.Distinct()) File.WriteAllBytes(System.IO.Path.Combine(sprites, p + ".png"), []);
+        foreach (var p in pictures.Distinct()) File.WriteAllBytes(System.IO.Path.Combine(sprites, p + ".png"), ContentCheckTests.TinyPng);
     }
 
     public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }

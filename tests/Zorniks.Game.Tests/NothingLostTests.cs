@@ -21,12 +21,14 @@ public class NothingLostTests
         int coins = h.GM.money;
         h.TapWord("ПОВАР");
         h.Frame();                          // the end of the solving frame: what the store holds now is on disk
-        Assert.Equal("1", h.GM.Text_Record.Text);
+        const int bonus = GameManager.SquareBonus;
+        Assert.Equal((bonus + 1).ToString(), h.GM.Text_Record.Text);
 
+        // The word's 5 points and coins, the squares' bonus and its coin.
         var again = Restart(h);
-        Assert.Equal(coins + 5, again.GM.money);
-        Assert.Equal(5, again.GM.record);
-        Assert.Equal(5, again.Store.GetInt("Record"));
+        Assert.Equal(coins + 6, again.GM.money);
+        Assert.Equal(bonus + 5, again.GM.record);
+        Assert.Equal(bonus + 5, again.Store.GetInt("Record"));
         Assert.True(again.GM.questions[0].win);
     }
 
@@ -51,7 +53,8 @@ public class NothingLostTests
         h.TapWord("ПОВАР");
         h.Step(2f);
 
-        int money = (int)Math.Min((long)storedMoney + 5, int.MaxValue), record = (int)Math.Min(restored + 5, int.MaxValue);
+        // The word's 5 points and coins, the squares' bonus of 7 and its coin.
+        int money = (int)Math.Min((long)storedMoney + 6, int.MaxValue), record = (int)Math.Min(restored + 12, int.MaxValue);
         Assert.Equal((money, record), (h.GM.money, h.GM.record));
         Assert.Equal((money.ToString(), record.ToString()), (h.GM.Text_Money.Text, h.GM.Text_Record.Text));
         Assert.Equal((money, Math.Max(record, storedRecord)), (h.Store.GetInt("Money"), h.Store.GetInt("Record")));
@@ -95,7 +98,7 @@ public class NothingLostTests
         h.GM.StartGame();
         h.Settle();
         h.TapWord("ПОВАР");
-        Assert.Contains("\"level\":\"cook\",\"points\":5", h.Store.GetString("savedata"));
+        Assert.Contains("\"level\":\"cook\",\"points\":12", h.Store.GetString("savedata"));
         Assert.Equal(text, h.Store.GetString("savedata_broken"));
     }
 

@@ -17,7 +17,7 @@ public partial class ControlTests
 
     private static void Type(TestHost h, string text)
     {
-        h.P.Input.Typed.AddRange(text);
+        h.P.Input.Type(text);
         h.Frame();
     }
 

@@ -43,14 +43,13 @@ public class ScreensTests
     }
 
     [Fact]
-    public void BackStart_in_English_keeps_the_record_line()
+    public void BackStart_in_English_writes_the_record_line_in_English()
     {
         var h = new TestHost().Play();
         h.SwitchLanguage();
         h.Settle();
-        var line = h.Text(Names.Text_Record_Start);
         h.MustTap(Names.ButBack);
-        Assert.Equal(line, h.Text(Names.Text_Record_Start));
+        Assert.Equal("Record: 0\n <color=red> 0 of 5 levels (0%)</color>", h.Text(Names.Text_Record_Start));
         Assert.True(h.GM.Pn_Start.Active);
     }
 

@@ -12,9 +12,10 @@ public class SolvedWordTests
         h.TapWord("ПОВАР");
         h.Step(0.3f);
         h.GM.OnApplicationQuit();
-        Assert.Equal(5, h.GM.record);
-        Assert.Equal(coins + 5, h.Store.GetInt("Money"));
-        Assert.Equal(5, h.Store.GetInt("Record"));
+        // The word's 5 points and coins, and the squares' bonus of 7 with its coin.
+        Assert.Equal(5 + GameManager.SquareBonus, h.GM.record);
+        Assert.Equal(coins + 6, h.Store.GetInt("Money"));
+        Assert.Equal(5 + GameManager.SquareBonus, h.Store.GetInt("Record"));
     }
 
     [Fact]
@@ -66,8 +67,8 @@ public class CrashSafetyTests
         h.Step(2f);   // the count-up is over; nothing paused or quit
         var after = new TestHost(store: h.Store).Start();
         Assert.True(after.GM.questions[0].win);
-        Assert.Equal(byHint ? 0 : 5, after.GM.questions[0].Points);
-        Assert.Equal(byHint ? 0 : 5, after.GM.record);
+        Assert.Equal(byHint ? 0 : 5 + GameManager.SquareBonus, after.GM.questions[0].Points);
+        Assert.Equal(byHint ? 0 : 5 + GameManager.SquareBonus, after.GM.record);
         Assert.Equal(1, after.GM.level);
     }
 }

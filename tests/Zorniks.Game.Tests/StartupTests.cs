@@ -96,7 +96,8 @@ public class StartupTests
         var h = new TestHost(ru: levels, en: levels, store: store).Start();
         Assert.Equal(57, h.GM.record);
         Assert.Equal("57", h.GM.Text_Record.Text);
-        Assert.Equal("Рекорд: 57\n 7 из 30 уровней (23%)", h.Text(Names.Text_Record_Start));
+        // The same look as on the way back from the game screen: the progress line in red.
+        Assert.Equal("Рекорд: 57\n <color=red> 7 из 30 уровней (23%)</color>", h.Text(Names.Text_Record_Start));
     }
 
     [Fact]

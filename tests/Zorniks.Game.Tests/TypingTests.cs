@@ -10,7 +10,7 @@ public class TypingTests
 
     private static void Type(TestHost h, string text)
     {
-        h.P.Input.Typed.AddRange(text);
+        h.P.Input.Type(text);
         h.Frame();
     }
 
@@ -32,7 +32,7 @@ public class TypingTests
         foreach (var ch in typed) Type(h, ch.ToString());
         Assert.True(h.GM.questions[0].win);
         Assert.Equal("ПОВАР", h.SlotLetters);
-        Assert.Equal("Молодец! Плюс 5", h.Text(Names.Text_Molodec));
+        Assert.Equal("Молодец! Плюс 12", h.Text(Names.Text_Molodec));
     }
 
     [Theory]

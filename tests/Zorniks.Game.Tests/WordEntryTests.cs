@@ -60,7 +60,9 @@ public class WordEntryTests
         var h = new TestHost(ru: Levels("ДОСТОПРИМЕЧАТЬ", "ПЁС")).Play();
         for (int k = 0; k <= p; k++) Assert.True(h.TapKey(k));
         Assert.Equal(h.GM.MasColor[colour], SlotLetterColour(h, p));
-        Assert.Equal(Color32.White, SlotImage(h, p));
+        // The last letter fills the word, here a wrong one: its slots flash red for a moment.
+        bool wrongWord = p == 13 && !h.GM.questions[0].win;
+        Assert.Equal(wrongWord ? Style.WrongSlot : Color32.White, SlotImage(h, p));
     }
 
     [Fact]
@@ -196,16 +198,18 @@ public class WordEntryTests
         int right = log.IndexOf("слово верно");
         Assert.True(right > 0);
         Assert.Equal("ПОВАР", log[right - 1]);
-        Assert.Equal("Отсчитываем рекорды5сейчас рекорд0", log[right + 1]);
-        Assert.Equal(5, gm.questions[0].Points);
+        Assert.Equal("Бонус квадратов 7 и монета", log[right + 1]);
+        Assert.Equal("Отсчитываем рекорды5сейчас рекорд7", log[right + 2]);
+        // The word's 5 points and the squares' bonus of 7; its 5 coins and the squares' one.
+        Assert.Equal(5 + GameManager.SquareBonus, gm.questions[0].Points);
         Assert.True(gm.questions[0].win);
         Assert.True(gm.Pn_Moneta.ActiveInHierarchy);
-        Assert.Equal("+5 энергии", h.Text(Names.Text_Moneta));
+        Assert.Equal("+6 энергии", h.Text(Names.Text_Moneta));
         Assert.True(gm.banim);                                      // the squares open
         Assert.Equal((AnimStates.Kvad, 1f), gm.RTRoditel.Children[0].Require<Animator>().History[^1]);
         Assert.Equal((AnimStates.Pravilno, 1f), gm.AR_Neverno.History[^1]);
         Assert.Equal(new[] { 0, 0, 0, 0, 0, 2 }, h.Sounds());
-        Assert.Equal("Молодец! Плюс 5", h.Text(Names.Text_Molodec));
+        Assert.Equal("Молодец! Плюс 12", h.Text(Names.Text_Molodec));
         Assert.Equal((AnimStates.NewLevel, 1f), gm.AR_NewLevel.History[^1]);
         Assert.True(gm.AR_NewLevel.Enabled);
         Assert.Equal("ПОВАР", gm.Level_Text.Text);
@@ -242,10 +246,11 @@ public class WordEntryTests
     public static IEnumerable<object[]> PraiseCases => new[]
     {
         // language, letters placed by hints, expected praise, points
-        new object[] { 1, 0, "Молодец! Плюс 8", 8 },
-        new object[] { 1, 2, "Молодец! Плюс 6", 6 },
-        new object[] { 0, 0, "Well Done +8", 8 },
-        new object[] { 0, 2, "Well Done +6", 6 },
+        // The word's letters less the bought ones, and the squares' bonus of 7 (no square opened).
+        new object[] { 1, 0, "Молодец! Плюс 15", 15 },
+        new object[] { 1, 2, "Молодец! Плюс 13", 13 },
+        new object[] { 0, 0, "Well Done +15", 15 },
+        new object[] { 0, 2, "Well Done +13", 13 },
     };
 
     [Theory, MemberData(nameof(PraiseCases))]

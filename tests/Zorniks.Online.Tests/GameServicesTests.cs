@@ -40,7 +40,7 @@ public class GameServicesTests
         // A best before the sign-in is stored but never reaches the leaderboard.
         h.MustTap(Names.ButPlay).Settle();
         Solve(h, "ПОВАР");
-        Assert.Equal(5, h.Store.GetInt("Record"));
+        Assert.Equal(5 + GameManager.SquareBonus, h.Store.GetInt("Record"));
         h.MustTap(Names.ButBack);
 
         // The first press asks for the name and signs in; no leaderboard opens.
@@ -61,13 +61,13 @@ public class GameServicesTests
         h.MustTap(Names.ButPlay).Settle();
         Solve(h, "ВРАЧ");
         h.RunUntil(() => h.Log.Has("Удачно добавлен в рейтинг"), "the score report");
-        Assert.Equal(new Zorniks.Server.Storage.BoardEntry(1, "Аня", 9), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
+        Assert.Equal(new Zorniks.Server.Storage.BoardEntry(1, "Аня", 23), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
         h.MustTap(Names.ButBack);
 
         h.MustTap(Names.ButLeaderboard);
         h.RunUntil(() => h.Obj(Names.LidersRows).Children.Count > 0, "the leaderboard's rows");
         var row = h.Obj(Names.LidersRow + 1);
-        Assert.Equal(("1", "Аня", "9"), (Label(row, "Rank"), Label(row, "Name"), Label(row, "Score")));
+        Assert.Equal(("1", "Аня", "23"), (Label(row, "Rank"), Label(row, "Name"), Label(row, "Score")));   // 5 + 4 and two squares' bonuses
         Assert.Equal(Style.Primary, row.Require<Image>().Color);
         Assert.Equal("Вы на 1 месте!", h.Text(Names.LidersOwn));
     }
@@ -84,11 +84,11 @@ public class GameServicesTests
         SignIn(h, "Финиш");
 
         h.MustTap(Names.ButPlay).Settle();
-        Solve(h, "СУДЬЯ");                     // 12 + 5 = 17: a new best, then the completed game
+        Solve(h, "СУДЬЯ");                     // 12 + 5 + the squares' 7 = 24: a new best, then the completed game
         Assert.True(h.GM.Pn_Win.ActiveInHierarchy);
-        Assert.Equal(17, h.Store.GetInt("RecordWin"));
+        Assert.Equal(24, h.Store.GetInt("RecordWin"));
         h.RunUntil(() => h.Log.Lines.Count(l => l == "Удачно добавлен в рейтинг") == 2, "both score reports");
-        Assert.Equal(17, Assert.Single(await server.Store.TopAsync(Board, 50, default)).Score);
+        Assert.Equal(24, Assert.Single(await server.Store.TopAsync(Board, 50, default)).Score);
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public static class LiveGame
     {
         foreach (var ch in text)
         {
-            h.P.Input.Typed.Add(ch);
+            h.P.Input.Type(ch);
             h.Frame();
         }
     }

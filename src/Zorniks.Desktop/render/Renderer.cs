@@ -68,8 +68,29 @@ public sealed partial class Renderer : IDisposable
     public void DrawWindow(Color bars)
     {
         Raylib.ClearBackground(bars);
+        DrawBars(_view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Emit(_frame, _view);
     }
+
+    /// <summary>
+    /// The background's gradient carried on beside the canvas: the side bars run from its top
+    /// colour to its bottom one at the canvas's own heights, above and below it they keep the end
+    /// colours; so a wide window or full screen shows no flat bands.
+    /// </summary>
+    private static void DrawBars(Letterbox view, int width, int height)
+    {
+        var top = ToColor(Zorniks.Game.Scenes.Style.BackgroundTop);
+        var bottom = ToColor(Zorniks.Game.Scenes.Style.BackgroundBottom);
+        var c = view.CanvasRect;
+        int y0 = (int)MathF.Floor(c.Y), y1 = (int)MathF.Ceiling(c.Y + c.Height);
+        int x0 = (int)MathF.Ceiling(c.X), x1 = (int)MathF.Floor(c.X + c.Width);
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, top);
+        if (y1 < height) Raylib.DrawRectangle(0, y1, width, height - y1, bottom);
+        if (x0 > 0) Raylib.DrawRectangleGradientV(0, y0, x0 + 1, y1 - y0, top, bottom);
+        if (x1 < width) Raylib.DrawRectangleGradientV(x1 - 1, y0, width - x1 + 1, y1 - y0, top, bottom);
+    }
+
+    private static Color ToColor(Zorniks.Platform.Color32 c) => new(c.R, c.G, c.B, (byte)255);
 
     /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
     public void DrawCanvas(Scene scene)

@@ -37,25 +37,24 @@ public static class Catalogue
             {
                 if (el.ValueKind != JsonValueKind.Object)
                     throw new ContentException($"{file}: entry {i + 1}: not a JSON object");
-                string M(string name) => el.TryGetProperty(name, out var v)
-                    ? v.ValueKind == JsonValueKind.String ? Text(v, file, i, name) : v.ValueKind is JsonValueKind.Null ? "" : v.ToString()
-                    : "";
+                int entry = i + 1;
+                string M(string name)
+                {
+                    if (!el.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return "";
+                    if (v.ValueKind != JsonValueKind.String)
+                        throw new ContentException($"{file}: entry {entry}: \"{name}\" must be a text, not {KindOf(v)}");
+                    try { return v.GetString() ?? ""; }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentException($"{file}: entry {entry}: \"{name}\" holds a broken character (a lone half of a surrogate pair, such as \\ud800)");
+                    }
+                }
                 list.Add(russian
                     ? new CatalogueEntry(M("string2"), M("string1"), M("string4"), M("image1"))
                     : new CatalogueEntry(M("string1"), "", "", M("image1")));
                 i++;
             }
             return list;
-        }
-    }
-
-    /// <summary>A string member's text; one holding half of a surrogate pair ("\ud800") is no text.</summary>
-    private static string Text(JsonElement value, string file, int index, string member)
-    {
-        try { return value.GetString() ?? ""; }
-        catch (InvalidOperationException)
-        {
-            throw new ContentException($"{file}: entry {index + 1}: the member \"{member}\" is not a valid text (it holds half of a surrogate pair)");
         }
     }
 
@@ -66,26 +65,64 @@ public static class Catalogue
     public static List<CatalogueEntry> Load(Platform.IResources resources, string file, bool russian, Pictures? pictures = null)
     {
         pictures ??= new Pictures(resources);
-        var text = resources.LoadText(file)
-                   ?? throw new ContentException($"{resources.Describe(file)}: the content file is missing");
+        string? loaded;
+        try { loaded = resources.LoadText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{resources.Describe(file)}: the content file cannot be read ({Quote(e.Message, 60, quoted: false)})");
+        }
+        var text = loaded ?? throw new ContentException($"{resources.Describe(file)}: the content file is missing");
         var entries = Parse(file, text, russian);
         if (entries.Count == 0) throw new ContentException($"{file}: the catalogue has no levels");
         string answerMember = russian ? "string2" : "string1";
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            string where = $"{file}: entry {i + 1}" + (e.Image.Length > 0 ? $" (\"{e.Image}\")" : "");
+            string where = $"{file}: entry {i + 1}" + (e.Image.Length > 0 ? $" ({Quote(e.Image)})" : "");
             if (e.Answer.Trim().Length == 0)
                 throw new ContentException($"{where}: no answer (\"{answerMember}\" is missing or empty)");
             if (e.Answer.Length > MaxAnswer)
-                throw new ContentException($"{where}: the answer \"{e.Answer}\" has {e.Answer.Length} letters, the keyboard holds at most {MaxAnswer}");
+                throw new ContentException($"{where}: the answer {Quote(e.Answer)} has {e.Answer.Length} letters, the keyboard holds at most {MaxAnswer}");
             if (e.Image.Length == 0)
                 throw new ContentException($"{where}: no picture (\"image1\" is missing or empty)");
             if (!pictures.Has(e.Image))
-                throw new ContentException($"{where}: the picture \"Sprites/{e.Image}\" does not exist");
+                throw new ContentException($"{where}: the picture {Quote("Sprites/" + e.Image)} does not exist");
         }
         return entries;
     }
+
+    /// <summary>
+    /// A value for a message: in quotes, cut to <paramref name="max"/> characters, with control
+    /// characters and broken surrogates shown as code points, so that one bad entry of a huge
+    /// catalogue still gives a short line.
+    /// </summary>
+    public static string Quote(string value, int max = 40, bool quoted = true)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < value.Length && sb.Length < max; i++)
+        {
+            char c = value[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]);
+            if (pair) { sb.Append(c).Append(value[++i]); continue; }
+            if (char.IsControl(c) || char.IsSurrogate(c)) sb.Append($"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        bool cut = sb.Length < value.Length && sb.Length >= max;
+        var s = sb.ToString() + (cut ? "…" : "");
+        return quoted ? "\"" + s + "\"" : s;
+    }
+
+    /// <summary>The kind of a JSON value, for messages.</summary>
+    public static string KindOf(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
 }
 
 /// <summary>

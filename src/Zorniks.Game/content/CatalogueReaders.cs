@@ -23,7 +23,8 @@ public sealed partial class GameManager
         {
             var e = entries[i];
             var q = new QuestionList { Question = e.Answer };
-            MaxRecord += q.Question.Length;
+            // The most a level can give: every letter, and the squares' whole bonus.
+            MaxRecord += q.Question.Length + SquareBonus;
             q.Insta = e.Caption;
             q.Avtor = e.Clue;
             q.ImageFile = e.Image;

@@ -45,6 +45,8 @@ public static class ContentCheck
         var pictures = new PictureFolder(Path.Combine(contentDir, "Sprites"));
         foreach (var language in Languages)
             CheckFile(contentDir, language, problems, pictures);
+        // Fonts, pictures and sounds go to decoders that trust them: each must be what it says.
+        problems.AddRange(MediaCheck.CheckFolder(contentDir));
         return problems;
     }
 
@@ -80,6 +82,11 @@ public static class ContentCheck
             // The same leniency as the game's reader, so that what the game plays passes here.
             doc = JsonDocument.Parse(File.ReadAllText(path),
                 new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{lang.File}: the file cannot be read ({Catalogue.Quote(e.Message, 60, quoted: false)})");
+            return;
         }
         catch (JsonException e)
         {
@@ -124,7 +131,7 @@ public static class ContentCheck
         }
 
         string? image = Member(level, "image1");
-        string where = image is { Length: > 0 } ? $"{lang.File}: entry {index} (\"{image}\")" : $"{lang.File}: entry {index}";
+        string where = image is { Length: > 0 } ? $"{lang.File}: entry {index} ({Catalogue.Quote(image)})" : $"{lang.File}: entry {index}";
 
         foreach (string member in lang.Members)
         {
@@ -132,8 +139,8 @@ public static class ContentCheck
                 problems.Add($"{where}: the member \"{member}\" is missing");
             else if (value.ValueKind != JsonValueKind.String)
                 problems.Add($"{where}: the member \"{member}\" must be a string, not {Kind(value)}");
-            else if (TextOf(value) is not string text)
-                problems.Add($"{where}: the member \"{member}\" is not a valid text (it holds half of a surrogate pair)");
+            else if (!TryGetText(value, out var text))
+                problems.Add($"{where}: the member \"{member}\" holds a broken character (a lone half of a surrogate pair, such as \\ud800)");
             else if (string.IsNullOrWhiteSpace(text))
                 problems.Add($"{where}: the member \"{member}\" is empty");
         }
@@ -160,7 +167,7 @@ public static class ContentCheck
     private static void CheckAnswer(string where, string answer, Language lang, List<string> problems)
     {
         if (answer.Length > MaxAnswer)
-            problems.Add($"{where}: the answer \"{answer}\" has {answer.Length} letters, at most {MaxAnswer} fit the keyboard");
+            problems.Add($"{where}: the answer {Catalogue.Quote(answer)} has {answer.Length} letters, at most {MaxAnswer} fit the keyboard");
 
         var foreign = new List<string>();
         foreach (char c in answer)
@@ -176,7 +183,7 @@ public static class ContentCheck
             }
         }
         if (foreign.Count > 0)
-            problems.Add($"{where}: the answer \"{answer}\" uses {string.Join(", ", foreign)}, " +
+            problems.Add($"{where}: the answer {Catalogue.Quote(answer)} uses {string.Join(", ", foreign)}, " +
                          $"not on the {lang.Name} keyboard ({lang.Alphabet})");
     }
 
@@ -230,13 +237,13 @@ public static class ContentCheck
     }
 
     private static string? Member(JsonElement level, string name) =>
-        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? TextOf(v) : null;
+        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && TryGetText(v, out var text) ? text : null;
 
-    /// <summary>A string's text, or null when it holds half of a surrogate pair and so is no text.</summary>
-    private static string? TextOf(JsonElement value)
+    /// <summary>A string's text; false when an escape in it names half a surrogate pair alone.</summary>
+    private static bool TryGetText(JsonElement value, out string text)
     {
-        try { return value.GetString(); }
-        catch (InvalidOperationException) { return null; }
+        try { text = value.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
     }
 
     private static string Kind(JsonElement e) => e.ValueKind switch

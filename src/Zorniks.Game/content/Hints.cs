@@ -58,6 +58,8 @@ public sealed partial class GameManager
         Store.SetInt("Money", money);
         Text_Money.Text = money.ToString();
         key.Require<bukva>().ClickBukva(false);
+        // The bought letter stays where it was put, for the rest of the level.
+        MarkGiven(k);
         PlaySnd(5, 1);
     }
 

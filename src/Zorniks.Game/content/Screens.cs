@@ -37,8 +37,7 @@ public sealed partial class GameManager
     /// <summary>Leaves the game screen for the start screen.</summary>
     public void BackStart()
     {
-        if (lng == 1)
-            LabelOf(Names.Text_Record_Start).Text = "Рекорд: " + record + "\n <color=red> " + ProgressLine() + "</color>";
+        LabelOf(Names.Text_Record_Start).Text = ScoreAndProgressLine();
         Panel_Record.SetActive(false);
         if (!banim)
         {

@@ -24,34 +24,36 @@ public sealed partial class GameManager
         return char.ToUpperInvariant(typed);
     }
 
-    /// <summary>Letters typed on the computer's keyboard play the word round.</summary>
-    private void HandleTyping(InputState input)
+    /// <summary>One key of the computer's keyboard on the word round: a letter, Backspace or Enter.</summary>
+    private void HandleKey(KeyEvent press)
     {
-        if (input.Typed.Count == 0 && !input.BackspacePressed && !input.EnterPressed) return;
         if (!GameScreenOpen()) return;
         Scene.Layout();
-
-        foreach (var ch in input.Typed) TypeLetter(TypedLetter(ch));
-
-        if (input.BackspacePressed)
+        switch (press.Kind)
         {
-            // The letter of the last filled slot goes back to its key.
-            for (int i = DisplayBukva.Length - 1; i >= 0; i--)
-            {
-                if (DisplayBukva[i].Get<bukva>() is not { index_bukva: >= 0 }) continue;
-                TapIfReachable(DisplayBukva[i]);
+            case KeyPress.Letter:
+                TypeLetter(TypedLetter(press.Letter));
                 break;
-            }
-        }
-
-        if (input.EnterPressed && level < questions.Length && questions[level].win && !banim)
-        {
-            var next = Scene.Find(Names.ButNext);
-            if (next != null) TapIfReachable(next);
+            case KeyPress.Backspace:
+                // The letter of the last slot the player filled goes back to its key (a given letter stays).
+                for (int i = DisplayBukva.Length - 1; i >= 0; i--)
+                {
+                    if (DisplayBukva[i].Get<bukva>() is not { index_bukva: >= 0, given: false }) continue;
+                    TapIfReachable(DisplayBukva[i]);
+                    break;
+                }
+                break;
+            case KeyPress.Enter:
+                if (level < questions.Length && questions[level].win && !banim && Scene.Find(Names.ButNext) is { } next)
+                    TapIfReachable(next);
+                break;
         }
     }
 
-    /// <summary>Taps the first key, in key order, that shows <paramref name="letter"/> and is still in the keyboard.</summary>
+    /// <summary>
+    /// Taps the first key, in key order, that shows <paramref name="letter"/> and is still in the
+    /// keyboard. A letter that no key shows gives the keyboard a short shake.
+    /// </summary>
     private void TypeLetter(char letter)
     {
         foreach (var key in KlavaChars)
@@ -60,6 +62,8 @@ public sealed partial class GameManager
             if (b == null || b.textbukv.Text.Length == 0 || b.textbukv.Text[0] != letter) continue;
             if (TapIfReachable(key)) return;
         }
+        if (char.IsLetter(letter) && level < questions.Length && !questions[level].win)
+            Klava_roditel.Get<Animator>()?.PlayState(AnimStates.KlavaNo);
     }
 
     /// <summary>The game screen is shown and no panel lies over it.</summary>

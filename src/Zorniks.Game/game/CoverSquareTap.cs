@@ -12,7 +12,11 @@ public sealed partial class bukva
     /// <summary>A cover square tap: opens this square while the level's allowance lasts.</summary>
     public void HideKvadrat()
     {
-        if (GM.max_kvad <= 0) return;
+        if (GM.max_kvad <= 0)
+        {
+            GM.RefuseSquare();
+            return;
+        }
         GM.record_add -= GameManager.SquareCost;
         // Ended early, the square is gone at once, as it would be after its second.
         Scene.Sequences.Start(Owner, EHideKvadrat(), HideSequenceName, SquareGone);

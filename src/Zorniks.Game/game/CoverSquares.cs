@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
@@ -108,6 +109,33 @@ public sealed partial class GameManager
         _p.Sequences.Stop(Owner, nameof(EOpenAllKvad));
         foreach (var sq in RTRoditel.Children.ToList()) _p.Sequences.Stop(sq, bukva.HideSequenceName);
     }
+
+    /// <summary>
+    /// The squares' bonus of a word solved by the player (not by the level hint), paid once as the
+    /// uncovering starts: <see cref="MoneyText"/> adds what is left of the bonus to the score and
+    /// one coin. The bonus counts into the level's points, so the saved progress gives the same
+    /// score after a restart; the word's count-up, which follows, stores the score and the coins
+    /// with it. Returns the bonus.
+    /// </summary>
+    internal int PaySquareBonus(QuestionList q)
+    {
+        int bonus = record_add;
+        MoneyText();
+        ShowWordCoins(q.Points + 1);
+        q.Points += bonus;
+        Log("Бонус квадратов " + bonus + " и монета");
+        return bonus;
+    }
+
+    /// <summary>A tap on a square beyond the level's allowance: the squares' counter shakes it off.</summary>
+    internal void RefuseSquare()
+    {
+        PlaySnd(9, 1);
+        SquaresLeftCounter?.Get<Animator>()?.PlayState(AnimStates.KvadNo);
+    }
+
+    /// <summary>The counter beside the picture (the scene sets it).</summary>
+    public SceneObject? SquaresLeftCounter;
 
     /// <summary>Whether <see cref="level"/> names a level of the catalogue.</summary>
     private bool HasLevel => level >= 0 && level < questions.Length;

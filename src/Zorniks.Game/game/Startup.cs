@@ -97,7 +97,7 @@ public sealed partial class GameManager
         else
         {
             Text_Record.Text = record.ToString();
-            if (lng == 1) recordStart.Text = "Рекорд: " + record + "\n " + ProgressLine();
+            if (lng == 1) recordStart.Text = ScoreAndProgressLine();
         }
         if (Store.GetInt("RecordWin") > 0) recordStart.Text = RecordLine();
         ShowStartPicture();
@@ -132,20 +132,31 @@ public sealed partial class GameManager
         return recordWin > 0 ? line + (lng == 1 ? ", рекорд игры: " : ", record game: ") + recordWin : line;
     }
 
-    /// <summary>"7 из 30 уровней (23%)": solved levels of the catalogue.</summary>
+    /// <summary>"7 из 30 уровней (23%)" or "7 of 30 levels (23%)": solved levels of the catalogue.</summary>
     private string ProgressLine()
     {
         int w = CoutWinLevel(), n = questions.Length;
         int pct = n == 0 ? 0 : w * 100 / n;
-        return w + " из " + n + " уровней (" + pct + "%)";
+        return lng == 1 ? w + " из " + n + " уровней (" + pct + "%)" : w + " of " + n + " levels (" + pct + "%)";
     }
 
-    /// <summary>Per-frame step: the back key, then the player's typing.</summary>
+    /// <summary>
+    /// The start screen's record line with the progress under it, in one look wherever it is
+    /// written: "Рекорд: 57\n &lt;color=red&gt; 7 из 30 уровней (23%)&lt;/color&gt;", in English "Record: 57" and "7 of 30 levels".
+    /// </summary>
+    private string ScoreAndProgressLine() =>
+        (lng == 1 ? "Рекорд: " : "Record: ") + record + "\n <color=red> " + ProgressLine() + "</color>";
+
+    /// <summary>Per-frame step: every key press of the frame in turn (the back key, letters, Backspace, Enter).</summary>
     public override void Update(float dt)
     {
-        if (_p.Input.BackPressed) BackKey();
-        HandleTyping(_p.Input);
+        foreach (var press in _p.Input.Presses.ToArray())
+        {
+            if (press.Kind == KeyPress.Back) BackKey();
+            else HandleKey(press);
+        }
         HandleBattleKeys(_p.Input);
+        UpdateSaveNotice();
     }
 
     /// <summary>

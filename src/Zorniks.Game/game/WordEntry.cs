@@ -45,7 +45,7 @@ public sealed partial class bukva
         var slot = slotObj.Require<bukva>();
         slot.textbukv.Text = textbukv.Text;
         slot.index_bukva = Owner.SiblingIndex;
-        slotObj.Require<Image>().Color = Style.SlotFilled;
+        GameManager.PaintSlot(slotObj, wrong: false);
         slot.textbukv.Color = GM.MasColor[SlotColor(slotIndex)];
         if (slotObj.Get<Animator>() is { } pop && pop.HasState(AnimStates.Pop)) pop.PlayState(AnimStates.Pop);
         GM.enterCharacters[GM.indexbukva] = textbukv.Text[0];
@@ -72,15 +72,18 @@ public sealed partial class bukva
         var q = GM.questions[GM.level];
         int points = length - GM.MinusBukva;
         Log("слово верно");
-        GM.NewRecord(points, Owner);
         q.Points = points;
         GM.ShowWordCoins(points);
         GM.OpenAllKvad();
+        // The squares' bonus, then the word's own points: the count-up stores both at once, and
+        // reports the new best once.
+        int bonus = GM.PaySquareBonus(q);
+        GM.NewRecord(points, Owner);
         GM.AR_Neverno.PlayState(AnimStates.Pravilno);
         GM.PlaySnd(2, 1);
         q.win = true;
         // The praise tells the points of this word in either language.
-        GM.LabelOf(Names.Text_Molodec).Text = GM.lng == 1 ? "Молодец! Плюс " + points : "Well Done +" + points;
+        GM.LabelOf(Names.Text_Molodec).Text = GM.lng == 1 ? "Молодец! Плюс " + (points + bonus) : "Well Done +" + (points + bonus);
         GM.AR_NewLevel.PlayState(AnimStates.NewLevel);
         int solved = GM.CoutWinLevel();
         GM.WordSolvedAchievements(solved);
@@ -99,12 +102,19 @@ public sealed partial class bukva
             Log("нету индекса");
             return;
         }
+        if (given)
+        {
+            // A letter the hint gave stays: the slot only bobs to say so.
+            Log("подсказанная буква остаётся");
+            if (Owner.Get<Animator>() is { } bob && bob.HasState(AnimStates.Pop)) bob.PlayState(AnimStates.Pop);
+            return;
+        }
         GM.PlaySnd(1, 1);
         GM.KlavaChars[index_bukva].Require<Animator>().PlayState(AnimStates.Uvel);
         index_bukva = -1;
         GM.enterCharacters[Owner.SiblingIndex] = GameManager.Empty;
         textbukv.Text = "";
-        Owner.Require<Image>().Color = EmptySlotColor;
+        GameManager.PaintSlot(Owner, wrong: false);
         Log("тестим2");
         GM.indexbukva = FirstEmptySlot();
         Log("Кол-во букв:" + CountBukv());
@@ -133,12 +143,20 @@ public sealed partial class bukva
         return p;
     }
 
-    /// <summary>The wrong word: the mark shows, and after a moment the last letter goes back.</summary>
+    /// <summary>
+    /// The wrong word: the mark shows and the slots shake and flash red; after a moment the last
+    /// letter the player placed goes back (a letter the hint gave stays).
+    /// </summary>
     private IEnumerator Nepravilno(int z)
     {
         GM.AR_Neverno.PlayState(AnimStates.Neverno);
+        GM.FlashWrongWord(true);
         yield return Wait.Seconds(WrongWordPause);
-        GM.DisplayBukva[z].Require<bukva>().ClickBukvaDisplay();
+        GM.FlashWrongWord(false);
+        // The last slot, unless its letter was given: then the last one the player filled.
+        int back = GM.DisplayBukva[z].Require<bukva>().given ? GM.LastPlayerSlot(z) : z;
+        if (back >= 0) GM.DisplayBukva[back].Require<bukva>().ClickBukvaDisplay();
+        else Log("нету индекса");
         // A right word typed during the pause owns the mark now; leave its tick alone.
         if (GM.questions[GM.level].win) yield break;
         GM.AR_Neverno.PlayState(AnimStates.Neverno, -1);

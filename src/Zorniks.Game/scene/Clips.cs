@@ -58,6 +58,12 @@ internal static class Clips
         new AnimTrack(AnimProperty.Opacity, Ease.InCubic, new Key(0.5f, 1), new Key(0.9f, 0)),
         new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 1), new Key(0.01f, 0)));
 
+    /// <summary>A short sideways shake: the keyboard refusing a typed letter, the squares' counter a tap beyond it.</summary>
+    public static AnimClip Shake(string name) => new(name,
+        new AnimTrack(AnimProperty.OffsetX, Ease.Linear,
+            new Key(0, 0), new Key(0.04f, -8), new Key(0.08f, 8), new Key(0.12f, -6), new Key(0.16f, 6),
+            new Key(0.2f, -3), new Key(0.24f, 0)));
+
     // The start screen -----------------------------------------------------------------
 
     /// <summary>The start screen's picture: a swell and a full turn.</summary>

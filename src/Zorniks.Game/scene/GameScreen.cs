@@ -37,6 +37,7 @@ internal static class GameScreen
         var keys = Place(keyboardArea.AddChild(new SceneObject(Names.Klava_roditel)), 0, 0, 508, 144);
         keys.Add(new GridLayout { CellSize = new Vector2(Style.KeySize, Style.KeySize), Spacing = new Vector2(7, 10), Columns = 7 });
         gm.Klava_roditel = keys;
+        keys.Add(new Animator()).AddState(Clips.Shake(AnimStates.KlavaNo));
         BuildHintRow(keyboardArea, gm);
         var typing = Place(keyboardArea.AddChild(new SceneObject(Names.TypingHint)), 0, 234, 508, 30);
         typing.Add(new Label { FontSize = Style.Small, Color = Style.TextOnDark2 });
@@ -93,6 +94,7 @@ internal static class GameScreen
         var squares = Place(frame.AddChild(new SceneObject(Names.RTRoditel)), 8, 8, inner, inner);
         gm.RTRoditel = squares;
         BuildCoverSquares(squares, inner);
+        SquaresCounter.Build(game, gm);
     }
 
     /// <summary>Four rows of four squares, shaded from the top left corner to the bottom right one.</summary>

@@ -59,6 +59,13 @@ public static class Names
     public const string ButRateClose = "ButRateClose";
     public const string InfoMoneyNotice = "InfoMoneyNotice";
     public const string InfoMoneyText = "InfoMoneyText";
+    public const string SaveNotice = "SaveNotice";
+    public const string SaveNoticeText = "SaveNoticeText";
+    /// <summary>The hint's icon on a slot whose letter it gave.</summary>
+    public const string GivenMark = "GivenMark";
+    /// <summary>Beside the picture: how many cover squares may still be opened, and what each costs.</summary>
+    public const string SquaresLeft = "SquaresLeft";
+    public const string SquaresLeftText = "SquaresLeftText";
 
     // The battle: the start screen's button, the battle screen and its parts.
     public const string ButBitva = "ButBitva";
@@ -208,4 +215,8 @@ public static class AnimStates
     public const string BitvaWin = "bitvawin";
     /// <summary>A short notice sliding in from the top and leaving by itself.</summary>
     public const string Notice = "notice";
+    /// <summary>The keyboard shaking off a typed letter that no key shows.</summary>
+    public const string KlavaNo = "klava_no";
+    /// <summary>The squares' counter shaking off a tap beyond the allowance.</summary>
+    public const string KvadNo = "kvad_no";
 }

@@ -30,6 +30,7 @@ public static class SceneDescription
         BattleScreen.Build(root, gm);
         AdPanels.Build(root, gm);
         OnlinePanels.Build(root, gm);
+        Notices.Build(root, gm);
 
         // Whatever lies over the game screen keeps the player's taps from what is beneath it.
         foreach (var (panel, _) in gm.PanelsOverGame())

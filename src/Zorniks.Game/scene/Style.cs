@@ -41,6 +41,11 @@ public static class Style
     public static readonly Color32 SlotFilled = Color32.White;
     public const float SlotRadius = 10, SlotShadow = 2;
     public const float SlotWidth = 52, SlotHeight = 62;
+    /// <summary>A slot whose letter the hint gave, and its outline (the primary gold).</summary>
+    public static readonly Color32 GivenSlot = Color32.Hex("#FFF1C7");
+    /// <summary>The slots of a wrong word while its mark shows (outlined in the danger red).</summary>
+    public static readonly Color32 WrongSlot = Color32.Hex("#FFC9D0");
+    public const float SlotOutlineWidth = 3;
     public static readonly Color32 Dim = new(12, 10, 40, 170);
     /// <summary>The battle's losing half, dimmed so that its names hardly show.</summary>
     public static readonly Color32 BattleLoser = new(12, 10, 40, 235);

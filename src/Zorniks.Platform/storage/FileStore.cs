@@ -232,6 +232,9 @@ public sealed class FileStore : MemoryStore
         _dirty = true;
     }
 
+    /// <summary>Why the last write failed, or null once a write has succeeded (or none failed).</summary>
+    public Exception? WriteError { get; private set; }
+
     /// <summary>Whether changes wait for the next <see cref="Flush"/>.</summary>
     public bool Dirty => _dirty;
 
@@ -256,11 +259,13 @@ public sealed class FileStore : MemoryStore
             _currentIsGood = true;
             if (_failing) _log.Log("Настройки снова записываются на диск");
             _failing = false;
+            WriteError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_failing) _log.Log($"Настройки не записаны на диск ({e.Message}); попробуем снова");
             _failing = true;
+            WriteError = e;
         }
     }
 

@@ -1,0 +1,42 @@
+using Zorniks.Game.Scenes;
+using Zorniks.Platform;
+
+namespace Zorniks.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>The strip at the foot of the screen that says the progress is not reaching the disk.</summary>
+    public SceneObject SaveNotice = null!;
+
+    /// <summary>
+    /// Shows the notice while the store's writes fail (the store keeps trying at every frame's
+    /// end), with the reason in the current language; it goes once a write succeeds.
+    /// </summary>
+    private void UpdateSaveNotice()
+    {
+        var problem = Store is ISaveStatus s ? s.SaveProblem : SaveProblem.None;
+        bool show = problem != SaveProblem.None;
+        if (SaveNotice.Active != show) SaveNotice.SetActive(show);
+        if (!show) return;
+        var label = SaveNotice.FindDescendant(Names.SaveNoticeText)!.Require<Label>();
+        var text = SaveNoticeText(problem, lng);
+        if (label.Text != text) label.Text = text;
+    }
+
+    /// <summary>"Прогресс не сохраняется: диск заполнен" and the like.</summary>
+    public static string SaveNoticeText(SaveProblem problem, int lng)
+    {
+        string why = (problem, lng == 1) switch
+        {
+            (SaveProblem.DiskFull, true) => "диск заполнен",
+            (SaveProblem.DiskFull, false) => "the disk is full",
+            (SaveProblem.ReadOnly, true) => "папка данных только для чтения",
+            (SaveProblem.ReadOnly, false) => "the data folder is read-only",
+            (SaveProblem.NoPermission, true) => "нет прав на запись в папку данных",
+            (SaveProblem.NoPermission, false) => "no permission to write the data folder",
+            (_, true) => "диск не принимает запись",
+            (_, false) => "the disk refuses the write",
+        };
+        return lng == 1 ? "Прогресс не сохраняется: " + why + ". Пробуем снова…" : "Progress cannot be saved: " + why + ". Retrying…";
+    }
+}
