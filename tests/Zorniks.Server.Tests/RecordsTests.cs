@@ -71,6 +71,31 @@ public class RecordsTests
         Assert.Equal((200, "Records,1,20,1,20,1,1"), await server.Get($"/index.php?user={A.ToString().ToUpperInvariant()}&record=20&game=zorniks"));
     }
 
+    [Fact]
+    public async Task A_query_written_another_way_is_read_the_same()
+    {
+        using var db = new TestDatabase(Backends.Sqlite);
+        await using var server = await ServerHost.Start(db);
+        // Each line raises A's best by one; however the query is written, the answer is the same
+        // as for the plain form, and one that is wrong in any part is refused with nothing kept.
+        (string Query, string Answer)[] cases =
+        {
+            ($"user={A}&record=1&game=zorniks", "Records,1,1,1,1,1,1"),
+            ($"game=zorniks&record=2&user={A}", "Records,1,2,1,2,1,1"),                 // any order
+            ($"user={A}&record=3&game=%7Aorniks", "Records,1,3,1,3,1,1"),               // an escaped letter
+            ($"user={A}&&record=4&game=zorniks", "Records,1,4,1,4,1,1"),                // an empty pair
+            ($"user={A}&record=+5&game=zorniks", "record must be a whole number within the 32-bit range"),
+            ($"user={A}&record=6&game=zorniks&user={A}", "user is given twice"),
+            ($"user={A}&record=7&game=zorniks&x=1", "unexpected key x"),
+            ($"user={A}&record=8&game=Zorniks", "game is not one this server knows"),
+            ($"user={A}&record=99999999999&game=zorniks", "record must be a whole number within the 32-bit range"),
+            ($"user={A}&record=10", "game is not one this server knows"),
+        };
+        foreach (var (query, answer) in cases)
+            Assert.Equal(answer, (await server.Get("/index.php?" + query)).Body);
+        Assert.Equal(4, await server.DayBest(new DateOnly(2026, 12, 30), A));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Two_servers_on_one_database_rank_each_others_scores(string backend)

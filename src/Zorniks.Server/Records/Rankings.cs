@@ -75,6 +75,18 @@ public readonly record struct RecordAnswer(int RankToday, int BestToday, int Ran
     /// <summary>"Records,rank today,best today,rank this year,best ever,beat the day,beat the year" (1 or 0).</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"Records,{RankToday},{BestToday},{RankThisYear},{BestEver},{(BeatDay ? 1 : 0)},{(BeatYear ? 1 : 0)}");
+
+    /// <summary>The longest line: four numbers of 11 characters, two flags, the word and six commas.</summary>
+    public const int MaxUtf8Length = 7 + 4 * 11 + 2 + 6;
+
+    /// <summary>The same line as UTF-8 bytes into <paramref name="to"/> (at least <see cref="MaxUtf8Length"/> long); the bytes written.</summary>
+    public int FormatUtf8(Span<byte> to)
+    {
+        bool ok = System.Text.Unicode.Utf8.TryWrite(to, CultureInfo.InvariantCulture,
+            $"Records,{RankToday},{BestToday},{RankThisYear},{BestEver},{(BeatDay ? 1 : 0)},{(BeatYear ? 1 : 0)}", out int n);
+        if (!ok) throw new ArgumentException("the span is too short for a records line", nameof(to));
+        return n;
+    }
 }
 
 /// <summary>One score sent to the records address.</summary>

@@ -30,6 +30,20 @@ public static partial class Endpoints
         var store = app.Services.GetRequiredService<IStore>();
         var feeds = new Feeds(options.ConfigDir);
 
+        // The records address is by far the busiest: its plain form (three keys, nothing
+        // escaped, every value valid) is read and answered here without the general route's
+        // dictionary, strings and result objects. Anything else goes on to the route below,
+        // which reads it the same way and names what is wrong.
+        var games = new RecordGames(catalogue);
+        app.Use((http, next) =>
+        {
+            if (!HttpMethods.IsGet(http.Request.Method) || http.Request.Path.Value != "/index.php" ||
+                !RecordQuery.TryRead(http.Request.QueryString.Value, games, out var game, out var player, out int score))
+                return next(http);
+            var pending = writer.Submit(new RecordSubmission(game, player, score), http.RequestAborted);
+            return pending.IsCompletedSuccessfully ? WriteAnswer(http, pending.Result) : AnswerWhenDone(http, pending);
+        });
+
         app.MapGet("/index.php", async (HttpContext http) =>
         {
             string raw = http.Request.QueryString.Value ?? "";
@@ -69,6 +83,23 @@ public static partial class Endpoints
         app.MapGet("/reklama0.png", () => feeds.Picture("reklama0.png"));
 
         MapGameServices(app, catalogue, writer, store);
+    }
+
+    private static async Task AnswerWhenDone(HttpContext http, Task<RecordAnswer> pending) =>
+        await WriteAnswer(http, await pending);
+
+    private static Task WriteAnswer(HttpContext http, RecordAnswer answer)
+    {
+        Span<byte> line = stackalloc byte[RecordAnswer.MaxUtf8Length];
+        int n = answer.FormatUtf8(line);
+        var response = http.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "text/plain; charset=utf-8";
+        response.ContentLength = n;
+        var writer = response.BodyWriter;
+        line[..n].CopyTo(writer.GetSpan(n));
+        writer.Advance(n);
+        return Task.CompletedTask;
     }
 
     private static string? Unexpected(Dictionary<string, string> q, params string[] known)

@@ -10,19 +10,22 @@ namespace Zorniks.Server.Services;
 /// </summary>
 public sealed class RateLimit
 {
-    private sealed class Bucket { public double Tokens; public long LastTicks; }
+    // The bucket as one number (no lock, so that many requests from one address do not queue up
+    // on it): the time at which it will be full again. It holds (full time - now) / interval
+    // fewer tokens than the burst; taking a token moves the full time one interval later.
+    private sealed class Bucket { public long FullAt; }
 
     private readonly ConcurrentDictionary<IPAddress, Bucket> _buckets = new();
     private readonly TimeProvider _clock;
-    private readonly double _perTick;     // tokens per timestamp tick
-    private readonly double _burst;
+    private readonly long _interval;     // timestamp ticks per token
+    private readonly long _span;         // ticks for a whole burst to refill
     private long _lastSweep;
 
     public RateLimit(TimeProvider clock, int perMinute, int burst)
     {
         _clock = clock;
-        _burst = burst;
-        _perTick = perMinute / 60.0 / clock.TimestampFrequency;
+        _interval = Math.Max(1, (long)Math.Round(clock.TimestampFrequency * 60.0 / perMinute));
+        _span = (long)Math.Min((double)long.MaxValue / 4, (double)_interval * burst);
         _lastSweep = clock.GetTimestamp();
     }
 
@@ -30,21 +33,21 @@ public sealed class RateLimit
     public bool TryTake(IPAddress address, out int waitSeconds)
     {
         long now = _clock.GetTimestamp();
-        var bucket = _buckets.GetOrAdd(address, _ => new Bucket { Tokens = _burst, LastTicks = now });
-        lock (bucket)
+        var bucket = _buckets.GetOrAdd(address, static (_, at) => new Bucket { FullAt = at }, now);
+        while (true)
         {
-            bucket.Tokens = Math.Min(_burst, bucket.Tokens + (now - bucket.LastTicks) * _perTick);
-            bucket.LastTicks = now;
-            if (bucket.Tokens >= 1)
+            long fullAt = Volatile.Read(ref bucket.FullAt);
+            long next = Math.Max(fullAt, now) + _interval;
+            if (next - now > _span)
             {
-                bucket.Tokens -= 1;
-                waitSeconds = 0;
-                SweepNowAndThen(now);
-                return true;
+                waitSeconds = (int)Math.Ceiling((double)(next - now - _span) / _clock.TimestampFrequency);
+                return false;
             }
-            waitSeconds = (int)Math.Ceiling((1 - bucket.Tokens) / _perTick / _clock.TimestampFrequency);
-            return false;
+            if (Interlocked.CompareExchange(ref bucket.FullAt, next, fullAt) == fullAt) break;
         }
+        waitSeconds = 0;
+        SweepNowAndThen(now);
+        return true;
     }
 
     // Forgets addresses whose buckets have filled up again, once a minute, so the table stays small.
@@ -53,10 +56,7 @@ public sealed class RateLimit
         long last = Interlocked.Read(ref _lastSweep);
         if (now - last < _clock.TimestampFrequency * 60 || Interlocked.CompareExchange(ref _lastSweep, now, last) != last) return;
         foreach (var (address, bucket) in _buckets)
-        {
-            lock (bucket)
-                if (bucket.Tokens + (now - bucket.LastTicks) * _perTick >= _burst) _buckets.TryRemove(address, out _);
-        }
+            if (Volatile.Read(ref bucket.FullAt) <= now) _buckets.TryRemove(address, out _);
     }
 
     public async Task Invoke(HttpContext context, RequestDelegate next)

@@ -46,7 +46,15 @@ public sealed class PostgresStore : IStore
         return cmd;
     }
 
-    public IWriteTx BeginWrite() => new WriteTx(_source.OpenConnection());
+    // The writer keeps one connection of its own (opened again after a failure), so a batch
+    // costs no trip through the pool and its reset.
+    private NpgsqlConnection? _writer;
+
+    public IWriteTx BeginWrite()
+    {
+        _writer ??= _source.OpenConnection();
+        return new WriteTx(_writer, () => { _writer?.Dispose(); _writer = null; });
+    }
 
     private async Task<T> ReadAsync<T>(string sql, (string, object)[] args, Func<NpgsqlDataReader, T> read, CancellationToken ct)
     {
@@ -101,34 +109,42 @@ public sealed class PostgresStore : IStore
             return new StoreCounts(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5));
         }, ct);
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _source.Dispose();
+    }
 
     private sealed class WriteTx : IWriteTx
     {
         private readonly NpgsqlConnection _c;
-        private readonly NpgsqlTransaction _tx;
+        private readonly Action _broken;
         private bool _done;
 
-        public WriteTx(NpgsqlConnection c)
+        // The transaction is spelled out in SQL rather than held as an NpgsqlTransaction, so that
+        // its last rows and its COMMIT travel to the database together: two round trips a batch.
+        public WriteTx(NpgsqlConnection c, Action broken)
         {
             _c = c;
+            _broken = broken;
             try
             {
-                _tx = c.BeginTransaction();
+                using var batch = new NpgsqlBatch(c);
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
                 // The row lock is held until the commit: the writers of all processes take turns here.
-                using var cmd = C("UPDATE counters SET value = value WHERE name = 'changes' RETURNING value");
-                Counter = (long)cmd.ExecuteScalar()!;
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE counters SET value = value WHERE name = 'changes' RETURNING value"));
+                Counter = (long)batch.ExecuteScalar()!;
             }
             catch
             {
-                c.Dispose();
+                Abandon();
                 throw;
             }
         }
 
         public long Counter { get; }
 
-        private NpgsqlCommand C(string sql, params (string, object)[] args) => Cmd(_c, _tx, sql, args);
+        private NpgsqlCommand C(string sql, params (string, object)[] args) => Cmd(_c, null, sql, args);
 
         private List<T> Query<T>(string sql, (string, object)[] args, Func<NpgsqlDataReader, T> row)
         {
@@ -184,6 +200,7 @@ public sealed class PostgresStore : IStore
         public long Commit(IReadOnlyList<BestRow> rows)
         {
             long seq = Counter;
+            using var batch = new NpgsqlBatch(_c);
             if (rows.Count > 0)
             {
                 // All rows in one statement: arrays of columns, unnested on the server.
@@ -193,7 +210,6 @@ public sealed class PostgresStore : IStore
                 {
                     seqs[i] = ++seq; games[i] = rows[i].Game; days[i] = rows[i].Day; players[i] = Schema.PlayerText(rows[i].Player); scores[i] = rows[i].Best;
                 }
-                using var batch = new NpgsqlBatch(_c, _tx);
                 var insert = new NpgsqlBatchCommand("""
                     INSERT INTO records (seq, game, day, player, score)
                     SELECT * FROM unnest(@s, @g, @d, @p, @b)
@@ -204,21 +220,34 @@ public sealed class PostgresStore : IStore
                 insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players });
                 insert.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
                 batch.BatchCommands.Add(insert);
-                var set = new NpgsqlBatchCommand("UPDATE counters SET value = @v WHERE name = 'changes'");
-                set.Parameters.AddWithValue("v", seq);
-                batch.BatchCommands.Add(set);
-                batch.ExecuteNonQuery();
             }
-            _tx.Commit();
+            // Always a statement before the COMMIT: in a transaction that failed earlier it fails
+            // with an error, where COMMIT alone would quietly roll back.
+            var set = new NpgsqlBatchCommand("UPDATE counters SET value = @v WHERE name = 'changes'");
+            set.Parameters.AddWithValue("v", seq);
+            batch.BatchCommands.Add(set);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            // A statement that fails makes the database skip the rest, COMMIT included; the
+            // transaction is then rolled back by Dispose and nothing of it is kept.
+            batch.ExecuteNonQuery();
             _done = true;
             return seq;
         }
 
+        private void Abandon()
+        {
+            try { _broken(); } catch (Exception) { }
+        }
+
         public void Dispose()
         {
-            if (!_done) { try { _tx.Rollback(); } catch (Exception) { } }
-            _tx.Dispose();
-            _c.Dispose();
+            if (_done) return;
+            try
+            {
+                using var cmd = new NpgsqlCommand("ROLLBACK", _c);
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception) { Abandon(); }
         }
     }
 }

@@ -54,7 +54,10 @@ public sealed class SqliteStore : IStore
         tx.Commit();
     }
 
-    public IWriteTx BeginWrite() => new WriteTx(_writer);
+    public IWriteTx BeginWrite() => new WriteTx(_writer, _json);
+
+    // Only the writer's transactions use it, one at a time.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _json = new(64 * 1024);
 
     private SqliteConnection Open()
     {
@@ -163,11 +166,15 @@ public sealed class SqliteStore : IStore
     {
         private readonly SqliteConnection _c;
         private readonly SqliteTransaction _tx;
+        private readonly System.Buffers.ArrayBufferWriter<byte> _json;
+        private SqliteCommand? _putRows;
         private bool _done;
+        private const int JsonRowsPerStatement = 256;
 
-        public WriteTx(SqliteConnection c)
+        public WriteTx(SqliteConnection c, System.Buffers.ArrayBufferWriter<byte> json)
         {
             _c = c;
+            _json = json;
             _tx = c.BeginTransaction(deferred: false);   // BEGIN IMMEDIATE: the file's writer lock
             using var cmd = C("SELECT value FROM counters WHERE name = 'changes'");
             Counter = (long)cmd.ExecuteScalar()!;
@@ -244,25 +251,33 @@ public sealed class SqliteStore : IStore
             long seq = Counter;
             if (rows.Count > 0)
             {
-                // The whole batch as one JSON parameter, taken apart by SQLite itself: far less
-                // work per row than binding and running the statement once per row.
-                var buffer = new System.Buffers.ArrayBufferWriter<byte>(rows.Count * 80);
-                using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+                // The rows as JSON parameters, taken apart by SQLite itself: far less work per
+                // row than binding and running the statement once per row. A few hundred rows a
+                // statement keep each text small enough to stay out of the large-object heap.
+                var buffer = _json;
+                for (int start = 0; start < rows.Count; start += JsonRowsPerStatement)
                 {
-                    json.WriteStartArray();
-                    foreach (var row in rows)
+                    buffer.ResetWrittenCount();
+                    using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
                     {
                         json.WriteStartArray();
-                        json.WriteNumberValue(++seq);
-                        json.WriteStringValue(row.Game);
-                        json.WriteStringValue(row.Day);
-                        json.WriteStringValue(Schema.PlayerText(row.Player));
-                        json.WriteNumberValue(row.Best);
+                        for (int i = start; i < Math.Min(rows.Count, start + JsonRowsPerStatement); i++)
+                        {
+                            var row = rows[i];
+                            json.WriteStartArray();
+                            json.WriteNumberValue(++seq);
+                            json.WriteStringValue(row.Game);
+                            json.WriteStringValue(row.Day);
+                            json.WriteStringValue(Schema.PlayerText(row.Player));
+                            json.WriteNumberValue(row.Best);
+                            json.WriteEndArray();
+                        }
                         json.WriteEndArray();
                     }
-                    json.WriteEndArray();
+                    _putRows ??= C(Sql.PutRecordsJson, ("@rows", ""));
+                    _putRows.Parameters[0].Value = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+                    _putRows.ExecuteNonQuery();
                 }
-                using (var cmd = C(Sql.PutRecordsJson, ("@rows", System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan)))) cmd.ExecuteNonQuery();
                 using (var cmd = C("UPDATE counters SET value = @v WHERE name = 'changes'", ("@v", seq))) cmd.ExecuteNonQuery();
             }
             _tx.Commit();
@@ -273,6 +288,7 @@ public sealed class SqliteStore : IStore
         public void Dispose()
         {
             if (!_done) { try { _tx.Rollback(); } catch (SqliteException) { } }
+            _putRows?.Dispose();
             _tx.Dispose();
         }
     }

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Zorniks.Server.Records;
 
 namespace Zorniks.Server.Storage;
@@ -13,11 +13,17 @@ namespace Zorniks.Server.Storage;
 public sealed class Writer : IDisposable
 {
     private const int MaxBatch = 4096;
+    private const int MaxQueued = 65536;
     private readonly IStore _store;
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
-    private readonly Channel<WriteOp> _queue = Channel.CreateBounded<WriteOp>(
-        new BoundedChannelOptions(65536) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    // Requests hand their writes over without taking a lock; the writer sleeps on _wake only
+    // when it has found the queue empty (_idle set), and the first request after that wakes it.
+    private readonly ConcurrentQueue<WriteOp> _queue = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _queued;
+    private int _idle;
+    private volatile bool _closing;
     private readonly Thread _thread;
     private readonly Rankings _rankings = new();
 
@@ -32,24 +38,50 @@ public sealed class Writer : IDisposable
 
     public long Batches { get; private set; }
 
-    public async Task<T> Submit<T>(WriteOp<T> op, CancellationToken ct)
+    public Task<T> Submit<T>(WriteOp<T> op, CancellationToken ct)
     {
-        await _queue.Writer.WriteAsync(op, ct);
-        return await op.Task;
+        if (Interlocked.Increment(ref _queued) > MaxQueued)
+        {
+            Interlocked.Decrement(ref _queued);
+            return WaitForRoom(op, ct);
+        }
+        if (_closing)
+        {
+            Interlocked.Decrement(ref _queued);
+            return Task.FromException<T>(new ObjectDisposedException(nameof(Writer)));
+        }
+        _queue.Enqueue(op);
+        if (Volatile.Read(ref _idle) == 1 && Interlocked.Exchange(ref _idle, 0) == 1) _wake.Release();
+        return op.Task;
+    }
+
+    // The queue is full (the store is far behind): the request waits its turn instead of piling up.
+    private async Task<T> WaitForRoom<T>(WriteOp<T> op, CancellationToken ct)
+    {
+        while (Volatile.Read(ref _queued) >= MaxQueued) await Task.Delay(1, ct);
+        return await Submit(op, ct);
     }
 
     private void Run()
     {
         var batch = new List<WriteOp>(MaxBatch);
-        var reader = _queue.Reader;
         while (true)
         {
-            while (batch.Count < MaxBatch && reader.TryRead(out var op)) batch.Add(op);
+            while (batch.Count < MaxBatch && _queue.TryDequeue(out var op)) batch.Add(op);
             if (batch.Count == 0)
             {
-                if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) return;
+                if (_closing)
+                {
+                    while (_queue.TryDequeue(out var late)) late.Fail(new ObjectDisposedException(nameof(Writer)));
+                    return;
+                }
+                Interlocked.Exchange(ref _idle, 1);
+                // A write queued before the flag was set is seen here; one queued after it wakes us.
+                if (!_queue.IsEmpty && Interlocked.Exchange(ref _idle, 0) == 1) continue;
+                _wake.Wait();
                 continue;
             }
+            Interlocked.Add(ref _queued, -batch.Count);
             Process(batch);
             batch.Clear();
         }
@@ -69,19 +101,41 @@ public sealed class Writer : IDisposable
                 _rankings.Committed(counter);
             }
             Batches++;
-            foreach (var op in batch) op.Complete();
+            Answer(batch, null);
         }
         catch (Exception e)
         {
             _rankings.Forget();
             _log.LogError(e, "a write batch of {Count} failed", batch.Count);
-            foreach (var op in batch) op.Fail(e);
+            Answer(batch, e);
+        }
+    }
+
+    // The answers go out from the thread pool in groups: each group's requests continue on one
+    // pool thread, one after the other, while the writer goes on with the next batch.
+    private const int AnswersPerGroup = 16;
+
+    private static void Answer(List<WriteOp> batch, Exception? failure)
+    {
+        for (int start = 0; start < batch.Count; start += AnswersPerGroup)
+        {
+            var group = new WriteOp[Math.Min(AnswersPerGroup, batch.Count - start)];
+            batch.CopyTo(start, group, 0, group.Length);
+            ThreadPool.UnsafeQueueUserWorkItem(static state =>
+            {
+                var (ops, e) = state;
+                foreach (var op in ops)
+                {
+                    if (e is null) op.Complete(); else op.Fail(e);
+                }
+            }, (group, failure), preferLocal: false);
         }
     }
 
     public void Dispose()
     {
-        _queue.Writer.TryComplete();
+        _closing = true;
+        _wake.Release();
         _thread.Join(TimeSpan.FromSeconds(10));
     }
 }
@@ -112,7 +166,8 @@ public abstract class WriteOp
 
 public abstract class WriteOp<T> : WriteOp
 {
-    private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completed from a pool thread that answers a group of requests: their continuations run there.
+    private readonly TaskCompletionSource<T> _done = new();
     private T _result = default!;
 
     public Task<T> Task => _done.Task;
