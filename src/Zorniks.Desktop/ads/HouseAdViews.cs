@@ -237,23 +237,9 @@ public sealed class HouseAdViews
 
     // Building blocks ---------------------------------------------------------------------------------
 
-    private static SceneObject Place(SceneObject o, float x, float y, float w, float h)
-    {
-        o.AnchorMin = o.AnchorMax = Vector2.Zero;
-        o.Pivot = new Vector2(0.5f, 0.5f);
-        o.Size = new Vector2(w, h);
-        o.Position = new Vector2(x + w / 2, y + h / 2);
-        return o;
-    }
+    private static SceneObject Place(SceneObject o, float x, float y, float w, float h) => o.PlaceAt(x, y, w, h);
 
-    private static SceneObject Full(SceneObject o)
-    {
-        o.AnchorMin = Vector2.Zero;
-        o.AnchorMax = Vector2.One;
-        o.Size = Vector2.Zero;
-        o.Position = Vector2.Zero;
-        return o;
-    }
+    private static SceneObject Full(SceneObject o) => o.FillParent();
 
     private static SceneObject Picture(SceneObject parent, string name, float x, float y, float size)
     {

@@ -43,11 +43,8 @@ public static class Catalogue
                     if (!el.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return "";
                     if (v.ValueKind != JsonValueKind.String)
                         throw new ContentException($"{file}: entry {entry}: \"{name}\" must be a text, not {KindOf(v)}");
-                    try { return v.GetString() ?? ""; }
-                    catch (InvalidOperationException)
-                    {
-                        throw new ContentException($"{file}: entry {entry}: \"{name}\" holds a broken character (a lone half of a surrogate pair, such as \\ud800)");
-                    }
+                    if (TryGetText(v, out var text)) return text;
+                    throw new ContentException($"{file}: entry {entry}: \"{name}\" holds a broken character (a lone half of a surrogate pair, such as \\ud800)");
                 }
                 list.Add(russian
                     ? new CatalogueEntry(M("string2"), M("string1"), M("string4"), M("image1"))
@@ -110,6 +107,13 @@ public static class Catalogue
         bool cut = sb.Length < value.Length && sb.Length >= max;
         var s = sb.ToString() + (cut ? "…" : "");
         return quoted ? "\"" + s + "\"" : s;
+    }
+
+    /// <summary>A string's text; false when an escape in it names half a surrogate pair alone.</summary>
+    public static bool TryGetText(JsonElement value, out string text)
+    {
+        try { text = value.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
     }
 
     /// <summary>The kind of a JSON value, for messages.</summary>

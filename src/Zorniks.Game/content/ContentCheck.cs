@@ -100,7 +100,7 @@ public static class ContentCheck
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Array)
             {
-                problems.Add($"{lang.File}: the file must hold a JSON array of levels, not {Kind(root)}");
+                problems.Add($"{lang.File}: the file must hold a JSON array of levels, not {Catalogue.KindOf(root)}");
                 return;
             }
 
@@ -126,7 +126,7 @@ public static class ContentCheck
     {
         if (level.ValueKind != JsonValueKind.Object)
         {
-            problems.Add($"{lang.File}: entry {index}: a level must be a JSON object, not {Kind(level)}");
+            problems.Add($"{lang.File}: entry {index}: a level must be a JSON object, not {Catalogue.KindOf(level)}");
             return;
         }
 
@@ -138,8 +138,8 @@ public static class ContentCheck
             if (!level.TryGetProperty(member, out var value))
                 problems.Add($"{where}: the member \"{member}\" is missing");
             else if (value.ValueKind != JsonValueKind.String)
-                problems.Add($"{where}: the member \"{member}\" must be a string, not {Kind(value)}");
-            else if (!TryGetText(value, out var text))
+                problems.Add($"{where}: the member \"{member}\" must be a string, not {Catalogue.KindOf(value)}");
+            else if (!Catalogue.TryGetText(value, out var text))
                 problems.Add($"{where}: the member \"{member}\" holds a broken character (a lone half of a surrogate pair, such as \\ud800)");
             else if (string.IsNullOrWhiteSpace(text))
                 problems.Add($"{where}: the member \"{member}\" is empty");
@@ -237,25 +237,7 @@ public static class ContentCheck
     }
 
     private static string? Member(JsonElement level, string name) =>
-        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && TryGetText(v, out var text) ? text : null;
-
-    /// <summary>A string's text; false when an escape in it names half a surrogate pair alone.</summary>
-    private static bool TryGetText(JsonElement value, out string text)
-    {
-        try { text = value.GetString() ?? ""; return true; }
-        catch (InvalidOperationException) { text = ""; return false; }
-    }
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true/false",
-        JsonValueKind.Null => "null",
-        _ => "nothing",
-    };
+        level.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && Catalogue.TryGetText(v, out var text) ? text : null;
 
     private static string FirstSentence(string message)
     {

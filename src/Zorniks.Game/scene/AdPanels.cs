@@ -73,14 +73,9 @@ internal static class AdPanels
     /// <summary>The notice that no video came: it slides in from the top and leaves by itself.</summary>
     private static void BuildVideoNotice(SceneObject root, GameManager gm)
     {
-        var notice = Place(root.AddChild(new SceneObject(Names.VideoNotice)), 30, -110, 480, 96);
-        notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
-        Icon(notice, "VideoNoticeIcon", 14, 18, 60, "Icons/video");
-        var text = Place(notice.AddChild(new SceneObject(Names.VideoNoticeText)), 84, 6, 384, 84);
-        text.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        text.Add(new lng("Видео сейчас нет. Попробуйте чуть позже — энергия не потрачена.",
-                         "No video right now. Try again a little later; no energy was spent."));
-        notice.Interactable = false;
+        var notice = SlidingNotice(root, Names.VideoNotice, Names.VideoNoticeText, "Icons/video",
+            "Видео сейчас нет. Попробуйте чуть позже — энергия не потрачена.",
+            "No video right now. Try again a little later; no energy was spent.");
         notice.Add(new Animator()).AddState(Clips.InfoMoney(140 + BannerRoom(gm)));
     }
 

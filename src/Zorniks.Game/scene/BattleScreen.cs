@@ -47,14 +47,9 @@ internal static class BattleScreen
         Icon(b, "Icon", 14, 12, 48, "Icons/battle");
 
         // Too few pictures for eleven rounds: the notice slides in from the top and leaves by itself.
-        var notice = Place(start.AddChild(new SceneObject(Names.BitvaNotice)), 30, -110, 480, 96);
-        notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
-        Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/battle");
-        var text = Place(notice.AddChild(new SceneObject("BitvaNoticeText")), 84, 6, 384, 84);
-        text.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        text.Add(new lng($"Для битвы нужно хотя бы {GameManager.BattleMinLevels} картинок, а в игре их меньше.",
-                         $"A battle needs at least {GameManager.BattleMinLevels} pictures, and the game has fewer."));
-        notice.Interactable = false;
+        var notice = SlidingNotice(start, Names.BitvaNotice, "BitvaNoticeText", "Icons/battle",
+            $"Для битвы нужно хотя бы {GameManager.BattleMinLevels} картинок, а в игре их меньше.",
+            $"A battle needs at least {GameManager.BattleMinLevels} pictures, and the game has fewer.");
         notice.Add(new Animator()).AddState(NoticeClip());
     }
 

@@ -7,24 +7,26 @@ namespace Zorniks.Game.Scenes;
 internal static class Blocks
 {
     /// <summary>Places the object at pixel coordinates inside its parent's rectangle.</summary>
-    public static SceneObject Place(SceneObject o, float x, float y, float w, float h)
-    {
-        o.AnchorMin = o.AnchorMax = Vector2.Zero;
-        o.Pivot = new Vector2(0.5f, 0.5f);
-        o.Size = new Vector2(w, h);
-        o.Position = new Vector2(x + w / 2, y + h / 2);
-        return o;
-    }
+    public static SceneObject Place(SceneObject o, float x, float y, float w, float h) => o.PlaceAt(x, y, w, h);
 
     /// <summary>Stretches the object over its parent.</summary>
-    public static SceneObject Full(SceneObject o)
+    public static SceneObject Full(SceneObject o) => o.FillParent();
+
+    /// <summary>
+    /// A notice card above the top of the screen, with its icon and its text: its animation slides
+    /// it in and out again. It takes no taps. The text follows the language when both are given.
+    /// </summary>
+    public static SceneObject SlidingNotice(SceneObject parent, string name, string textName, string icon,
+        string? rus = null, string? eng = null)
     {
-        o.AnchorMin = Vector2.Zero;
-        o.AnchorMax = Vector2.One;
-        o.Pivot = new Vector2(0.5f, 0.5f);
-        o.Size = Vector2.Zero;
-        o.Position = Vector2.Zero;
-        return o;
+        var notice = Place(parent.AddChild(new SceneObject(name)), 30, -110, 480, 96);
+        notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
+        Icon(notice, "NoticeIcon", 14, 18, 60, icon);
+        var text = Place(notice.AddChild(new SceneObject(textName)), 84, 6, 384, 84);
+        text.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
+        if (rus != null && eng != null) text.Add(new lng(rus, eng));
+        notice.Interactable = false;
+        return notice;
     }
 
     /// <summary>A square picture that takes no taps.</summary>

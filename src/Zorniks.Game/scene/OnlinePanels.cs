@@ -299,11 +299,7 @@ internal static class OnlinePanels
     /// <summary>The notice of the online features, over everything: it slides in from the top and leaves by itself.</summary>
     private static void BuildNotice(SceneObject root)
     {
-        var notice = Place(root.AddChild(new SceneObject(Names.OnlineNotice)), 30, -110, 480, 96);
-        notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
-        Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/emblem");
-        Text(notice, Names.OnlineNoticeText, 84, 6, 384, 84, Style.Small, Style.TextOnLight, bold: true);
-        notice.Interactable = false;
+        var notice = SlidingNotice(root, Names.OnlineNotice, Names.OnlineNoticeText, "Icons/emblem");
         notice.Add(new Animator()).AddState(Clips.Notice());
     }
 }

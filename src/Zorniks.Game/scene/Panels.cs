@@ -70,14 +70,9 @@ internal static class Panels
     /// <summary>The notice that the energy ran short: it slides in from the top and leaves by itself.</summary>
     private static void BuildMoneyNotice(SceneObject root, GameManager gm)
     {
-        var notice = Place(root.AddChild(new SceneObject(Names.InfoMoneyNotice)), 30, -110, 480, 96);
-        notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
-        Icon(notice, "NoticeIcon", 14, 18, 60, "Icons/energy");
-        var noticeText = Place(notice.AddChild(new SceneObject(Names.InfoMoneyText)), 84, 6, 384, 84);
-        noticeText.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
-        noticeText.Add(new lng("Не хватает энергии! Буква — от 4, слово за видео — от 30. Кнопка «+» даст ещё 30.",
-                               "Not enough energy! A letter needs 4, a word by video 30. Tap + for 30 more."));
-        notice.Interactable = false;
+        var notice = SlidingNotice(root, Names.InfoMoneyNotice, Names.InfoMoneyText, "Icons/energy",
+            "Не хватает энергии! Буква — от 4, слово за видео — от 30. Кнопка «+» даст ещё 30.",
+            "Not enough energy! A letter needs 4, a word by video 30. Tap + for 30 more.");
         var noticeAnim = notice.Add(new Animator());
         noticeAnim.AddState(Clips.InfoMoney(140 + AdPanels.BannerRoom(gm)));
         gm.AR_PnMomey = noticeAnim;
