@@ -159,8 +159,8 @@ public sealed class DesktopHost
                         SaveCanvas(renderer!, shotTarget.Value);
                     }
                     long t0 = Stopwatch.GetTimestamp();
-                    // Small pictures that have just been made show at once.
-                    bool arrived = textures.UploadReady();
+                    // Small pictures that have just been made, and glyphs just added, show at once.
+                    bool arrived = textures.UploadReady() | fonts!.Refresh(_log);
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
                     if (draw)
