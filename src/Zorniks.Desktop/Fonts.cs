@@ -131,7 +131,14 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Raylib.UnloadFontData(glyphs, cps.Length);
             return null;
         }
-        // Mipmaps made here on the CPU: the GL driver's own generation is far slower on software renderers.
+        // The rows are packed from the top: what lies below the last one is left out.
+        float used = 0;
+        for (int i = 0; i < cps.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 7) / 8 * 8);
+        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        // In the pictures' format (see TextureCache.Sampling), with mipmaps made here on the CPU:
+        // the GL driver's own generation is far slower on software renderers.
+        Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageMipmaps(&atlas);
         return new RasterisedFont(path, cps, glyphs, recs, atlas);
     }
@@ -143,7 +150,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     {
         var tex = Raylib.LoadTextureFromImage(r.Atlas);
         Raylib.UnloadImage(r.Atlas);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureCache.Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return new Font
         {
@@ -303,7 +310,7 @@ public sealed class FontSet : IDisposable
             }
             else reg = FontAtlas.Upload(r);
             var bo = b == null ? reg : FontAtlas.Upload(b);
-            log.Log("Шрифт: " + reg.Source + ", жирный: " + bo.Source);
+            log.Log("Шрифт: " + reg.Source + ", жирный: " + bo.Source + $"; знаков {reg.Font.GlyphCount}, атлас {reg.Font.Texture.Width}×{reg.Font.Texture.Height}");
             return new FontSet(reg, bo);
         }
     }

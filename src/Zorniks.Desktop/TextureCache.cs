@@ -7,8 +7,9 @@ namespace Zorniks.Desktop;
 
 /// <summary>
 /// Pictures by resource name, made at the size they are drawn at on the window rather than kept
-/// whole: a picture is decoded and scaled on a worker thread, uploaded once (its pixels on the CPU
-/// freed at once) and drawn with plain bilinear filtering, near its own size. A picture asked for
+/// whole: a picture is decoded, scaled and given its mipmaps on a worker thread, and uploaded once
+/// (its pixels on the CPU freed at once); drawn near its own size, it samples its full-size level
+/// only. A picture asked for
 /// larger than it was made (the window grew) is made again at the new size while the old one goes
 /// on showing; one made for a window far larger than the present one is made again smaller.
 ///
@@ -28,6 +29,12 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
     public const int PictureStep = 32;
     /// <summary>A picture asked for this much larger than it was made is made again.</summary>
     public const float GrowBy = 1.15f;
+    /// <summary>
+    /// How every texture of the game is sampled, glyph atlases too, all in one pixel format: a
+    /// software GL driver compiles each shader anew for every kind of texture it samples, which a
+    /// first launch waits for.
+    /// </summary>
+    public const TextureFilter Sampling = TextureFilter.Trilinear;
     /// <summary>Memory for pictures, and for small copies, beyond which the least recently drawn go.</summary>
     public const long PictureBudget = 24L << 20, SmallBudget = 24L << 20;
 
@@ -185,7 +192,7 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
         }
     }
 
-    /// <summary>Reads the file and scales it down to fit <paramref name="size"/> pixels, keeping its proportions.</summary>
+    /// <summary>Reads the file, scales it down to fit <paramref name="size"/> pixels (keeping its proportions) and makes its mipmaps.</summary>
     private static RlImage? Make(string path, int size)
     {
         var image = Raylib.LoadImage(path);
@@ -193,6 +200,8 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
         float k = MathF.Min(1f, MathF.Min((float)size / image.Width, (float)size / image.Height));
         int w = Math.Max(1, (int)MathF.Round(image.Width * k)), h = Math.Max(1, (int)MathF.Round(image.Height * k));
         if (w != image.Width || h != image.Height) Raylib.ImageResize(ref image, w, h);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref image);
         return image;
     }
 
@@ -268,7 +277,7 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
             if (e.Texture == null) e.Missing = true;
             return;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Drop(e, ref bytes);
         e.Texture = tex;
@@ -278,7 +287,8 @@ public sealed class TextureCache(FolderResources resources, ILog log) : IDisposa
         bytes += Bytes(tex);
     }
 
-    private static long Bytes(Texture2D t) => (long)t.Width * t.Height * 4;
+    /// <summary>Four bytes a pixel, and a third more for the mipmaps.</summary>
+    private static long Bytes(Texture2D t) => (long)t.Width * t.Height * 4 * 4 / 3;
 
     private static void Drop(Entry e, ref long bytes)
     {
