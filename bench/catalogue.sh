@@ -19,13 +19,10 @@ done
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-# Both programs are built the way they ship: Release, compiled ahead of time (ReadyToRun).
-publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-  -v quiet -nologo -o "$2" >/dev/null; }
-publish src/Zorniks.Desktop "$work/game"
-publish bench/Baseline "$work/baseline"
-game=$work/game/zorniks.dll
-base=$work/baseline/baseline.dll
+# Both programs are built the way they ship (scripts/publish.sh): the game as one native
+# executable (Native AOT), the baseline as its template does (Release, ReadyToRun).
+game=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game" aot)
+base=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 
 # The 1,000-level content: everything shipped but the pictures and catalogues, then level i
 # takes the answer, clue and picture of shipped level i mod 46 under a name of its own.
@@ -46,7 +43,7 @@ for i in range(n):
 json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
 json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
 EOF
-dotnet "$game" --check-content "$big" >/dev/null
+$game --check-content "$big" >/dev/null
 
 # Scripts: the game screen; the catalogue opened twice; the catalogue scrolled a notch a frame.
 printf 'tap ButPlay\n' >"$work/play.txt"
@@ -58,12 +55,12 @@ printf 'tap ButPlay\nwait 0.5\ntap ButKatalog\nwait 0.5\ntap ButKatalogClose\nwa
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
 cd "$PWD"
-b="dotnet $base"
+b="$base"
 peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
 for set in 1000 46; do
   if [ \$set = 1000 ]; then content="--content $big"; else content=""; fi
   data=$work/data\$set
-  g="dotnet $game --data-dir \$data \$content"
+  g="$game --data-dir \$data \$content"
   # One launch first, so every measured launch finds a saved game as a returning player does.
   \$g --frames 1 >/dev/null 2>&1
   : >$work/reopen\$set.txt

@@ -16,13 +16,10 @@ done
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-# Both programs are built the way they ship: Release, compiled ahead of time (ReadyToRun).
-publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-  -v quiet -nologo -o "$2" >/dev/null; }
-publish src/Zorniks.Desktop "$work/game"
-publish bench/Baseline "$work/baseline"
-game=$work/game/zorniks.dll
-base=$work/baseline/baseline.dll
+# Both programs are built the way they ship (scripts/publish.sh): the game as one native
+# executable (Native AOT), the baseline as its template does (Release, ReadyToRun).
+game=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game" aot)
+base=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 printf 'tap ButPlay\n' >"$work/play.txt"
 # A level being played: letters typed and taken back over and over, so keys and slots keep animating.
 { printf 'tap ButPlay\nwait 0.5\n'; for i in $(seq 200); do printf 'key g\nwait 0.12\nkey Backspace\nwait 0.12\n'; done; } >"$work/typing.txt"
@@ -30,10 +27,10 @@ printf 'tap ButPlay\n' >"$work/play.txt"
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
 cd "$PWD"
-g="dotnet $game --data-dir $work/data"
+g="$game --data-dir $work/data"
 # One launch first, so every measured launch finds a saved game as a returning player does.
 \$g --frames 1 >/dev/null 2>&1
-b="dotnet $base"
+b="$base"
 hyperfine -N --style basic --warmup 2 --runs $runs --export-json $work/startup.json \
   -n game "\$g --frames 1" -n baseline "\$b --frames 1" >/dev/null
 hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.json \
@@ -45,8 +42,8 @@ hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.js
   -n baseline-1 "\$b --uncapped --frames 1" \
   -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
 peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
-echo "game \$(peak dotnet $game --data-dir $work/data --uncapped --script $work/play.txt --frames 601)" >$work/memory.txt
-echo "baseline \$(peak dotnet $base --uncapped --frames 601)" >>$work/memory.txt
+echo "game \$(peak $game --data-dir $work/data --uncapped --script $work/play.txt --frames 601)" >$work/memory.txt
+echo "baseline \$(peak $base --uncapped --frames 601)" >>$work/memory.txt
 EOF
 
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"

@@ -16,9 +16,8 @@ if stale; then
   bash scripts/setup.sh
   [ -f "$stamp" ] && echo "the game has changed: building…" || echo "building the game (the first time takes a minute)…"
   log=$(mktemp)
-  # Shipped the way the benchmarks measure it: Release, compiled ahead of time (ReadyToRun).
-  if ! dotnet publish src/Zorniks.Desktop -c Release -r linux-x64 --self-contained false \
-      -p:PublishReadyToRun=true -nologo -v quiet -o "$out" >"$log" 2>&1; then
+  # Shipped the way the benchmarks measure it: one native executable (Native AOT).
+  if ! bash scripts/publish.sh src/Zorniks.Desktop "$out" aot >"$log" 2>&1; then
     grep -E "error|Error" "$log" | sort -u || cat "$log"
     rm -f "$log" "$stamp"
     echo "the build failed; the errors are above" >&2

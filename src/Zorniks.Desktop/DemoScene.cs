@@ -82,7 +82,7 @@ public static class DemoScene
         }
 
         var small = Add(root, "Small", 16, 850, 320, 90);
-        small.Add(new Label { Text = "Маленький текст 18 px: Щедрый вечер, ёжик. Very long words: Достопримечательности", FontSize = 18, Color = Color32.Hex("#C9C6E8") });
+        small.Add(new Label { Text = "Маленький текст 18 px: Щедрый вечер, ёжик. Crème brûlée, Ґанок. Very long words: Достопримечательности", FontSize = 18, Color = Color32.Hex("#C9C6E8") });
     }
 
     private static SceneObject Add(SceneObject parent, string name, float x, float y, float w, float h)

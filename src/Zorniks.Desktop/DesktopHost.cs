@@ -80,7 +80,7 @@ public sealed class DesktopHost
         {
             var game = _build();
             scene.Start();
-            textures.Prefetch(SpritesShown(scene));
+            foreach (var (sprite, pixels) in SpritesShown(scene)) textures.Prefetch(sprite, pixels);
             return game;
         });
         _audio.BeginOpen();
@@ -144,12 +144,15 @@ public sealed class DesktopHost
                     _game?.OnApplicationPause(paused);
                 }
 
-                if (InputEvents.Active) ReadEvents(CurrentView());
+                var view = CurrentView();
+                if (InputEvents.Active) ReadEvents(view);
                 else
                 {
                     ReadKeyboard();
-                    ReadMouse(CurrentView());
+                    ReadMouse(view);
                 }
+                textures.WindowScale = view.Scale;
+                PrefetchAhead(textures, view.Scale);
                 string? shot;
                 long stepAt = Stopwatch.GetTimestamp();
                 try { shot = _script?.Step(); }
@@ -178,8 +181,8 @@ public sealed class DesktopHost
                         SaveCanvas(renderer!, shotTarget.Value);
                     }
                     long t0 = Stopwatch.GetTimestamp();
-                    // Small pictures that have just been made show at once.
-                    bool arrived = textures.UploadReady();
+                    // Small pictures that have just been made, and glyphs just added, show at once.
+                    bool arrived = textures.UploadReady() | fonts!.Refresh(_log);
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
                                 || windowShot != null;
@@ -231,7 +234,9 @@ public sealed class DesktopHost
             if (frame > 0 && renderer != null)
                 _log.Log($"Кадров: {frame}, нарисовано {drawn}; в среднем на кадр рисование " +
                          $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +
-                         $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}");
+                         $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}, " +
+                         $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
+                         $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
@@ -266,11 +271,33 @@ public sealed class DesktopHost
         return Program.ExitNoWindow;
     }
 
-    /// <summary>Sprites of the images on screen now, to decode ahead.</summary>
-    private static IEnumerable<string> SpritesShown(Scene scene)
+    /// <summary>Sprites of the images on screen now, to make ahead, with their sizes on a window of the canvas's size.</summary>
+    private static IEnumerable<(string Sprite, float Pixels)> SpritesShown(Scene scene)
     {
         foreach (var o in scene.ActiveObjects())
-            if (o.Get<Zorniks.Platform.Image>() is { Enabled: true, Sprite: { } sprite }) yield return sprite;
+            if (o.Get<Zorniks.Platform.Image>() is { Enabled: true, Thumbnail: false, Sprite: { } sprite })
+                yield return (sprite, LongerSide(o));
+    }
+
+    private static float LongerSide(SceneObject o)
+    {
+        var size = o.ComputeSize();
+        return MathF.Max(size.X, size.Y);
+    }
+
+    private readonly List<(string Sprite, SceneObject Place)> _ahead = new();
+    private (int Level, int Carousel, object? Questions, float Scale) _aheadFor = (-1, -1, null, 0);
+
+    /// <summary>Whenever the level or the carousel moves on, the pictures they show next are made ahead.</summary>
+    private void PrefetchAhead(TextureCache textures, float scale)
+    {
+        if (_game == null) return;
+        var now = (_game.level, _game.q_id, (object?)_game.questions, scale);
+        if (now == _aheadFor) return;
+        _aheadFor = now;
+        _ahead.Clear();
+        _game.PicturesAhead(_ahead);
+        foreach (var (sprite, place) in _ahead) textures.Prefetch(sprite, LongerSide(place) * scale);
     }
 
     private bool OpenWindow()

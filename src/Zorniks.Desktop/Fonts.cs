@@ -1,46 +1,65 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
-/// <summary>
-/// One loaded font: a glyph atlas rasterised once at a large size, with mipmaps, so text stays
-/// crisp when it is drawn smaller or the window scales it.
-/// </summary>
 /// <summary>A font rasterised on the CPU, waiting to be uploaded.</summary>
-public sealed unsafe class RasterisedFont(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Raylib_cs.Image atlas)
+public sealed unsafe class RasterisedFont(string path, int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
 {
     public string Path { get; } = path;
+    public int[] Codepoints { get; } = codepoints;
     public GlyphInfo* Glyphs { get; } = glyphs;
     public Rectangle* Recs { get; } = recs;
-    public int Count { get; } = count;
+    public int Count => Codepoints.Length;
     public Raylib_cs.Image Atlas { get; } = atlas;
 }
 
+/// <summary>
+/// One loaded font: a glyph atlas rasterised once at a large size, with mipmaps, so text stays
+/// crisp when it is drawn smaller or the window scales it. It holds the characters the game
+/// uses (<see cref="StartCodepoints"/>); a character it lacks is drawn as "?" at first, noted,
+/// and added: <see cref="Refresh"/> rasterises the atlas anew with it on a worker thread and
+/// swaps it in (<see cref="Version"/> tells the layouts to measure again).
+/// </summary>
 public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
     /// <summary>The size glyphs are rasterised at.</summary>
     public const int RasterSize = 64;
 
     private readonly Dictionary<int, int> _index = new();
-    private readonly Rectangle[] _src;
-    private readonly Vector2[] _offset;
-    private readonly float[] _advance;
-    private readonly int _fallback;
+    private Rectangle[] _src = [];
+    private Vector2[] _offset = [];
+    private float[] _advance = [];
+    private int _fallback;
     private readonly bool _owned;
+    private readonly string? _path;
+    private int[] _codepoints = [];
+    private readonly HashSet<int> _missing = new();
+    private Task<RasterisedFont?>? _adding;
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
     public string Source { get; }
     public float BaseSize => Font.BaseSize;
+    /// <summary>Goes up by one whenever glyphs are added: what was measured before may have changed.</summary>
+    public int Version { get; private set; }
 
-    private FontAtlas(Font font, string source, bool owned)
+    private FontAtlas(Font font, string source, string? path, int[] codepoints, bool owned)
     {
-        Font = font;
         Source = source;
         _owned = owned;
+        _path = path;
+        Take(font, codepoints);
+    }
+
+    private void Take(Font font, int[] codepoints)
+    {
+        Font = font;
+        _codepoints = codepoints;
         int n = font.GlyphCount;
         float pad = font.GlyphPadding;
+        _index.Clear();
         _src = new Rectangle[n];
         _offset = new Vector2[n];
         _advance = new float[n];
@@ -56,16 +75,37 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         _fallback = _index.TryGetValue('?', out var q) ? q : 0;
     }
 
-    /// <summary>Every character the game's texts use: Latin, Latin-1, Cyrillic and a few signs.</summary>
-    public static int[] Codepoints()
+    /// <summary>Signs the game's texts use beside letters and digits.</summary>
+    public const string Signs = "…«»—–№‘’“”„•✓";
+
+    /// <summary>The text files of a content folder whose characters are shown: the levels and the house ads.</summary>
+    public static readonly string[] ContentTexts = { "mult.json", "mult2.json", "ads.json" };
+
+    /// <summary>
+    /// The characters rasterised at start: printable ASCII, the Russian alphabet, the signs of the
+    /// scene's texts and every character of the content's texts.
+    /// </summary>
+    public static int[] StartCodepoints(string contentRoot)
     {
-        var list = new List<int>();
-        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
-        foreach (var c in "…«»—–№‘’“”„•✓") if (!list.Contains(c)) list.Add(c);
-        return list.ToArray();
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
+        for (int c = 0x410; c <= 0x44F; c++) set.Add(c);
+        set.Add('Ё');
+        set.Add('ё');
+        foreach (var c in Signs) set.Add(c);
+        foreach (var name in ContentTexts)
+        {
+            string text;
+            try { text = File.ReadAllText(System.IO.Path.Combine(contentRoot, name)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            foreach (var r in text.EnumerateRunes())
+                if (Drawable(r.Value)) set.Add(r.Value);
+        }
+        return set.ToArray();
     }
+
+    /// <summary>Whether a character has a glyph worth rasterising (not a control or a line break).</summary>
+    private static bool Drawable(int cp) => cp >= 0x20 && (cp < 0x7F || cp >= 0xA0) && Rune.IsValid(cp);
 
     /// <summary>Room around each glyph in the atlas, so the smaller mipmap levels don't bleed into neighbours.</summary>
     public const int Padding = 6;
@@ -74,14 +114,13 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// The CPU half of loading: rasterises the glyphs and packs them into an atlas with its
     /// mipmaps. Safe on a worker thread (nothing here touches the GPU).
     /// </summary>
-    public static RasterisedFont? Rasterise(string path)
+    public static RasterisedFont? Rasterise(string path, int[] cps)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         // The rasteriser trusts its input: a file that is not a font would take the game down.
         if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) != null) return null;
-        var cps = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
@@ -94,38 +133,86 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             Raylib.UnloadFontData(glyphs, cps.Length);
             return null;
         }
-        // Mipmaps made here on the CPU: the GL driver's own generation is far slower on software renderers.
+        // The rows are packed from the top: what lies below the last one is left out.
+        float used = 0;
+        for (int i = 0; i < cps.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 7) / 8 * 8);
+        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
+        // In the pictures' format (see TextureCache.Sampling), with mipmaps made here on the CPU:
+        // the GL driver's own generation is far slower on software renderers.
+        Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageMipmaps(&atlas);
-        return new RasterisedFont(path, glyphs, recs, cps.Length, atlas);
+        return new RasterisedFont(path, cps, glyphs, recs, atlas);
     }
 
     /// <summary>The GPU half: uploads the atlas (main thread, window open).</summary>
-    public static FontAtlas Upload(RasterisedFont r)
+    public static FontAtlas Upload(RasterisedFont r) => new(Uploaded(r), r.Path, r.Path, r.Codepoints, owned: true);
+
+    private static Font Uploaded(RasterisedFont r)
     {
         var tex = Raylib.LoadTextureFromImage(r.Atlas);
         Raylib.UnloadImage(r.Atlas);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureCache.Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var font = new Font
+        return new Font
         {
             BaseSize = RasterSize, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex,
             Recs = r.Recs, Glyphs = r.Glyphs,
         };
-        return new FontAtlas(font, r.Path, owned: true);
     }
 
     /// <summary>raylib's own small font: Latin only, the last resort.</summary>
-    public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault(), "built-in", owned: false);
+    public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault(), "built-in", null, [], owned: false);
 
-    public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
+    public int GlyphIndex(int codepoint)
+    {
+        if (_index.TryGetValue(codepoint, out var i)) return i;
+        if (_path != null && Drawable(codepoint)) _missing.Add(codepoint);
+        return _fallback;
+    }
 
     public float Advance(int codepoint) => _advance[GlyphIndex(codepoint)];
 
     public Rectangle GlyphSource(int glyph) => _src[glyph];
     public Vector2 Offset(int glyph) => _offset[glyph];
 
+    /// <summary>
+    /// Once a frame (main thread): starts rasterising the atlas anew with the characters asked for
+    /// since, or swaps in the one finished. True when the glyphs changed, so everything is drawn again.
+    /// </summary>
+    public bool Refresh(ILog log)
+    {
+        if (_adding is { IsCompleted: true } done)
+        {
+            _adding = null;
+            var r = done.IsCompletedSuccessfully ? done.Result : null;
+            if (r == null)
+            {
+                log.Log("Шрифт не дополняется: " + Source);
+                return false;
+            }
+            var old = Font;
+            Take(Uploaded(r), r.Codepoints);
+            if (_owned) Raylib.UnloadFont(old);
+            Version++;
+            return true;
+        }
+        if (_adding != null || _missing.Count == 0 || _path is not { } path) return false;
+        var cps = _codepoints.Concat(_missing).Distinct().Order().ToArray();
+        log.Log($"Шрифт {System.IO.Path.GetFileName(path)}: добавляю знаки " + string.Concat(_missing.Order().Select(char.ConvertFromUtf32)));
+        _missing.Clear();
+        _adding = Task.Run(() => Rasterise(path, cps));
+        return false;
+    }
+
     public void Dispose()
     {
+        if (_adding?.GetAwaiter().GetResult() is { } r)
+        {
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.UnloadFontData(r.Glyphs, r.Count);
+            Raylib.MemFree(r.Recs);
+        }
         if (_owned) Raylib.UnloadFont(Font);
     }
 }
@@ -185,7 +272,7 @@ public sealed class FontSet : IDisposable
         }
         regular.AddRange(SystemRegular);
         bold.AddRange(SystemBold);
-        return new Pending(Task.Run(() => First(regular)), Task.Run(() => First(bold)));
+        return new Pending(Task.Run(() => First(regular, contentRoot)), Task.Run(() => First(bold, contentRoot)));
     }
 
     /// <summary>The first of the candidate files that loads, and those that failed on the way.</summary>
@@ -195,13 +282,14 @@ public sealed class FontSet : IDisposable
         public readonly List<string> Failed = new();
     }
 
-    private static Found First(List<string> paths)
+    private static Found First(List<string> paths, string contentRoot)
     {
         var found = new Found();
+        var cps = FontAtlas.StartCodepoints(contentRoot);
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            found.Font = FontAtlas.Rasterise(p);
+            found.Font = FontAtlas.Rasterise(p, cps);
             if (found.Font != null) break;
             found.Failed.Add(p);
         }
@@ -224,10 +312,13 @@ public sealed class FontSet : IDisposable
             }
             else reg = FontAtlas.Upload(r);
             var bo = b == null ? reg : FontAtlas.Upload(b);
-            log.Log("Шрифт: " + reg.Source + ", жирный: " + bo.Source);
+            log.Log("Шрифт: " + reg.Source + ", жирный: " + bo.Source + $"; знаков {reg.Font.GlyphCount}, атлас {reg.Font.Texture.Width}×{reg.Font.Texture.Height}");
             return new FontSet(reg, bo);
         }
     }
+
+    /// <summary>Once a frame: see <see cref="FontAtlas.Refresh"/>; true when glyphs were added.</summary>
+    public bool Refresh(ILog log) => Regular.Refresh(log) | (Bold != Regular && Bold.Refresh(log));
 
     public void Dispose()
     {

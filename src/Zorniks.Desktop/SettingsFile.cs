@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Zorniks.Game;
 using Zorniks.Platform;
 
@@ -21,6 +22,7 @@ public static class SettingsFile
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+
     /// <summary>The settings of the folder; <paramref name="problems"/> gets a line for each thing that could not be used.</summary>
     public static GameSettings Load(string folder, List<string> problems)
     {
@@ -31,7 +33,7 @@ public static class SettingsFile
             try
             {
                 Directory.CreateDirectory(folder);
-                File.WriteAllText(path, JsonSerializer.Serialize(Shown(defaults), Json) + "\n");
+                File.WriteAllText(path, Shown(defaults).ToJsonString(Json) + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -41,16 +43,22 @@ public static class SettingsFile
         }
 
         GameSettings? read;
-        try { read = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Json); }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+            });
+            read = FromJson(doc.RootElement, defaults, path, problems);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             problems.Add($"settings {path}: {e.Message}; the defaults serve");
             return defaults;
         }
-        if (read == null) { problems.Add($"settings {path}: empty; the defaults serve"); return defaults; }
+        if (read == null) return defaults;
 
-        // The advertising's diagnostic text goes with --verbose, not with a player's setting.
-        var s = read with { ShowAdDiagnostics = defaults.ShowAdDiagnostics };
+        var s = read;
         string Web(string name, string? value, string fallback)
         {
             if (value != null && Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https") && Links.IsOpenable(value))
@@ -93,8 +101,63 @@ public static class SettingsFile
         };
     }
 
-    /// <summary>What the file holds: every setting but the developer controls.</summary>
-    private static Dictionary<string, object> Shown(GameSettings s) => new()
+    /// <summary>
+    /// The settings a file holds, over the defaults: the members it names, each of its kind (a
+    /// member of the wrong kind is named and its default serves). Read by hand rather than by
+    /// reflection, so the native build reads it the same way. Null when the file is no object.
+    /// </summary>
+    private static GameSettings? FromJson(JsonElement root, GameSettings d, string path, List<string> problems)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"settings {path}: the file must hold a JSON object; the defaults serve");
+            return null;
+        }
+        string Text(string name, string fallback)
+        {
+            if (!root.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind == JsonValueKind.String && Zorniks.Game.Content.Catalogue.TryGetText(v, out var t)) return t;
+            problems.Add($"settings {path}: {name} must be a text; the default serves");
+            return fallback;
+        }
+        IReadOnlyList<string>? Names(string name, IReadOnlyList<string> fallback)
+        {
+            if (!root.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind != JsonValueKind.Array) return null;
+            var list = new List<string>();
+            foreach (var e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String || !Zorniks.Game.Content.Catalogue.TryGetText(e, out var t)) return null;
+                list.Add(t);
+            }
+            return list;
+        }
+        bool Flag(string name, bool fallback)
+        {
+            if (!root.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+            problems.Add($"settings {path}: {name} must be true or false; the default serves");
+            return fallback;
+        }
+        return d with
+        {
+            RecordsServer = Text(nameof(d.RecordsServer), d.RecordsServer),
+            GamesServer = Text(nameof(d.GamesServer), d.GamesServer),
+            ServicesServer = Text(nameof(d.ServicesServer), d.ServicesServer),
+            StoreLink = Text(nameof(d.StoreLink), d.StoreLink),
+            OtherGamesLink = Text(nameof(d.OtherGamesLink), d.OtherGamesLink),
+            FeedbackMail = Text(nameof(d.FeedbackMail), d.FeedbackMail),
+            Leaderboard = Text(nameof(d.Leaderboard), d.Leaderboard),
+            Achievements = Names(nameof(d.Achievements), d.Achievements)!,
+            BannerUnit = Text(nameof(d.BannerUnit), d.BannerUnit),
+            InterstitialUnit = Text(nameof(d.InterstitialUnit), d.InterstitialUnit),
+            RewardedUnit = Text(nameof(d.RewardedUnit), d.RewardedUnit),
+            NoAds = Flag(nameof(d.NoAds), d.NoAds),
+        };
+    }
+
+    /// <summary>What the file holds: the settings a player may change.</summary>
+    private static JsonObject Shown(GameSettings s) => new()
     {
         [nameof(s.RecordsServer)] = s.RecordsServer,
         [nameof(s.GamesServer)] = s.GamesServer,
@@ -103,7 +166,7 @@ public static class SettingsFile
         [nameof(s.OtherGamesLink)] = s.OtherGamesLink,
         [nameof(s.FeedbackMail)] = s.FeedbackMail,
         [nameof(s.Leaderboard)] = s.Leaderboard,
-        [nameof(s.Achievements)] = s.Achievements,
+        [nameof(s.Achievements)] = new JsonArray(s.Achievements.Select(a => JsonValue.Create(a)).ToArray<JsonNode?>()),
         [nameof(s.BannerUnit)] = s.BannerUnit,
         [nameof(s.InterstitialUnit)] = s.InterstitialUnit,
         [nameof(s.RewardedUnit)] = s.RewardedUnit,

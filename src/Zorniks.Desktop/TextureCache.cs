@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using Zorniks.Platform;
 using RlImage = Raylib_cs.Image;
@@ -5,38 +6,75 @@ using RlImage = Raylib_cs.Image;
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// Pictures by resource name, loaded the first time they are drawn and kept: mipmapped and
-/// filtered so that a picture drawn smaller than its file stays smooth. Pictures about to be
-/// needed can be decoded ahead on worker threads (<see cref="Prefetch"/>); only the upload to
-/// the GPU waits for the main thread.
+/// Pictures by resource name, made at the size they are drawn at on the window rather than kept
+/// whole: a picture is decoded, scaled and given its mipmaps on a worker thread, and uploaded once
+/// (its pixels on the CPU freed at once); drawn near its own size, it samples its full-size level
+/// only. A picture asked for
+/// larger than it was made (the window grew) is made again at the new size while the old one goes
+/// on showing; one made for a window far larger than the present one is made again smaller.
 ///
-/// Small copies of pictures (<see cref="GetSmall"/>) serve the many small pictures of a list: each
-/// is made once per picture and size, on a worker thread, and kept for the run; a picture whose
-/// copy is not ready yet is simply not drawn until <see cref="UploadReady"/> brings it in.
+/// Two kinds, each within a budget of memory that drops the least recently drawn first: pictures
+/// (<see cref="Get"/>: the level's, the start screen's, the enlarged view's, icons) and the small
+/// copies of the many small pictures of a list (<see cref="GetSmall"/>: made in steps of
+/// <see cref="SmallStep"/> pixels, not drawn until ready). Pictures about to be needed are made
+/// ahead (<see cref="Prefetch"/>), so the frame that first shows one only has to draw it.
 /// </summary>
 public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null) : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<RlImage?>> _decoding = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Name, int Size), Texture2D?> _small = new();
-    private readonly Dictionary<(string Name, int Size), Task<RlImage?>> _shrinking = new();
-    private readonly List<(string Name, int Size)> _ready = new();
-
     /// <summary>Small copies are made in steps of this many pixels, so nearby sizes share one.</summary>
     public const int SmallStep = 8;
-    /// <summary>Pictures drawn larger than this use the whole picture.</summary>
+    /// <summary>Pictures drawn larger than this use <see cref="Get"/>.</summary>
     public const int SmallMax = 256;
+    /// <summary>Pictures are made in steps of this many pixels.</summary>
+    public const int PictureStep = 32;
+    /// <summary>A picture asked for this much larger than it was made is made again.</summary>
+    public const float GrowBy = 1.15f;
+    /// <summary>
+    /// How every texture of the game is sampled, glyph atlases too, all in one pixel format: a
+    /// software GL driver compiles each shader anew for every kind of texture it samples, which a
+    /// first launch waits for.
+    /// </summary>
+    public const TextureFilter Sampling = TextureFilter.Trilinear;
+    /// <summary>Memory for pictures, and for small copies, beyond which the least recently drawn go.</summary>
+    public const long PictureBudget = 24L << 20, SmallBudget = 24L << 20;
 
-    public int Count => _textures.Count;
-    /// <summary>Small copies made so far, and those still being made.</summary>
-    public int SmallCount => _small.Count;
-    public int SmallPending => _shrinking.Count;
+    private sealed class Entry
+    {
+        public Texture2D? Texture;
+        public int Size;             // the size asked for when it was made (pixels, the longer side)
+        public bool Whole;           // made at the file's own size: it cannot grow sharper
+        public float Scale;          // the window's scale when it was made
+        public long LastUsed;        // frame number
+        public Task<RlImage?>? Making;
+        public int MakingSize;
+        public bool Missing;
+    }
+
+    private readonly Dictionary<string, Entry> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Name, int Size), Entry> _small = new();
+    private readonly List<string> _ready = new();
+    private readonly List<(string Name, int Size)> _readySmall = new();
+    private long _frame, _pictureBytes, _smallBytes;
+
+    /// <summary>The window's scale of the canvas (the host sets it each frame): pictures made for a far larger one are made again.</summary>
+    public float WindowScale { get; set; } = 1;
+
+    /// <summary>Bytes of texture memory held by pictures and by small copies.</summary>
+    public long PictureBytes => _pictureBytes;
+    public long SmallBytes => _smallBytes;
 
     /// <summary>The size of the small copy for a picture drawn <paramref name="pixels"/> wide; 0 when it should be drawn whole.</summary>
     public static int SmallSize(float pixels)
     {
         if (!(pixels > 0) || pixels > SmallMax) return 0;
         return Math.Max(SmallStep, (int)MathF.Ceiling(pixels / SmallStep) * SmallStep);
+    }
+
+    /// <summary>The size a picture drawn <paramref name="pixels"/> wide (its longer side) is made at.</summary>
+    public static int PictureSize(float pixels)
+    {
+        if (!(pixels > 0) || !float.IsFinite(pixels)) pixels = PictureStep;
+        return Math.Clamp((int)MathF.Ceiling(pixels / PictureStep) * PictureStep, PictureStep, 8192);
     }
 
     /// <summary>
@@ -46,133 +84,246 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     public Texture2D? GetSmall(string name, int size)
     {
         var key = (name, size);
-        if (_small.TryGetValue(key, out var t)) return t;
-        if (_shrinking.ContainsKey(key)) return null;
-        var path = resources.SpritePath(name);
-        if (path == null)
+        if (!_small.TryGetValue(key, out var e))
         {
-            log.Log("Нет картинки " + name);
-            _small[key] = null;
-            return null;
-        }
-        var done = new TaskCompletionSource<RlImage?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _shrinking[key] = done.Task;
-        StartShrinkers();
-        _toShrink.Add((path, size, done));
-        return null;
-    }
-
-    // Small copies are made by a couple of threads of their own rather than the pool's many:
-    // each thread that decodes keeps memory of its own, and a long list would wake every one.
-    private const int Shrinkers = 2;
-    private readonly System.Collections.Concurrent.BlockingCollection<(string Path, int Size, TaskCompletionSource<RlImage?> Done)> _toShrink = new();
-    private readonly List<Thread> _shrinkers = new();
-
-    private void StartShrinkers()
-    {
-        if (_shrinkers.Count > 0) return;
-        for (int i = 0; i < Shrinkers; i++)
-        {
-            var t = new Thread(() =>
+            e = new Entry { Size = size };
+            _small[key] = e;
+            if (resources.SpritePath(name) is { } path) Start(e, path, size, _smallJobs);
+            else
             {
-                foreach (var (path, size, done) in _toShrink.GetConsumingEnumerable())
-                {
-                    try { done.SetResult(Shrink(path, size)); }
-                    catch (Exception e) { done.SetException(e); }
-                }
-            })
-            { IsBackground = true, Name = "small pictures " + i };
-            t.Start();
-            _shrinkers.Add(t);
+                log.Log("Нет картинки " + name);
+                e.Missing = true;
+            }
         }
+        e.LastUsed = _frame;
+        return e.Texture;
     }
 
     /// <summary>
-    /// Brings the small copies finished since the last call onto the GPU (main thread); true when
-    /// there was any, so the frame shows them.
+    /// The texture of a sprite such as "Sprites/cook" for drawing it <paramref name="pixels"/>
+    /// wide on the window (its longer side), or null when it has no readable file (logged once).
+    /// The first request of a picture not made ahead waits for it.
     /// </summary>
-    public bool UploadReady()
+    public Texture2D? Get(string name, float pixels)
     {
-        if (_shrinking.Count == 0) return false;
-        _ready.Clear();
-        foreach (var (key, task) in _shrinking) if (task.IsCompleted) _ready.Add(key);
-        foreach (var key in _ready)
+        if (PictureBank.IsDownloaded(name)) return GetDownloaded(name);
+        int want = PictureSize(pixels);
+        if (!_pictures.TryGetValue(name, out var e))
         {
-            _shrinking.Remove(key, out var task);
-            var image = task!.GetAwaiter().GetResult();
-            _small[key] = image is { } img ? Upload(img, key.Name, TextureFilter.Bilinear) : null;
+            // Not made ahead: this frame makes it.
+            e = new Entry { MakingSize = want };
+            _pictures[name] = e;
+            if (resources.SpritePath(name) is { } path) Finish(e, name, Make(path, want), ref _pictureBytes);
+            else
+            {
+                log.Log("Нет картинки " + name);
+                e.Missing = true;
+            }
         }
-        return _ready.Count > 0;
+        e.LastUsed = _frame;
+        if (e.Missing) return null;
+        if (e.Texture == null)
+        {
+            // Made ahead but not done yet: this frame waits for it.
+            var making = e.Making!;
+            _making--;
+            Finish(e, name, Result(making), ref _pictureBytes);
+            return e.Texture;
+        }
+        if (e.Making == null && (want > e.Size * GrowBy && !e.Whole || want * 2 < e.Size && e.Scale > WindowScale * 1.5f))
+            if (resources.SpritePath(name) is { } path) Start(e, path, want, _pictureJobs);
+        return e.Texture;
     }
 
-    /// <summary>Reads the file and scales it down to fit <paramref name="size"/> pixels, keeping its proportions.</summary>
-    private static RlImage? Shrink(string path, int size)
+    /// <summary>
+    /// Starts making a sprite ahead on a worker thread, for drawing it <paramref name="pixels"/>
+    /// wide; <see cref="UploadReady"/> brings it in. Call from one thread at a time, and not while
+    /// another thread draws.
+    /// </summary>
+    public void Prefetch(string name, float pixels)
+    {
+        if (_pictures.ContainsKey(name)) return;
+        var path = resources.SpritePath(name);
+        if (path == null) return;
+        var e = new Entry { LastUsed = _frame };
+        _pictures[name] = e;
+        Start(e, path, PictureSize(pixels), _pictureJobs);
+    }
+
+    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue)
+    {
+        var done = new TaskCompletionSource<RlImage?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        e.Making = done.Task;
+        e.MakingSize = size;
+        _making++;
+        StartMakers();
+        queue.Add(new Job(path, size, done));
+    }
+
+    private readonly record struct Job(string Path, int Size, TaskCompletionSource<RlImage?> Done);
+
+    // Pictures are made by a couple of threads of their own rather than the pool's many: each
+    // thread that decodes keeps memory of its own, and a long list would wake every one. The
+    // few large pictures go before the many small copies of a list.
+    private const int Makers = 2;
+    private readonly BlockingCollection<Job> _pictureJobs = new(), _smallJobs = new();
+    private readonly List<Thread> _makers = new();
+    private int _making;
+
+    private void StartMakers()
+    {
+        if (_makers.Count > 0) return;
+        for (int i = 0; i < Makers; i++)
+        {
+            var t = new Thread(() =>
+            {
+                var queues = new[] { _pictureJobs, _smallJobs };
+                while (true)
+                {
+                    Job job;
+                    try { BlockingCollection<Job>.TakeFromAny(queues, out job); }
+                    catch (ArgumentException) { return; }      // both closed and empty
+                    try { job.Done.SetResult(Make(job.Path, job.Size)); }
+                    catch (Exception ex) { job.Done.SetException(ex); }
+                }
+            })
+            { IsBackground = true, Name = "pictures " + i };
+            t.Start();
+            _makers.Add(t);
+        }
+    }
+
+    /// <summary>Reads the file, scales it down to fit <paramref name="size"/> pixels (keeping its proportions) and makes its mipmaps.</summary>
+    private static RlImage? Make(string path, int size)
     {
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) return null;
         float k = MathF.Min(1f, MathF.Min((float)size / image.Width, (float)size / image.Height));
         int w = Math.Max(1, (int)MathF.Round(image.Width * k)), h = Math.Max(1, (int)MathF.Round(image.Height * k));
         if (w != image.Width || h != image.Height) Raylib.ImageResize(ref image, w, h);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref image);
         return image;
     }
 
-    /// <summary>The image on the GPU (it is freed here); null, logged, when the upload fails.</summary>
-    private Texture2D? Upload(RlImage img, string name, TextureFilter filter)
+    /// <summary>
+    /// Once a frame (main thread): brings what the workers have finished onto the GPU and lets go
+    /// of what is over budget. True when a picture on show changed (a small copy arrived, a
+    /// picture was made sharper), so the frame should be drawn.
+    /// </summary>
+    public bool UploadReady()
     {
+        _frame++;
+        bool changed = false;
+        if (_making > 0) changed = UploadFinished();
+        if (_pictureBytes > PictureBudget) Evict(_pictures, PictureBudget, ref _pictureBytes);
+        if (_smallBytes > SmallBudget) Evict(_small, SmallBudget, ref _smallBytes);
+        return changed;
+    }
+
+    private bool UploadFinished()
+    {
+        bool changed = false;
+        _ready.Clear();
+        foreach (var (name, e) in _pictures) if (e.Making is { IsCompleted: true }) _ready.Add(name);
+        foreach (var name in _ready)
+        {
+            var e = _pictures[name];
+            // A picture made ahead is not on show yet; one made again at another size is.
+            changed |= e.Texture != null;
+            _making--;
+            Finish(e, name, Result(e.Making!), ref _pictureBytes);
+        }
+        _readySmall.Clear();
+        foreach (var (key, e) in _small) if (e.Making is { IsCompleted: true }) _readySmall.Add(key);
+        foreach (var key in _readySmall)
+        {
+            _making--;
+            Finish(_small[key], key.Name, Result(_small[key].Making!), ref _smallBytes);
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>The image a worker made; null, logged, when making it failed.</summary>
+    private RlImage? Result(Task<RlImage?> making)
+    {
+        try { return making.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            log.Log("Картинка не готовится: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Puts a finished image on the GPU in place of the entry's texture (the image is freed here).</summary>
+    private void Finish(Entry e, string name, RlImage? image, ref long bytes)
+    {
+        e.Making = null;
+        if (image is not { } img)
+        {
+            if (e.Texture == null)
+            {
+                log.Log("Картинка не читается: " + name);
+                e.Missing = true;
+            }
+            return;
+        }
+        bool whole = Math.Max(img.Width, img.Height) < e.MakingSize;
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (!Raylib.IsTextureValid(tex))
         {
             log.Log("Картинка не загружается: " + name);
-            return null;
+            if (e.Texture == null) e.Missing = true;
+            return;
         }
-        Raylib.SetTextureFilter(tex, filter);
+        Raylib.SetTextureFilter(tex, Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        Drop(e, ref bytes);
+        e.Texture = tex;
+        e.Size = e.MakingSize;
+        e.Whole = whole;
+        e.Scale = WindowScale;
+        bytes += Bytes(tex);
+    }
+
+    /// <summary>Four bytes a pixel, and a third more for the mipmaps.</summary>
+    private static long Bytes(Texture2D t) => (long)t.Width * t.Height * 4 * 4 / 3;
+
+    private static void Drop(Entry e, ref long bytes)
+    {
+        if (e.Texture is not { } old) return;
+        Raylib.UnloadTexture(old);
+        bytes -= Bytes(old);
+        e.Texture = null;
     }
 
     /// <summary>
-    /// Starts decoding these sprites on worker threads. Call from one thread at a time, and not
-    /// while <see cref="Get"/> runs on another.
+    /// Lets go of the least recently drawn textures until three quarters of the budget are used;
+    /// what was drawn in this frame or the last stays. A picture let go is made again when asked for.
     /// </summary>
-    public void Prefetch(IEnumerable<string> names)
+    private void Evict<TKey>(Dictionary<TKey, Entry> entries, long budget, ref long bytes) where TKey : notnull
     {
-        foreach (var name in names)
+        var old = entries.Where(p => p.Value.Texture != null && p.Value.Making == null && p.Value.LastUsed < _frame - 1)
+            .OrderBy(p => p.Value.LastUsed).ToList();
+        foreach (var (key, e) in old)
         {
-            if (_textures.ContainsKey(name) || _decoding.ContainsKey(name)) continue;
-            var path = resources.SpritePath(name);
-            if (path == null) continue;
-            _decoding[name] = Task.Run(() => Decode(path));
+            if (bytes <= budget * 3 / 4) break;
+            Drop(e, ref bytes);
+            entries.Remove(key);
         }
     }
 
-    /// <summary>The texture of a sprite such as "Sprites/cook", or null when it has no file (logged once).</summary>
-    public Texture2D? Get(string name)
+    private readonly Dictionary<string, Texture2D?> _downloaded = new();
+
+    /// <summary>A picture that came over the network (the promotion's), decoded once from memory.</summary>
+    private Texture2D? GetDownloaded(string name)
     {
-        if (_textures.TryGetValue(name, out var t)) return t;
-        t = Load(name);
-        _textures[name] = t;
+        if (_downloaded.TryGetValue(name, out var t)) return t;
+        t = LoadDownloaded(name);
+        _downloaded[name] = t;
         return t;
-    }
-
-    private Texture2D? Load(string name)
-    {
-        if (PictureBank.IsDownloaded(name)) return LoadDownloaded(name);
-        RlImage? image;
-        string? path = resources.SpritePath(name);
-        if (_decoding.Remove(name, out var task)) image = task.GetAwaiter().GetResult();
-        else if (path == null)
-        {
-            log.Log("Нет картинки " + name);
-            return null;
-        }
-        else image = Decode(path);
-        if (image is not { } img)
-        {
-            log.Log("Картинка не читается: " + path);
-            return null;
-        }
-        return Upload(img, path ?? name, TextureFilter.Trilinear);
     }
 
     /// <summary>A picture that came over the network, decoded from memory; one that does not decode shows nothing.</summary>
@@ -198,30 +349,25 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         return tex;
     }
 
-    /// <summary>Reads the file and makes its mipmaps (on the CPU: a software GL driver is far slower at it).</summary>
-    private static RlImage? Decode(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        if (!Raylib.IsImageValid(image)) return null;
-        Raylib.ImageMipmaps(ref image);
-        return image;
-    }
-
     public void Dispose()
     {
-        foreach (var t in _textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
-        _textures.Clear();
-        foreach (var task in _decoding.Values)
-            if (task.GetAwaiter().GetResult() is { } img) Raylib.UnloadImage(img);
-        _decoding.Clear();
-        foreach (var t in _small.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
-        _small.Clear();
         // What is still waiting is not needed any more; what is being made is waited for.
-        while (_toShrink.TryTake(out var waiting)) waiting.Done.SetResult(null);
-        _toShrink.CompleteAdding();
-        foreach (var t in _shrinkers) t.Join();
-        foreach (var task in _shrinking.Values)
-            if (task.GetAwaiter().GetResult() is { } img) Raylib.UnloadImage(img);
-        _shrinking.Clear();
+        foreach (var queue in new[] { _pictureJobs, _smallJobs })
+        {
+            while (queue.TryTake(out var waiting)) waiting.Done.SetResult(null);
+            queue.CompleteAdding();
+        }
+        foreach (var t in _makers) t.Join();
+        foreach (var e in _pictures.Values.Concat(_small.Values))
+        {
+            if (e.Texture is { } tex) Raylib.UnloadTexture(tex);
+            if (e.Making is { IsCompletedSuccessfully: true, Result: { } img }) Raylib.UnloadImage(img);
+        }
+        foreach (var t in _downloaded.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _pictures.Clear();
+        _small.Clear();
+        _downloaded.Clear();
+        _pictureBytes = _smallBytes = 0;
     }
 }

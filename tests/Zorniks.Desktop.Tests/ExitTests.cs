@@ -125,7 +125,7 @@ public class ExitTests
         File.WriteAllBytes(Path.Combine(content, "Fonts", "Comfortaa-Bold.ttf"), [0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 0x63, 0x6D]);
         var r = GameProcess.Run("--content", content, "--data-dir", dir["data"], "--frames", "2");
         Assert.Equal(Program.ExitContentError, r.ExitCode);
-        Assert.Null(FontAtlas.Rasterise(Path.Combine(content, "Fonts", "Comfortaa-Bold.ttf")));
+        Assert.Null(FontAtlas.Rasterise(Path.Combine(content, "Fonts", "Comfortaa-Bold.ttf"), FontAtlas.StartCodepoints(content)));
     }
 
     [Fact]

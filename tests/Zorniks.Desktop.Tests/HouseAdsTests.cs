@@ -393,12 +393,12 @@ public class AdWindowTests
         File.WriteAllText(dir["video.txt"], $"""
             wait 0.5
             tap ButPlay
-            wait 1
+            wait 1.5
             screenshot {dir["game.png"]}
             tap ButEnergyVideo
             wait 3
             screenshot {dir["video.png"]}
-            wait 4.5
+            wait 6
             tap ButVideoClose
             wait 0.3
             """);

@@ -27,7 +27,7 @@ public sealed partial class Renderer
                 tex = _textures.GetSmall(img.Sprite, small);
                 if (tex == null) return;
             }
-            else tex = _textures.Get(img.Sprite);
+            else tex = _textures.Get(img.Sprite, MathF.Max(rect.Width, rect.Height) * MinScale(m));
             if (tex is { } t && img.PreserveAspect) area = rect.Fit(t.Width, t.Height);
         }
         float radius = MathF.Min(img.CornerRadius, MathF.Min(area.Width, area.Height) / 2);

@@ -12,6 +12,7 @@ public sealed partial class Renderer
         public Color32 Color;
         public float Size, Width, Height;
         public bool Wrap, Shrink, Bold;
+        public int FontVersion;
         public HAlign Align;
         public VAlign VAlign;
         public TextLayout Layout = null!;
@@ -37,11 +38,11 @@ public sealed partial class Renderer
         var c = _layouts.GetOrCreateValue(label);
         if (c.Layout == null || c.Text != label.Text || c.Color != label.Color || c.Size != label.FontSize
             || c.Width != rect.Width || c.Height != rect.Height || c.Wrap != label.Wrap || c.Shrink != label.ShrinkToFit
-            || c.Bold != label.Bold || c.Align != label.Align || c.VAlign != label.VAlign)
+            || c.Bold != label.Bold || c.Align != label.Align || c.VAlign != label.VAlign || c.FontVersion != font.Version)
         {
             c.Text = label.Text; c.Color = label.Color; c.Size = label.FontSize; c.Width = rect.Width;
             c.Height = rect.Height; c.Wrap = label.Wrap; c.Shrink = label.ShrinkToFit; c.Bold = label.Bold;
-            c.Align = label.Align; c.VAlign = label.VAlign;
+            c.Align = label.Align; c.VAlign = label.VAlign; c.FontVersion = font.Version;
             c.Layout = TextLayout.Build(label.Text, label.Color, label.FontSize, rect.Width, rect.Height,
                 label.Wrap, label.ShrinkToFit, label.Align, label.VAlign, font);
         }

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
@@ -36,7 +37,7 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
 
     public void SignIn(string playerId, string displayName, Action<bool> done)
     {
-        Call(HttpMethod.Post, "v1/sign-in", new { player = playerId, name = displayName }, withToken: null, answer =>
+        Call(HttpMethod.Post, "v1/sign-in", new JsonObject { ["player"] = playerId, ["name"] = displayName }, withToken: null, answer =>
         {
             var token = answer?.TryGetProperty("token", out var t) == true && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
             return token is { Length: > 0 and <= 200 } ? token : null;
@@ -50,7 +51,7 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         if (_token == null) { _main.Post(() => done(false)); return; }
-        Call(HttpMethod.Post, "v1/scores", new { board = leaderboardId, score }, _token,
+        Call(HttpMethod.Post, "v1/scores", new JsonObject { ["board"] = leaderboardId, ["score"] = score }, _token,
             answer => answer?.TryGetProperty("best", out _) == true, ok => done(ok));
     }
 
@@ -63,7 +64,7 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
     public void UnlockAchievement(string id, Action<bool> done)
     {
         if (_token == null) { _main.Post(() => done(false)); return; }
-        Call(HttpMethod.Post, "v1/achievements", new { id }, _token,
+        Call(HttpMethod.Post, "v1/achievements", new JsonObject { ["id"] = id }, _token,
             answer => answer?.TryGetProperty("new", out _) == true, ok => done(ok));
     }
 
@@ -78,7 +79,7 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
     /// <paramref name="read"/> turning its JSON (null when there is none) into the result, and
     /// <paramref name="done"/> given that result on the main thread.
     /// </summary>
-    private void Call<T>(HttpMethod method, string path, object? body, string? withToken, Func<JsonElement?, T> read, Action<T> done)
+    private void Call<T>(HttpMethod method, string path, JsonObject? body, string? withToken, Func<JsonElement?, T> read, Action<T> done)
     {
         _ = Task.Run(async () =>
         {
@@ -93,14 +94,14 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
         });
     }
 
-    private async Task<JsonElement?> Exchange(HttpMethod method, string path, object? body, string? token)
+    private async Task<JsonElement?> Exchange(HttpMethod method, string path, JsonObject? body, string? token)
     {
         using var cts = new CancellationTokenSource(_timeout);
         try
         {
             using var m = new HttpRequestMessage(method, new Uri(_server, path));
             if (body != null)
-                m.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+                m.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
             if (token != null) m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var r = await _client.SendAsync(m, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!r.IsSuccessStatusCode)

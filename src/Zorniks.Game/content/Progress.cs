@@ -183,19 +183,21 @@ namespace Zorniks.Game.Content
             return sb.Append("]}").ToString();
         }
 
-        /// <summary>A JSON string: plain ASCII as it is, anything else through the serialiser's escaping.</summary>
+        /// <summary>A JSON string: plain ASCII as it is, anything else through the JSON writer's escaping.</summary>
         private static void AppendJsonString(StringBuilder sb, string value)
         {
             foreach (var c in value)
                 if (c < ' ' || c > '~' || c == '"' || c == '\\')
                 {
-                    sb.Append(JsonSerializer.Serialize(value, JsonOpts));
+                    var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+                    using (var w = new Utf8JsonWriter(buffer, JsonWriting)) w.WriteStringValue(value);
+                    sb.Append(Encoding.UTF8.GetString(buffer.WrittenSpan));
                     return;
                 }
             sb.Append('"').Append(value).Append('"');
         }
 
-        private static readonly JsonSerializerOptions JsonOpts = new()
+        private static readonly JsonWriterOptions JsonWriting = new()
         {
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };

@@ -13,11 +13,18 @@ public sealed partial class GameManager
     public void Right_Game()
     {
         int n = questions.Length;
-        if (q_id > n - 2) q_id = 1;
-        q_id += 1;
-        if (q_id > n - 1) q_id = Math.Max(0, n - 1);
+        q_id = CarouselNext(q_id, n);
         if (n > 0) Logo_Image.Require<Image>().Sprite = "Sprites/" + questions[q_id].ImageFile;
         PlaySnd(7, 1);
+    }
+
+    /// <summary>The level the carousel turns to from level <paramref name="q"/> of <paramref name="n"/>.</summary>
+    private static int CarouselNext(int q, int n)
+    {
+        if (q > n - 2) q = 1;
+        q += 1;
+        if (q > n - 1) q = Math.Max(0, n - 1);
+        return q;
     }
 
     /// <summary>The start screen's animation toggle: forwards with a click, or backwards.</summary>

@@ -1,0 +1,119 @@
+#!/usr/bin/env bash
+# Whole-process benchmarks of the start and of memory, side by side with the baseline Raylib-cs
+# window (bench/Baseline) under one virtual display:
+#   start-up     launch to the first drawn frame and exit (--frames 1), a returning player;
+#   first launch the same with Mesa's shader cache disabled, as on a machine that never ran it;
+#   memory       peak resident set of a walk through every picture: the start screen's carousel
+#                (ButRight) round all levels, the game screen, the catalogue scrolled to its end;
+#                against the baseline's 601 frames;
+#   10,000       start-up with a generated 10,000-level catalogue against the shipped one.
+# Every row gives min, median and max of RUNS runs; ratios are of the medians.
+# Needs hyperfine, GNU time and (without a display) xvfb-run: apt-get install hyperfine time xvfb xauth.
+# Usage: bash bench/startup.sh [RUNS]      (default 7)
+#   GAME_BUILDS="aot r2r"  game builds measured side by side (scripts/publish.sh; the first one is
+#                          the one the 10,000-level row uses)
+#   BEFORE=REV             also measure the game as of git revision REV (its own build, r2r)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-7}
+builds=${GAME_BUILDS:-aot r2r}
+
+for tool in hyperfine /usr/bin/time python3; do
+  command -v "$tool" >/dev/null || { echo "bench/startup.sh needs $tool (apt-get install hyperfine time python3)"; exit 1; }
+done
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+declare -A cmd
+for b in $builds; do cmd[game-$b]=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game-$b" "$b"); done
+if [ -n "${BEFORE:-}" ]; then
+  mkdir -p "$work/src-before"
+  git archive "$BEFORE" | tar -x -C "$work/src-before"
+  # The revision's own way of shipping: framework-dependent ReadyToRun.
+  dotnet publish "$work/src-before/src/Zorniks.Desktop" -c Release -r linux-x64 --self-contained false \
+    -p:PublishReadyToRun=true -nologo -v quiet -o "$work/game-before" >/dev/null
+  cmd[game-before]="dotnet $work/game-before/zorniks.dll"
+fi
+cmd[baseline]=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
+cmd[baseline-aot]=$(bash scripts/publish.sh bench/Baseline "$work/baseline-aot" aot)
+games=$(printf '%s\n' "${!cmd[@]}" | grep '^game-' | sort)
+first=game-${builds%% *}
+
+# 10,000 levels: the shipped content, level i taking the answer, clue and picture of shipped
+# level i mod 46 under a name of its own (the picture a link to the shipped file).
+big=$work/content10000
+mkdir -p "$big/Sprites"
+for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
+python3 - "$PWD/content" "$big" 10000 <<'PY'
+import json, os, sys
+src, dst, n = sys.argv[1], sys.argv[2], int(sys.argv[3])
+ru, en = json.load(open(f"{src}/mult.json")), json.load(open(f"{src}/mult2.json"))
+out_ru, out_en = [], []
+for i in range(n):
+    r, e = dict(ru[i % len(ru)]), dict(en[i % len(en)])
+    name = f"level_{i:05d}"
+    os.symlink(f"{src}/Sprites/{r['image1']}.png", f"{dst}/Sprites/{name}.png")
+    r["image1"] = e["image1"] = name
+    out_ru.append(r); out_en.append(e)
+json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
+json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
+PY
+
+# Every picture: round the carousel (46 levels and then some), the game screen, the catalogue to its end.
+{ for i in $(seq 50); do printf 'tap ButRight\nwait 0.05\n'; done
+  printf 'tap ButPlay\nwait 0.5\ntap ButKatalog\nwait 0.3\n'
+  for i in $(seq 40); do printf 'scroll 1\nwait 0.02\n'; done; printf 'wait 0.5\n'; } >"$work/walk.txt"
+
+cat >"$work/measure.sh" <<SH
+set -euo pipefail
+cd "$PWD"
+$(for g in $games; do echo "${cmd[$g]} --data-dir $work/data-$g --frames 1 >/dev/null 2>&1"; done)
+${cmd[$first]} --data-dir $work/data-big --content $big --frames 1 >/dev/null 2>&1
+hf() { local out=\$1; shift; hyperfine -N --style basic --warmup 2 --runs $runs --export-json "$work/\$out.json" "\$@" >/dev/null; }
+hf startup $(for g in $games; do printf -- "-n %s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
+  -n baseline '${cmd[baseline]} --frames 1' -n baseline-aot '${cmd[baseline-aot]} --frames 1'
+MESA_SHADER_CACHE_DISABLE=true hf cold $(for g in $games; do printf -- "-n %s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
+  -n baseline '${cmd[baseline]} --frames 1' -n baseline-aot '${cmd[baseline-aot]} --frames 1'
+hf big -n shipped '${cmd[$first]} --data-dir $work/data-$first --frames 1' \
+  -n 10000 '${cmd[$first]} --data-dir $work/data-big --content $big --frames 1'
+rss() { local name=\$1; shift; for i in \$(seq $runs); do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; echo "\$name \$(tail -1 $work/rss)"; done; }
+{
+$(for g in $games; do
+  echo "rss $g-walk ${cmd[$g]} --data-dir $work/data-$g --uncapped --script $work/walk.txt"
+  echo "rss $g-start ${cmd[$g]} --data-dir $work/data-$g --frames 1"
+done)
+rss baseline ${cmd[baseline]} --uncapped --frames 601
+rss baseline-aot ${cmd[baseline-aot]} --uncapped --frames 601
+} >$work/memory.txt
+grep -a 'Запуск:' $work/data-$first/zorniks.log | tail -1 >$work/steps.txt
+SH
+
+if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
+else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
+
+python3 - "$work" "$first" <<'PY'
+import json, statistics, sys
+w, first = sys.argv[1], sys.argv[2]
+def load(name):
+    return {r["command"]: [t * 1000 for t in r["times"]] for r in json.load(open(f"{w}/{name}.json"))["results"]}
+def mmm(v): return f"{min(v):.0f} / {statistics.median(v):.0f} / {max(v):.0f}"
+def table(title, rows, unit, base, target, limit):
+    print(f"-- {title} ({unit}, min / median / max)")
+    b = statistics.median(rows[base])
+    for name, v in rows.items():
+        m = statistics.median(v)
+        rel = "" if name.startswith("baseline") else (f"{m / b:.2f}x" if limit == "ratio" else f"{m - b:+.0f}")
+        ok = "" if not rel else ("ok" if (m / b if limit == "ratio" else m - b) <= target else "MISSED")
+        print(f"  {name:<22} {mmm(v):>22}  {rel:>7}  {ok}")
+s = load("startup"); table("start-up to the first frame", s, "ms", "baseline", 1.25, "ratio")
+c = load("cold"); table("first launch, shader cache disabled", c, "ms", "baseline", 1.5, "ratio")
+g = load("big"); table(f"10,000-level catalogue against the shipped one ({first})", g, "ms", "shipped", 1.2, "ratio")
+mem = {}
+for line in open(f"{w}/memory.txt"):
+    k, v = line.split(); mem.setdefault(k, []).append(int(v) / 1024)
+walk = {k: v for k, v in mem.items() if not k.endswith("-start")}
+table("peak memory, every picture shown (game) / 601 frames (baseline)", walk, "MiB", "baseline", 60, "plus")
+start = {k: v for k, v in mem.items() if k.endswith("-start") or k == "baseline"}
+table("peak memory at start (--frames 1)", start, "MiB", "baseline", 1e9, "plus")
+print("start-up steps (last run of " + first + "): " + open(f"{w}/steps.txt").read().strip())
+PY
