@@ -103,7 +103,7 @@ public sealed class DesktopHost
             _audio.FinishOpen();
             StartupTimes.Mark("звук");
             fonts = _fonts.Finish(_log);
-            renderer = new Renderer(fonts, textures);
+            renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
             StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false, focusedWhenShown = false;
@@ -114,7 +114,7 @@ public sealed class DesktopHost
             {
                 if (Raylib.WindowShouldClose()) break;
                 double now = Raylib.GetTime();
-                float dt = frame == 0 ? 1f / 60 : (float)Math.Clamp(now - last, 0, 0.1);
+                float dt = frame == 0 || _options.FixedStep ? 1f / 60 : (float)Math.Clamp(now - last, 0, 0.1);
                 last = now;
 
                 // Losing the focus pauses only once the window has had it (a bare X server never gives it).
@@ -150,7 +150,7 @@ public sealed class DesktopHost
 
                 _platform.Frame(dt, () =>
                 {
-                    if (_shots.Count > 0)
+                    if (_shots.Count > 0 && !_options.ShotsAsShown)
                     {
                         shotTarget ??= Raylib.LoadRenderTexture((int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
                         SaveCanvas(renderer!, shotTarget.Value);
@@ -159,11 +159,13 @@ public sealed class DesktopHost
                     // Small pictures that have just been made show at once.
                     bool arrived = textures.UploadReady();
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
-                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown;
+                                || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
+                                || _shots.Count > 0;
                     if (draw)
                     {
                         Raylib.BeginDrawing();
                         renderer.DrawWindow(Letterbox);
+                        if (_shots.Count > 0) SaveShown(renderer);
                         long t1 = Stopwatch.GetTimestamp();
                         Raylib.EndDrawing();
                         drawTicks += t1 - t0;
@@ -204,7 +206,9 @@ public sealed class DesktopHost
             if (frame > 0 && renderer != null)
                 _log.Log($"Кадров: {frame}, нарисовано {drawn}; в среднем на кадр рисование " +
                          $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +
-                         $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}");
+                         $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}; " +
+                         $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна)");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
@@ -317,7 +321,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Draws the canvas 1:1 into an off-screen target and saves it for every screenshot asked this frame.</summary>
-    private unsafe void SaveCanvas(Renderer renderer, RenderTexture2D target)
+    private void SaveCanvas(Renderer renderer, RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Letterbox);
@@ -326,6 +330,14 @@ public sealed class DesktopHost
         var image = Raylib.LoadImageFromTexture(target.Texture);
         // Render targets are stored bottom row first.
         Raylib.ImageFlipVertical(ref image);
+        Save(image);
+    }
+
+    /// <summary>Saves the canvas as the window shows it now for every screenshot asked this frame.</summary>
+    private void SaveShown(Renderer renderer) => Save(renderer.ReadCanvas());
+
+    private void Save(Raylib_cs.Image image)
+    {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         foreach (var path in _shots)
         {

@@ -65,8 +65,9 @@ public static class Program
         using var http = new LazyHttp(TimeSpan.FromSeconds(10));
         StartupTimes.Mark("подготовка");
         var shell = new DesktopShell(log);
-        var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log, new SystemRandom());
-        var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
+        var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log,
+            o.Seed is { } adSeed ? new SystemRandom(adSeed) : new SystemRandom());
+        var platform = GamePlatform.Create(store, log, resources, audio, clock, o.Seed is { } seed ? new RandomSource(seed) : new RandomSource(), new GuidSource(),
             http, ads, new DesktopGameServices(log), new DesktopShare(log), shell);
         var settings = new GameSettings { NoAds = o.NoAds, ShowAdDiagnostics = o.Verbose };
 

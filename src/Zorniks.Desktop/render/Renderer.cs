@@ -12,12 +12,17 @@ namespace Zorniks.Desktop;
 /// outline, soft shadow or sprite) and its label, with the object's rotation, scale and
 /// opacity, clipped where a parent clips its children.
 ///
-/// Quads are kept in a <see cref="DrawList"/> and sent through raylib's batch with four
-/// programs (<see cref="ShaderSources"/>): raylib's own for textures (sprites and glyphs), a
-/// flat one for plain fills, and one each for the rims of rounded shapes and rounded pictures.
-/// Shapes are drawn as signed-distance quads: the texture coordinate carries the distance to the
-/// rectangle's edges, the normal carries the radius and the blur or outline width, so corners are
-/// anti-aliased at any scale without extra geometry.
+/// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
+/// <see cref="QuadBatch"/> with three programs: raylib's own for textures (sprites and glyphs),
+/// a flat one for plain fills, and one for the rims of rounded shapes and pictures
+/// (<see cref="ShaderSources"/>). Shapes are drawn as signed-distance quads: the texture
+/// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
+/// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
+///
+/// The window's picture is kept in a canvas texture between frames. Each drawn frame's list is
+/// compared with the last one, object by object; only the rectangle around what changed (where
+/// it was and where it is now) is drawn again, under a scissor, and the canvas is copied to the
+/// window. A new window size, or a change over much of the window, draws everything.
 ///
 /// This file holds the frame; the passes, images, pieces of shapes and pictures, and labels each
 /// have a file of their own.
@@ -27,8 +32,10 @@ public sealed partial class Renderer : IDisposable
     /// <summary>How much darker and smaller a button is drawn while it is held down.</summary>
     public const float PressedDarken = 0.08f;
     public const float PressedScale = FrameSnapshot.PressedScale;
+    /// <summary>Past this share of the window changed, the whole window is drawn anew (the comparison would not pay).</summary>
+    public const float FullShare = 0.6f;
 
-    private readonly Shader _flat, _shape, _picture;
+    private readonly Shader _flat, _edge;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
@@ -37,17 +44,39 @@ public sealed partial class Renderer : IDisposable
     private readonly FrameSnapshot _shot = new();
     private Letterbox _view;
 
+    // This frame's list, the last drawn one it is compared with, and the one for screenshots.
+    private DrawList _current = new(), _drawn = new(), _into = null!;
+    private readonly DrawList _shotList = new();
+    private QuadBatch? _batch;
+    private RenderTexture2D _canvas;
+    private bool _canvasMade, _wholeNext = true;
+    private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
+    private bool[] _matched = new bool[64];
+
+    /// <summary>Draw the whole window every frame instead of what changed (for measuring and for comparing the two).</summary>
+    public bool AlwaysWhole { get; set; }
+
+    /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
+    public int WholeFrames { get; private set; }
+    public int PartFrames { get; private set; }
+    private double _partShare;
+    public double AveragePartShare => PartFrames == 0 ? 0 : _partShare / PartFrames;
+
     public Renderer(FontSet fonts, TextureCache textures)
     {
         _fonts = fonts;
         _textures = textures;
         _flat = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Flat);
-        _shape = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Shape);
-        _picture = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Picture);
+        _edge = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Edge);
+        _plain = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        unsafe { _plain.Locs = Rlgl.GetShaderLocsDefault(); }
+        _mvp = new[] { Raylib.GetShaderLocation(_plain, "mvp"), Raylib.GetShaderLocation(_flat, "mvp"), Raylib.GetShaderLocation(_edge, "mvp") };
+        _plainTint = Raylib.GetShaderLocation(_plain, "colDiffuse");
+        if (Ready) _batch = new QuadBatch();
     }
 
     /// <summary>Whether the shape shaders compiled (drawing needs them).</summary>
-    public bool Ready => Valid(_flat) && Valid(_shape) && Valid(_picture);
+    public bool Ready => Valid(_flat) && Valid(_edge);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -64,26 +93,136 @@ public sealed partial class Renderer : IDisposable
         return !_frame.SameAs(_previous);
     }
 
-    /// <summary>Draws the frame last taken by <see cref="Changed"/> onto the window, with bars in <paramref name="bars"/>.</summary>
+    /// <summary>
+    /// Brings the canvas up to the frame last taken by <see cref="Changed"/>, drawing what
+    /// changed since the last drawn frame (everything when asked, or on a new window size), with
+    /// bars in <paramref name="bars"/>, and copies it to the window.
+    /// </summary>
     public void DrawWindow(Color bars)
     {
-        Raylib.ClearBackground(bars);
-        Emit(_frame, _view);
+        if (_batch == null) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!_canvasMade || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
+        {
+            if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
+            _canvas = Raylib.LoadRenderTexture(w, h);
+            _canvasMade = true;
+            _wholeNext = true;
+        }
+        Build(_frame, _view, _current);
+        var window = new RectF(0, 0, w, h);
+        RectF? dirty = _wholeNext || AlwaysWhole ? window : Changes(_drawn, _current, window);
+        if (dirty is { } d && d.Width * d.Height > FullShare * w * h) dirty = window;
+        if (dirty is { } part)
+        {
+            bool whole = part == window;
+            Raylib.BeginTextureMode(_canvas);
+            if (whole)
+            {
+                Rlgl.DisableScissorTest();
+                Raylib.ClearBackground(bars);
+                Send(_current, null, h);
+                WholeFrames++;
+            }
+            else
+            {
+                Scissor(part, h);
+                Raylib.ClearBackground(bars);
+                Send(_current, part, h);
+                PartFrames++;
+                _partShare += part.Width * part.Height / (w * (double)h);
+            }
+            Raylib.EndTextureMode();
+            _wholeNext = false;
+        }
+        (_current, _drawn) = (_drawn, _current);
+        // The canvas is stored the way the window is: a straight copy.
+        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    // The binding's own declaration of this one has lost its arguments.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
+        int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
+    public Raylib_cs.Image ReadCanvas()
+    {
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        // Render targets are stored bottom row first.
+        Raylib.ImageFlipVertical(ref image);
+        var c = _view.CanvasRect;
+        int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
+        Raylib.ImageCrop(ref image, new Rectangle(x0, y0, Math.Min(x1, image.Width) - x0, Math.Min(y1, image.Height) - y0));
+        return image;
     }
 
     /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
     public void DrawCanvas(Scene scene)
     {
+        if (_batch == null) return;
         var view = Letterbox.Identity;
         _shot.Capture(scene, view, (int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
-        Emit(_shot, view);
+        Build(_shot, view, _shotList);
+        Send(_shotList, null, (int)Scene.CanvasHeight);
     }
 
     /// <summary>
-    /// Draws the collected objects. Drawing starts at the last object that covers the whole
-    /// canvas with an opaque fill, since nothing before it can show (a screen over another).
+    /// The rectangle (whole pixels, inside <paramref name="window"/>) around everything that
+    /// differs between the two lists: each object that changed, appeared, went away or moved in
+    /// the drawing order, where it was and where it is. Null when both draw the same.
     /// </summary>
-    private void Emit(FrameSnapshot frame, Letterbox view)
+    private RectF? Changes(DrawList before, DrawList now, RectF window)
+    {
+        var old = before.Segments;
+        var cur = now.Segments;
+        _lastIndex.Clear();
+        for (int i = 0; i < old.Length; i++) _lastIndex[old[i].Key] = i;
+        if (_matched.Length < old.Length) _matched = new bool[Math.Max(old.Length, _matched.Length * 2)];
+        Array.Clear(_matched, 0, old.Length);
+        bool any = false;
+        RectF dirty = default;
+        void Add(RectF r)
+        {
+            if (r.Width <= 0 || r.Height <= 0) return;
+            dirty = any ? dirty.Union(r) : r;
+            any = true;
+        }
+        int last = -1;
+        for (int j = 0; j < cur.Length; j++)
+        {
+            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { Add(cur[j].Bounds); continue; }
+            _matched[i] = true;
+            // An object drawn before one it used to follow may now cover it, or be covered: its pixels change.
+            bool inOrder = i > last;
+            if (inOrder) last = i;
+            if (inOrder && now.SameSegment(j, before, i)) continue;
+            Add(old[i].Bounds);
+            Add(cur[j].Bounds);
+        }
+        for (int i = 0; i < old.Length; i++)
+            if (!_matched[i]) Add(old[i].Bounds);
+        if (!any) return null;
+        // Whole pixels, and one more all round for the rounding of the edges.
+        float x0 = MathF.Max(window.X, MathF.Floor(dirty.X) - 1), y0 = MathF.Max(window.Y, MathF.Floor(dirty.Y) - 1);
+        float x1 = MathF.Min(window.Right, MathF.Ceiling(dirty.Right) + 1), y1 = MathF.Min(window.Bottom, MathF.Ceiling(dirty.Bottom) + 1);
+        if (x1 <= x0 || y1 <= y0) return null;
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// Puts the frame's quads into <paramref name="list"/>, an object's quads in a segment of its
+    /// own. Drawing starts at the last object that covers the whole canvas with an opaque fill,
+    /// since nothing before it can show (a screen over another); that fill is the list's first quads.
+    /// </summary>
+    private void Build(FrameSnapshot frame, Letterbox view, DrawList list)
     {
         var canvas = view.CanvasRect;
         var items = frame.Items;
@@ -91,32 +230,27 @@ public sealed partial class Renderer : IDisposable
         for (int i = items.Count - 1; i >= 0 && first < 0; i--)
             if (Covers(items[i], canvas)) first = i;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.EndShaderMode();
-        _sent = Pass.Plain;
-        Use(Pass.Plain);
+        _into = list;
+        list.Clear();
         _white = Rlgl.GetTextureIdDefault();
-        _list.Clear();
-        _clip = canvas;
-        ApplyClip();
-        _list.SetClip(_clip);
+        Use(Pass.Plain);
+        list.SetClip(canvas);
         Image? cover = null;
+        _coverQuads = 0;
         if (first >= 0)
         {
-            // The fill that covers everything replaces what is there: no blending needed, which is much cheaper.
             var it = items[first];
             cover = it.Object.Get<Image>()!;
-            Rlgl.DisableColorBlend();
+            list.BeginSegment(it.Object);
             DrawImage(cover, it.Rect, it.Matrix, it.Opacity, it.Pressed);
-            Send();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            _coverQuads = list.Quads.Length;
+            list.Break();
         }
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
-            _list.SetClip(it.Clip);
+            if (i != first) list.BeginSegment(it.Object);
+            list.SetClip(it.Clip);
             var components = it.Object.Components;
             for (int k = 0; k < components.Count; k++)
             {
@@ -126,11 +260,6 @@ public sealed partial class Renderer : IDisposable
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
             }
         }
-        Send();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
-        Switch(Pass.Plain);
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Whether the item hides everything drawn before it: an opaque, square-cornered, unrotated fill over the whole clip.</summary>
@@ -155,8 +284,9 @@ public sealed partial class Renderer : IDisposable
 
     public void Dispose()
     {
+        _batch?.Dispose();
+        if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
         Raylib.UnloadShader(_flat);
-        Raylib.UnloadShader(_shape);
-        Raylib.UnloadShader(_picture);
+        Raylib.UnloadShader(_edge);
     }
 }
