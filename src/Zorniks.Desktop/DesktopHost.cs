@@ -164,7 +164,7 @@ public sealed class DesktopHost
                     if (draw)
                     {
                         Raylib.BeginDrawing();
-                        renderer.DrawWindow(Letterbox);
+                        renderer.DrawWindow(Letterbox, arrived);
                         if (_shots.Count > 0) SaveShown(renderer);
                         long t1 = Stopwatch.GetTimestamp();
                         Raylib.EndDrawing();

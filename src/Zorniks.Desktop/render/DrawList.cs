@@ -133,6 +133,43 @@ public sealed class DrawList
         _break = false;
     }
 
+    /// <summary>Appends segment <paramref name="seg"/> of <paramref name="from"/> as it was: the quads an unchanged object draws again.</summary>
+    public void CopySegment(DrawList from, int seg)
+    {
+        var src = from.Segments[seg];
+        int firstQuad = _quads.Count;
+        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = src.Bounds });
+        if (src.Count == 0) return;
+        _vertices.AddRange(from.Vertices.Slice(src.First * 4, src.Count * 4));
+        _quads.AddRange(from.Quads.Slice(src.First, src.Count));
+        var quads = Quads;
+        for (int q = firstQuad; q < quads.Length; q++)
+        {
+            ref readonly var quad = ref quads[q];
+            int n = _runs.Count;
+            if (n > 0 && !_break)
+            {
+                ref var last = ref CollectionsMarshal.AsSpan(_runs)[n - 1];
+                if (last.Pass == quad.Pass && last.Texture == quad.Texture && last.Clip == quad.Clip)
+                {
+                    last.Count += 4;
+                    last.Bounds = last.Bounds.Union(quad.Bounds);
+                    continue;
+                }
+            }
+            _runs.Add(new Run { Pass = quad.Pass, Texture = quad.Texture, Clip = quad.Clip, Bounds = quad.Bounds, First = q * 4, Count = 4 });
+            _break = false;
+        }
+        // What is drawn next takes up the state it had before.
+        var lastQuad = quads[^1];
+        _pass = lastQuad.Pass;
+        _texture = lastQuad.Texture;
+        _clip = lastQuad.Clip;
+    }
+
+    /// <summary>The pass the next quads are meant for.</summary>
+    public Pass Current => _pass;
+
     private RectF QuadBounds(int first)
     {
         var v = CollectionsMarshal.AsSpan(_vertices).Slice(first, 4);

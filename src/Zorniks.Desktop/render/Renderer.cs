@@ -51,9 +51,11 @@ public sealed partial class Renderer : IDisposable
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _lastItem = new(ReferenceEqualityComparer.Instance);
+    private object? _drawnCover;
     private bool[] _matched = new bool[64];
 
-    /// <summary>Draw the whole window every frame instead of what changed (for measuring and for comparing the two).</summary>
+    /// <summary>Lay out and draw the whole window every frame instead of what changed (for measuring, and the reference the other is compared with).</summary>
     public bool AlwaysWhole { get; set; }
 
     /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
@@ -98,7 +100,8 @@ public sealed partial class Renderer : IDisposable
     /// changed since the last drawn frame (everything when asked, or on a new window size), with
     /// bars in <paramref name="bars"/>, and copies it to the window.
     /// </summary>
-    public void DrawWindow(Color bars)
+    /// <param name="texturesChanged">Pictures came in since the last frame: every object is laid out anew.</param>
+    public void DrawWindow(Color bars, bool texturesChanged = false)
     {
         if (_batch == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -109,7 +112,8 @@ public sealed partial class Renderer : IDisposable
             _canvasMade = true;
             _wholeNext = true;
         }
-        Build(_frame, _view, _current);
+        IndexDrawn(_previous);
+        Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous);
         var window = new RectF(0, 0, w, h);
         RectF? dirty = _wholeNext || AlwaysWhole ? window : Changes(_drawn, _current, window);
         if (dirty is { } d && d.Width * d.Height > FullShare * w * h) dirty = window;
@@ -183,8 +187,6 @@ public sealed partial class Renderer : IDisposable
     {
         var old = before.Segments;
         var cur = now.Segments;
-        _lastIndex.Clear();
-        for (int i = 0; i < old.Length; i++) _lastIndex[old[i].Key] = i;
         if (_matched.Length < old.Length) _matched = new bool[Math.Max(old.Length, _matched.Length * 2)];
         Array.Clear(_matched, 0, old.Length);
         bool any = false;
@@ -222,7 +224,7 @@ public sealed partial class Renderer : IDisposable
     /// own. Drawing starts at the last object that covers the whole canvas with an opaque fill,
     /// since nothing before it can show (a screen over another); that fill is the list's first quads.
     /// </summary>
-    private void Build(FrameSnapshot frame, Letterbox view, DrawList list)
+    private void Build(FrameSnapshot frame, Letterbox view, DrawList list, FrameSnapshot? drawnFrame = null)
     {
         var canvas = view.CanvasRect;
         var items = frame.Items;
@@ -246,9 +248,20 @@ public sealed partial class Renderer : IDisposable
             _coverQuads = list.Quads.Length;
             list.Break();
         }
+        // What the last drawn frame drew for an object that lands and looks the same is copied, not laid out again.
+        object? coverObject = first >= 0 ? items[first].Object : null;
+        bool reuse = drawnFrame != null && list != _shotList && _drawnCover == coverObject;
+        if (list != _shotList) _drawnCover = coverObject;
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
+            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was)
+                && frame.SameItem(i, drawnFrame!, was))
+            {
+                list.CopySegment(_drawn, seg);
+                _program = list.Current;
+                continue;
+            }
             if (i != first) list.BeginSegment(it.Object);
             list.SetClip(it.Clip);
             var components = it.Object.Components;
@@ -260,6 +273,17 @@ public sealed partial class Renderer : IDisposable
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
             }
         }
+    }
+
+    /// <summary>Indexes the last drawn list's segments and the last drawn frame's items by object.</summary>
+    private void IndexDrawn(FrameSnapshot drawnFrame)
+    {
+        _lastIndex.Clear();
+        var old = _drawn.Segments;
+        for (int i = 0; i < old.Length; i++) _lastIndex[old[i].Key] = i;
+        _lastItem.Clear();
+        var items = drawnFrame.Items;
+        for (int i = 0; i < items.Count; i++) _lastItem[items[i].Object] = i;
     }
 
     /// <summary>Whether the item hides everything drawn before it: an opaque, square-cornered, unrotated fill over the whole clip.</summary>
