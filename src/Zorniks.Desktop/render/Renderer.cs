@@ -115,11 +115,14 @@ public sealed partial class Renderer : IDisposable
         IndexDrawn(_previous);
         Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous);
         var window = new RectF(0, 0, w, h);
-        RectF? dirty = _wholeNext || AlwaysWhole ? window : Changes(_drawn, _current, window);
-        if (dirty is { } d && d.Width * d.Height > FullShare * w * h) dirty = window;
-        if (dirty is { } part)
+        _dirty.Clear();
+        if (_wholeNext || AlwaysWhole) _dirty.Add(window);
+        else Changes(_drawn, _current, window);
+        float area = 0;
+        foreach (var r in _dirty) area += r.Width * r.Height;
+        bool whole = area > FullShare * w * h;
+        if (_dirty.Count > 0)
         {
-            bool whole = part == window;
             Raylib.BeginTextureMode(_canvas);
             if (whole)
             {
@@ -130,11 +133,14 @@ public sealed partial class Renderer : IDisposable
             }
             else
             {
-                Scissor(part, h);
-                Raylib.ClearBackground(bars);
-                Send(_current, part, h);
+                foreach (var part in _dirty)
+                {
+                    Scissor(part, h);
+                    Raylib.ClearBackground(bars);
+                    Send(_current, part, h);
+                }
                 PartFrames++;
-                _partShare += part.Width * part.Height / (w * (double)h);
+                _partShare += area / (w * (double)h);
             }
             Raylib.EndTextureMode();
             _wholeNext = false;
@@ -179,44 +185,71 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// The rectangle (whole pixels, inside <paramref name="window"/>) around everything that
-    /// differs between the two lists: each object that changed, appeared, went away or moved in
-    /// the drawing order, where it was and where it is. Null when both draw the same.
+    /// The rectangles (whole pixels, inside <paramref name="window"/>, at most <see cref="MaxParts"/>)
+    /// around everything that differs between the two lists, into <see cref="_dirty"/>: each object
+    /// that changed, appeared, went away or moved in the drawing order, where it was and where it is.
+    /// None when both draw the same.
     /// </summary>
-    private RectF? Changes(DrawList before, DrawList now, RectF window)
+    private void Changes(DrawList before, DrawList now, RectF window)
     {
         var old = before.Segments;
         var cur = now.Segments;
         if (_matched.Length < old.Length) _matched = new bool[Math.Max(old.Length, _matched.Length * 2)];
         Array.Clear(_matched, 0, old.Length);
-        bool any = false;
-        RectF dirty = default;
-        void Add(RectF r)
-        {
-            if (r.Width <= 0 || r.Height <= 0) return;
-            dirty = any ? dirty.Union(r) : r;
-            any = true;
-        }
         int last = -1;
         for (int j = 0; j < cur.Length; j++)
         {
-            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { Add(cur[j].Bounds); continue; }
+            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { AddDirty(cur[j].Bounds, window); continue; }
             _matched[i] = true;
             // An object drawn before one it used to follow may now cover it, or be covered: its pixels change.
             bool inOrder = i > last;
             if (inOrder) last = i;
             if (inOrder && now.SameSegment(j, before, i)) continue;
-            Add(old[i].Bounds);
-            Add(cur[j].Bounds);
+            AddDirty(old[i].Bounds, window);
+            AddDirty(cur[j].Bounds, window);
         }
         for (int i = 0; i < old.Length; i++)
-            if (!_matched[i]) Add(old[i].Bounds);
-        if (!any) return null;
+            if (!_matched[i]) AddDirty(old[i].Bounds, window);
+    }
+
+    /// <summary>Changes far apart are drawn as separate rectangles, up to this many.</summary>
+    public const int MaxParts = 3;
+    private readonly List<RectF> _dirty = new();
+
+    /// <summary>Adds a changed rectangle: joined with those it comes near, or kept apart while there are few.</summary>
+    private void AddDirty(RectF r, RectF window)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
         // Whole pixels, and one more all round for the rounding of the edges.
-        float x0 = MathF.Max(window.X, MathF.Floor(dirty.X) - 1), y0 = MathF.Max(window.Y, MathF.Floor(dirty.Y) - 1);
-        float x1 = MathF.Min(window.Right, MathF.Ceiling(dirty.Right) + 1), y1 = MathF.Min(window.Bottom, MathF.Ceiling(dirty.Bottom) + 1);
-        if (x1 <= x0 || y1 <= y0) return null;
-        return new RectF(x0, y0, x1 - x0, y1 - y0);
+        float x0 = MathF.Max(window.X, MathF.Floor(r.X) - 1), y0 = MathF.Max(window.Y, MathF.Floor(r.Y) - 1);
+        float x1 = MathF.Min(window.Right, MathF.Ceiling(r.Right) + 1), y1 = MathF.Min(window.Bottom, MathF.Ceiling(r.Bottom) + 1);
+        if (x1 <= x0 || y1 <= y0) return;
+        r = new RectF(x0, y0, x1 - x0, y1 - y0);
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var e = _dirty[i];
+            var near = new RectF(e.X - 16, e.Y - 16, e.Width + 32, e.Height + 32);
+            if (!near.Overlaps(r)) continue;
+            r = r.Union(e);
+            _dirty.RemoveAt(i);
+            i = -1;
+        }
+        _dirty.Add(r);
+        if (_dirty.Count <= MaxParts) return;
+        // Too many: join the two whose union adds the least.
+        int ba = 0, bb = 1;
+        float best = float.MaxValue;
+        for (int a = 0; a < _dirty.Count; a++)
+            for (int b = a + 1; b < _dirty.Count; b++)
+            {
+                var u = _dirty[a].Union(_dirty[b]);
+                float extra = u.Width * u.Height - _dirty[a].Width * _dirty[a].Height - _dirty[b].Width * _dirty[b].Height;
+                if (extra < best) (best, ba, bb) = (extra, a, b);
+            }
+        var joined = _dirty[ba].Union(_dirty[bb]);
+        _dirty.RemoveAt(bb);
+        _dirty.RemoveAt(ba);
+        AddDirty(joined, window);
     }
 
     /// <summary>
