@@ -10,18 +10,18 @@ namespace Zorniks.Desktop;
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
-    /// <summary>Quads one upload can hold: the indices are 16 bits wide.</summary>
+    /// <summary>Quads one upload can hold at most: the indices are 16 bits wide.</summary>
     public const int MaxQuads = 16384;
 
     private const int Float = 0x1406, UnsignedByte = 0x1401;
     private readonly uint _vao, _vbo, _ebo;
 
-    public QuadBatch()
+    public QuadBatch(int quads = MaxQuads)
     {
         int stride = sizeof(DrawList.Point);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, MaxQuads * 4 * stride, true);
+        _vbo = Rlgl.LoadVertexBuffer(null, quads * 4 * stride, true);
         // Position (with the picture radius in z), texture coordinate, normal (the shape numbers), colour.
         Rlgl.SetVertexAttribute(0, 3, Float, false, stride, 0);
         Rlgl.EnableVertexAttribute(0);
@@ -32,8 +32,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.SetVertexAttribute(3, 4, UnsignedByte, true, stride, 32);
         Rlgl.EnableVertexAttribute(3);
         // Two triangles a quad, in the order raylib draws its quads.
-        var indices = new ushort[MaxQuads * 6];
-        for (int q = 0; q < MaxQuads; q++)
+        var indices = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
         {
             int v = q * 4, i = q * 6;
             indices[i] = (ushort)v; indices[i + 1] = (ushort)(v + 1); indices[i + 2] = (ushort)(v + 2);
@@ -43,7 +43,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Puts up to <see cref="MaxQuads"/> quads into the buffer, from its start.</summary>
+    /// <summary>Puts quads (as many as the buffer holds) into the buffer, from its start.</summary>
     public void Upload(ReadOnlySpan<DrawList.Point> vertices)
     {
         fixed (DrawList.Point* p = vertices)

@@ -47,7 +47,7 @@ public sealed partial class Renderer : IDisposable
     // This frame's list, the last drawn one it is compared with, and the one for screenshots.
     private DrawList _current = new(), _drawn = new(), _into = null!;
     private readonly DrawList _shotList = new();
-    private QuadBatch? _batch;
+    private QuadBatch? _batch, _copy;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
@@ -146,20 +146,41 @@ public sealed partial class Renderer : IDisposable
             _wholeNext = false;
         }
         (_current, _drawn) = (_drawn, _current);
-        // The canvas is stored the way the window is: a straight copy.
-        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        CopyToWindow(w, h);
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const int ColorBufferBit = 0x4000;
-
-    // The binding's own declaration of this one has lost its arguments.
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
-        int dstWidth, int dstHeight, int bufferMask);
+    /// <summary>
+    /// Copies the canvas onto the window, pixel for pixel: a quad of raylib's own program
+    /// without blending (a framebuffer blit would cost a program of the driver's own to compile
+    /// at the first frame on a software renderer).
+    /// </summary>
+    private void CopyToWindow(int w, int h)
+    {
+        _copy ??= new QuadBatch(1);
+        Span<DrawList.Point> q = stackalloc DrawList.Point[4];
+        var white = Color32.White;
+        // Render targets are stored bottom row first.
+        q[0] = new DrawList.Point { X = 0, Y = 0, U = 0, V = 1, Nz = 1, Color = white };
+        q[1] = new DrawList.Point { X = 0, Y = h, U = 0, V = 0, Nz = 1, Color = white };
+        q[2] = new DrawList.Point { X = w, Y = h, U = 1, V = 0, Nz = 1, Color = white };
+        q[3] = new DrawList.Point { X = w, Y = 0, U = 1, V = 1, Nz = 1, Color = white };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_plain.Id);
+        Rlgl.SetUniformMatrix(_mvp[0], Rlgl.GetMatrixProjection());
+        if (_plainTint >= 0) SetWhiteTint();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_canvas.Texture.Id);
+        _copy.Upload(q);
+        _copy.Draw(0, 1);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
     public Raylib_cs.Image ReadCanvas()
@@ -342,6 +363,7 @@ public sealed partial class Renderer : IDisposable
     public void Dispose()
     {
         _batch?.Dispose();
+        _copy?.Dispose();
         if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
         Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_edge);
