@@ -101,8 +101,9 @@ def row(what, g, b, target):
     ok = "" if target is None else (f"<= {target}x " + ("ok" if ratio <= target else "MISSED"))
     print(f"{what:<34} {spread(g):>22} {spread(b):>22} {ratio:>6.2f}x   {ok}")
 row("start-up to first frame (ms)", [t * 1000 for t in s["game"]], [t * 1000 for t in s["baseline"]], 1.25)
-b1 = per_frame("baseline-601", "baseline-1")
-b2 = per_frame("baseline2-601", "baseline2-1")
+# The baseline ran twice (once beside each group of rows); all its runs together make one
+# reference, less at the mercy of a noisy moment on a shared machine.
+b1 = b2 = per_frame("baseline-601", "baseline-1") + per_frame("baseline2-601", "baseline2-1")
 print("per frame (ms), 600 uncapped frames:")
 row("  game screen at rest", per_frame("game-601", "game-1"), b1, None)
 row("  a level being played (typing)", per_frame("typing-601", "typing-1"), b1, 1.5)
