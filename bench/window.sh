@@ -2,16 +2,23 @@
 # Whole-process benchmarks of the desktop game against the baseline Raylib-cs program, side by
 # side in one run under one virtual display:
 #   (a) launch to the first drawn frame (--frames 1),
-#   (b) the cost of 600 uncapped frames of the game screen: time(601 frames) - time(1 frame),
+#   (b) the cost of 600 uncapped frames of a scenario: time(601 frames) - time(1 frame), for the
+#       game screen at rest, a level being played (typing), the squares opening at a solve and
+#       closing at the next level, a battle round, and the game screen drawn anew every frame,
 #   (c) peak resident memory over the 601-frame run.
+# The frames step game time by 1/60 s each (--fixed-step), so 600 frames play the same 10 s of
+# every scenario however fast they are drawn.
+# Every figure is given as min / median / max over the runs; ratios are of the medians.
 # Needs hyperfine, GNU time and (without a display) xvfb-run: apt-get install hyperfine time xvfb xauth.
 # Usage: bash bench/window.sh [RUNS]      (RUNS per measurement, default 10)
+#        GAME_ARGS="--flag" bash bench/window.sh   (extra options for every launch of the game)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-10}
+extra=${GAME_ARGS:-}
 
-for tool in hyperfine /usr/bin/time; do
-  command -v "$tool" >/dev/null || { echo "bench/window.sh needs $tool (apt-get install hyperfine time)"; exit 1; }
+for tool in hyperfine /usr/bin/time python3; do
+  command -v "$tool" >/dev/null || { echo "bench/window.sh needs $tool (apt-get install hyperfine time python3)"; exit 1; }
 done
 
 work=$(mktemp -d)
@@ -23,54 +30,84 @@ base=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 printf 'tap ButPlay\n' >"$work/play.txt"
 # A level being played: letters typed and taken back over and over, so keys and slots keep animating.
 { printf 'tap ButPlay\nwait 0.5\n'; for i in $(seq 200); do printf 'key g\nwait 0.12\nkey Backspace\nwait 0.12\n'; done; } >"$work/typing.txt"
+# The squares: level after level, two squares opened by taps, the answer typed (all squares
+# open at the solve while the points count up), then the next level (all squares close again).
+# Every run starts as a new player, so the levels come in the order of the pack.
+python3 - content/mult.json >"$work/squares.txt" <<'PY'
+import json, sys
+print("tap ButPlay\nwait 0.5")
+for q in json.load(open(sys.argv[1]))[:12]:
+    print("tap Kvad5\nwait 0.3\ntap Kvad10\nwait 0.3")
+    for ch in q["string2"]:
+        if ch != " ": print(f"key {ch}")
+    print("wait 1.2\nkey Enter\nwait 0.6")
+PY
+# A battle: the lead-in, then rounds in which both players pick a name and the next round comes.
+{ printf 'tap ButBitva\nwait 3.2\n'; for i in $(seq 11); do printf 'key 7\nwait 0.2\nkey 1\nwait 1.5\n'; done; } >"$work/battle.txt"
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
 cd "$PWD"
-g="$game --data-dir $work/data"
+g="$game --data-dir $work/data $extra"
+s="\$g --fixed-step"
 # One launch first, so every measured launch finds a saved game as a returning player does.
 \$g --frames 1 >/dev/null 2>&1
 b="$base"
+f="$game --data-dir $work/fresh $extra --fixed-step"
 hyperfine -N --style basic --warmup 2 --runs $runs --export-json $work/startup.json \
   -n game "\$g --frames 1" -n baseline "\$b --frames 1" >/dev/null
 hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.json \
-  -n game-1 "\$g --uncapped --script $work/play.txt --frames 1" \
-  -n game-601 "\$g --uncapped --script $work/play.txt --frames 601" \
-  -n game-redraw-601 "\$g --uncapped --always-redraw --script $work/play.txt --frames 601" \
-  -n typing-1 "\$g --uncapped --script $work/typing.txt --frames 1" \
-  -n typing-601 "\$g --uncapped --script $work/typing.txt --frames 601" \
+  -n game-1 "\$s --uncapped --script $work/play.txt --frames 1" \
+  -n game-601 "\$s --uncapped --script $work/play.txt --frames 601" \
+  -n game-redraw-601 "\$s --uncapped --always-redraw --script $work/play.txt --frames 601" \
+  -n typing-1 "\$s --uncapped --script $work/typing.txt --frames 1" \
+  -n typing-601 "\$s --uncapped --script $work/typing.txt --frames 601" \
   -n baseline-1 "\$b --uncapped --frames 1" \
   -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
+# A new player for every run of these.
+hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames2.json --prepare "rm -rf $work/fresh" \
+  -n squares-1 "\$f --uncapped --script $work/squares.txt --frames 1" \
+  -n squares-601 "\$f --uncapped --script $work/squares.txt --frames 601" \
+  -n battle-1 "\$f --uncapped --script $work/battle.txt --frames 1" \
+  -n battle-601 "\$f --uncapped --script $work/battle.txt --frames 601" \
+  -n baseline2-1 "\$b --uncapped --frames 1" \
+  -n baseline2-601 "\$b --uncapped --frames 601" >/dev/null
 peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
-echo "game \$(peak $game --data-dir $work/data --uncapped --script $work/play.txt --frames 601)" >$work/memory.txt
+echo "game \$(peak \$g --uncapped --script $work/play.txt --frames 601)" >$work/memory.txt
 echo "baseline \$(peak $base --uncapped --frames 601)" >>$work/memory.txt
 EOF
 
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
 else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
 
-python3 - "$work" <<'EOF'
-import json, sys
+python3 - "$work" <<'PY'
+import json, statistics, sys
 w = sys.argv[1]
-def times(name):
-    return {r["command"]: (r["mean"], r["stddev"]) for r in json.load(open(f"{w}/{name}.json"))["results"]}
-s = times("startup"); f = times("frames")
+def runs(name):
+    return {r["command"]: r["times"] for r in json.load(open(f"{w}/{name}.json"))["results"]}
+s = runs("startup"); f = runs("frames"); f.update(runs("frames2"))
+med = statistics.median
+def per_frame(name, one):
+    # Each 601-frame run less the median 1-frame run (the launch), over 600 frames, in ms.
+    launch = med(f[one])
+    return [(t - launch) / 600 * 1000 for t in f[name]]
+def spread(v): return f"{min(v):.2f} / {med(v):.2f} / {max(v):.2f}"
+print(f"{'':<34} {'game min/med/max':>22} {'baseline min/med/max':>22} {'ratio':>7}   target")
+def row(what, g, b, target):
+    ratio = med(g) / med(b)
+    ok = "" if target is None else (f"<= {target}x " + ("ok" if ratio <= target else "MISSED"))
+    print(f"{what:<34} {spread(g):>22} {spread(b):>22} {ratio:>6.2f}x   {ok}")
+row("start-up to first frame (ms)", [t * 1000 for t in s["game"]], [t * 1000 for t in s["baseline"]], 1.25)
+# The baseline ran twice (once beside each group of rows); all its runs together make one
+# reference, less at the mercy of a noisy moment on a shared machine.
+b1 = b2 = per_frame("baseline-601", "baseline-1") + per_frame("baseline2-601", "baseline2-1")
+print("per frame (ms), 600 uncapped frames:")
+row("  game screen at rest", per_frame("game-601", "game-1"), b1, None)
+row("  a level being played (typing)", per_frame("typing-601", "typing-1"), b1, 1.5)
+row("  --always-redraw", per_frame("game-redraw-601", "game-1"), b1, 2.0)
+row("  squares opening and closing", per_frame("squares-601", "squares-1"), b2, 1.5)
+row("  a battle round", per_frame("battle-601", "battle-1"), b2, 1.5)
 mem = dict(l.split() for l in open(f"{w}/memory.txt"))
-gs, bs = s["game"][0], s["baseline"][0]
-gf = f["game-601"][0] - f["game-1"][0]
-tf = f["typing-601"][0] - f["typing-1"][0]
-bf = f["baseline-601"][0] - f["baseline-1"][0]
 gm, bm = int(mem["game"]) / 1024, int(mem["baseline"]) / 1024
-def row(what, g, b, ratio, target, ok):
-    print(f"{what:<34} {g:>10} {b:>10} {ratio:>9}   {target:<18} {'ok' if ok else 'MISSED'}")
-print(f"{'':<34} {'game':>10} {'baseline':>10} {'ratio':>9}   {'target':<18}")
-row("start-up to first frame (ms)", f"{gs*1000:.0f}±{s['game'][1]*1000:.0f}", f"{bs*1000:.0f}±{s['baseline'][1]*1000:.0f}",
-    f"{gs/bs:.2f}x", "<= 1.5x", gs <= 1.5 * bs)
-row("600 uncapped frames (ms)", f"{gf*1000:.0f}", f"{bf*1000:.0f}", f"{gf/bf:.2f}x", "<= 2x", gf <= 2 * bf)
-row("  per frame (ms)", f"{gf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
-row("600 frames of a level being played", f"{tf*1000:.0f}", f"{bf*1000:.0f}", f"{tf/bf:.2f}x", "(keys animating)", True)
-row("  per frame (ms)", f"{tf/600*1000:.2f}", f"{bf/600*1000:.2f}", "", "", True)
-gr = f["game-redraw-601"][0] - f["game-1"][0]
-print(f"{'  every frame drawn anew (ms)':<34} {gr*1000:>10.0f} {bf*1000:>10.0f} {gr/bf:>8.2f}x   (for information: --always-redraw, no frame at rest skipped)")
-row("peak memory (MiB)", f"{gm:.0f}", f"{bm:.0f}", f"+{gm-bm:.0f}", "<= +80 MiB", gm - bm <= 80)
-EOF
+print(f"{'peak memory (MiB)':<34} {gm:>22.0f} {bm:>22.0f} {gm-bm:>+6.0f}    <= +60 MiB {'ok' if gm - bm <= 60 else 'MISSED'}")
+PY

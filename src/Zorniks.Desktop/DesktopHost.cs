@@ -114,7 +114,7 @@ public sealed class DesktopHost
             _audio.FinishOpen();
             StartupTimes.Mark("звук");
             fonts = _fonts.Finish(_log);
-            renderer = new Renderer(fonts, textures);
+            renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
             StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false, focusedWhenShown = false;
@@ -130,7 +130,7 @@ public sealed class DesktopHost
                     break;
                 }
                 double now = Raylib.GetTime();
-                float dt = frame == 0 ? 1f / 60 : (float)Math.Clamp(now - last, 0, 0.1);
+                float dt = frame == 0 || _options.FixedStep ? 1f / 60 : (float)Math.Clamp(now - last, 0, 0.1);
                 last = now;
 
                 // Losing the focus pauses only once the window has had it (a bare X server never gives it).
@@ -175,7 +175,7 @@ public sealed class DesktopHost
 
                 _platform.Frame(dt, () =>
                 {
-                    if (_shots.Count > 0)
+                    if (_shots.Count > 0 && !_options.ShotsAsShown)
                     {
                         shotTarget ??= Raylib.LoadRenderTexture((int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
                         SaveCanvas(renderer!, shotTarget.Value);
@@ -185,15 +185,16 @@ public sealed class DesktopHost
                     bool arrived = textures.UploadReady() | fonts!.Refresh(_log);
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
-                                || windowShot != null;
+                                || windowShot != null || _shots.Count > 0;
                     bool grab = _grabs is { Pending: true };
                     if (draw || grab)
                     {
                         Raylib.BeginDrawing();
-                        renderer.DrawWindow(Letterbox);
+                        renderer.DrawWindow(Letterbox, arrived);
                         // The game asked for the picture of the window: this frame, as drawn.
                         if (grab) _grabs!.Deliver(GrabWindow());
                         if (windowShot != null) SaveWindow(windowShot);
+                        if (_shots.Count > 0) SaveShown(renderer);
                         long t1 = Stopwatch.GetTimestamp();
                         Raylib.EndDrawing();
                         drawTicks += t1 - t0;
@@ -236,7 +237,9 @@ public sealed class DesktopHost
                          $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +
                          $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}, " +
                          $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
-                         $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ");
+                         $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
+                         $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна)");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
@@ -452,7 +455,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Draws the canvas 1:1 into an off-screen target and saves it for every screenshot asked this frame.</summary>
-    private unsafe void SaveCanvas(Renderer renderer, RenderTexture2D target)
+    private void SaveCanvas(Renderer renderer, RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Letterbox);
@@ -461,6 +464,14 @@ public sealed class DesktopHost
         var image = Raylib.LoadImageFromTexture(target.Texture);
         // Render targets are stored bottom row first.
         Raylib.ImageFlipVertical(ref image);
+        Save(image);
+    }
+
+    /// <summary>Saves the canvas as the window shows it now for every screenshot asked this frame.</summary>
+    private void SaveShown(Renderer renderer) => Save(renderer.ReadCanvas());
+
+    private void Save(Raylib_cs.Image image)
+    {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         byte[]? png = EncodePng(image);
         Raylib.UnloadImage(image);

@@ -27,6 +27,12 @@ public sealed class Options
     public float? AdDelay { get; set; }
     /// <summary>How many ad loads in a hundred find an ad.</summary>
     public int? AdFill { get; set; }
+    /// <summary>For tests: the seed of every random choice (the letters' shuffle, the ads), so that two runs play alike.</summary>
+    public int? Seed { get; set; }
+    /// <summary>For tests: every frame moves game time on by exactly 1/60 s, however long it took.</summary>
+    public bool FixedStep { get; set; }
+    /// <summary>For tests: screenshots are the canvas as the window shows it (at the window's scale), not drawn apart 1:1.</summary>
+    public bool ShotsAsShown { get; set; }
 
     public const string Usage = """
         Usage: zorniks [options]
@@ -117,6 +123,15 @@ public sealed class Options
                         throw new UsageException($"--ad-fill needs a whole number from 0 to 100, not '{f}'");
                     o.AdFill = fill;
                     break;
+                // Not in the usage text: for comparing two runs in tests.
+                case "--seed":
+                    var sv = Value();
+                    if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new UsageException($"--seed needs a whole number, not '{sv}'");
+                    o.Seed = seed;
+                    break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--shots-as-shown": o.ShotsAsShown = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

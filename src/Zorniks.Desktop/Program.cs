@@ -98,8 +98,9 @@ public static class Program
         using var services = new DesktopGameServices(settings.ServicesServer, log, main, NetworkTimeout);
         StartupTimes.Mark("подготовка");
         var shell = new DesktopShell(log);
-        var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log, new SystemRandom());
-        var platform = GamePlatform.Create(store, log, resources, audio, clock, new RandomSource(), new GuidSource(),
+        var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log,
+            o.Seed is { } adSeed ? new SystemRandom(adSeed) : new SystemRandom());
+        var platform = GamePlatform.Create(store, log, resources, audio, clock, o.Seed is { } seed ? new RandomSource(seed) : new RandomSource(), new GuidSource(),
             http, ads, services, new DesktopShare(o.DataDir, log, grabs), shell, main);
         settings = settings with { NoAds = settings.NoAds || o.NoAds, ShowAdDiagnostics = o.Verbose };
 

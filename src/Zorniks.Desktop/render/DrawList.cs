@@ -3,7 +3,7 @@ using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
-/// <summary>Which program draws a piece: raylib's own (textures), plain fills, rounded shapes, rounded pictures.</summary>
+/// <summary>Which program draws a piece: textures (sprites and glyphs), plain fills, the rims of rounded shapes and pictures.</summary>
 public enum Pass { Plain, Flat, Shape, Picture }
 
 /// <summary>
@@ -13,13 +13,28 @@ public enum Pass { Plain, Flat, Shape, Picture }
 /// shadow's rim, the inside of its fill, the fill's rim and its letter. A run of quads may move
 /// ahead of runs before it as long as it overlaps none of the runs it jumps over, so the
 /// picture is the same as when drawn in order.
+///
+/// The quads of each drawn object form a segment of their own, so that two frames' lists can be
+/// compared object by object: what differs is what has to be drawn again.
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>One vertex as the programs read it: position (z carries a picture's corner radius), texture coordinate, normal, colour.</summary>
+    [StructLayout(LayoutKind.Sequential)]
     public struct Point
     {
         public float X, Y, Z, U, V, Nx, Ny, Nz;
         public Color32 Color;
+    }
+
+    /// <summary>What a quad is drawn with and the screen rectangle it covers.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Quad
+    {
+        public Pass Pass;
+        public uint Texture;
+        public RectF Clip;
+        public RectF Bounds;
     }
 
     /// <summary>A run of quads with one program, texture and clip: its vertices and the screen rectangle they cover.</summary>
@@ -32,8 +47,18 @@ public sealed class DrawList
         public int First, Count;
     }
 
+    /// <summary>The quads one object drew (<see cref="First"/> and <see cref="Count"/> count quads) and what they cover.</summary>
+    public struct Segment
+    {
+        public object Key;
+        public int First, Count;
+        public RectF Bounds;
+    }
+
     private readonly List<Point> _vertices = new();
+    private readonly List<Quad> _quads = new();
     private readonly List<Run> _runs = new();
+    private readonly List<Segment> _segments = new();
     private readonly List<int> _order = new();
     private readonly List<RectF> _skipped = new();
     private bool[] _sent = new bool[64];
@@ -44,24 +69,37 @@ public sealed class DrawList
     private RectF _clip;
     private Point _pen;
     private int _quad;
+    private bool _break;
 
     public ReadOnlySpan<Point> Vertices => CollectionsMarshal.AsSpan(_vertices);
+    public ReadOnlySpan<Quad> Quads => CollectionsMarshal.AsSpan(_quads);
     public ReadOnlySpan<Run> Runs => CollectionsMarshal.AsSpan(_runs);
+    public ReadOnlySpan<Segment> Segments => CollectionsMarshal.AsSpan(_segments);
     public bool Empty => _runs.Count == 0;
 
     public void Clear()
     {
         _vertices.Clear();
+        _quads.Clear();
         _runs.Clear();
+        _segments.Clear();
         _quad = 0;
+        _break = false;
     }
 
     public void Use(Pass pass) => _pass = pass;
+
+    /// <summary>Makes the next quad start a run of its own (the covering fill is sent apart from the rest).</summary>
+    public void Break() => _break = true;
     public void SetTexture(uint texture) => _texture = texture;
     public void SetClip(RectF clip) => _clip = clip;
     public void Color(Color32 c) => _pen.Color = c;
     public void TexCoord(float u, float v) { _pen.U = u; _pen.V = v; }
     public void Normal(float x, float y, float z) { _pen.Nx = x; _pen.Ny = y; _pen.Nz = z; }
+
+    /// <summary>Starts the segment of the object <paramref name="key"/>: the quads that follow are its.</summary>
+    public void BeginSegment(object key)
+        => _segments.Add(new Segment { Key = key, First = _quads.Count, Count = 0, Bounds = default });
 
     /// <summary>Adds a vertex with what was set so far; every fourth one closes a quad.</summary>
     public void Vertex(float x, float y, float z = 0)
@@ -72,8 +110,16 @@ public sealed class DrawList
         _quad = 0;
         int first = _vertices.Count - 4;
         var b = QuadBounds(first);
+        _quads.Add(new Quad { Pass = _pass, Texture = _texture, Clip = _clip, Bounds = b });
+        int s = _segments.Count;
+        if (s > 0)
+        {
+            ref var seg = ref CollectionsMarshal.AsSpan(_segments)[s - 1];
+            seg.Bounds = seg.Count == 0 ? b : seg.Bounds.Union(b);
+            seg.Count++;
+        }
         int n = _runs.Count;
-        if (n > 0)
+        if (n > 0 && !_break)
         {
             ref var last = ref CollectionsMarshal.AsSpan(_runs)[n - 1];
             if (last.Pass == _pass && last.Texture == _texture && last.Clip == _clip)
@@ -84,7 +130,45 @@ public sealed class DrawList
             }
         }
         _runs.Add(new Run { Pass = _pass, Texture = _texture, Clip = _clip, Bounds = b, First = first, Count = 4 });
+        _break = false;
     }
+
+    /// <summary>Appends segment <paramref name="seg"/> of <paramref name="from"/> as it was: the quads an unchanged object draws again.</summary>
+    public void CopySegment(DrawList from, int seg)
+    {
+        var src = from.Segments[seg];
+        int firstQuad = _quads.Count;
+        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = src.Bounds });
+        if (src.Count == 0) return;
+        _vertices.AddRange(from.Vertices.Slice(src.First * 4, src.Count * 4));
+        _quads.AddRange(from.Quads.Slice(src.First, src.Count));
+        var quads = Quads;
+        for (int q = firstQuad; q < quads.Length; q++)
+        {
+            ref readonly var quad = ref quads[q];
+            int n = _runs.Count;
+            if (n > 0 && !_break)
+            {
+                ref var last = ref CollectionsMarshal.AsSpan(_runs)[n - 1];
+                if (last.Pass == quad.Pass && last.Texture == quad.Texture && last.Clip == quad.Clip)
+                {
+                    last.Count += 4;
+                    last.Bounds = last.Bounds.Union(quad.Bounds);
+                    continue;
+                }
+            }
+            _runs.Add(new Run { Pass = quad.Pass, Texture = quad.Texture, Clip = quad.Clip, Bounds = quad.Bounds, First = q * 4, Count = 4 });
+            _break = false;
+        }
+        // What is drawn next takes up the state it had before.
+        var lastQuad = quads[^1];
+        _pass = lastQuad.Pass;
+        _texture = lastQuad.Texture;
+        _clip = lastQuad.Clip;
+    }
+
+    /// <summary>The pass the next quads are meant for.</summary>
+    public Pass Current => _pass;
 
     private RectF QuadBounds(int first)
     {
@@ -98,20 +182,40 @@ public sealed class DrawList
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>Whether segment <paramref name="a"/> of this list draws exactly what segment <paramref name="b"/> of <paramref name="other"/> drew.</summary>
+    public bool SameSegment(int a, DrawList other, int b)
+    {
+        var sa = Segments[a];
+        var sb = other.Segments[b];
+        if (sa.Count != sb.Count) return false;
+        if (sa.Count == 0) return true;
+        var qa = MemoryMarshal.AsBytes(Quads.Slice(sa.First, sa.Count));
+        var qb = MemoryMarshal.AsBytes(other.Quads.Slice(sb.First, sb.Count));
+        if (!qa.SequenceEqual(qb)) return false;
+        var va = MemoryMarshal.AsBytes(Vertices.Slice(sa.First * 4, sa.Count * 4));
+        var vb = MemoryMarshal.AsBytes(other.Vertices.Slice(sb.First * 4, sb.Count * 4));
+        return va.SequenceEqual(vb);
+    }
+
     /// <summary>
     /// The order to send the runs in. Each round takes the first run not yet sent and, after it,
     /// every run with the same program and clip that overlaps no run left behind in this round.
-    /// Textures change freely within a round: that costs no switch.
+    /// Textures change freely within a round: that costs no switch. Runs that lie outside
+    /// <paramref name="only"/> (when given) are left out: nothing they draw is wanted.
     /// </summary>
-    public List<int> Order()
+    public List<int> Order(RectF? only = null)
     {
         _order.Clear();
         int n = _runs.Count;
         if (_sent.Length < n) _sent = new bool[Math.Max(n, _sent.Length * 2)];
         Array.Clear(_sent, 0, n);
         var runs = Runs;
+        int wanted = n;
+        if (only is { } o)
+            for (int i = 0; i < n; i++)
+                if (!runs[i].Bounds.Overlaps(o)) { _sent[i] = true; wanted--; }
         int start = 0;
-        while (_order.Count < n)
+        while (_order.Count < wanted)
         {
             while (_sent[start]) start++;
             var pass = runs[start].Pass;

@@ -45,6 +45,8 @@ public sealed class FrameSnapshot
     private readonly List<Item> _items = new();
     private readonly List<ImageLook> _images = new();
     private readonly List<LabelLook> _labels = new();
+    // Where each item's looks start in the two lists above.
+    private readonly List<(int Image, int Label)> _starts = new();
     private int _width, _height;
 
     public List<Item> Items => _items;
@@ -59,6 +61,7 @@ public sealed class FrameSnapshot
         _items.Clear();
         _images.Clear();
         _labels.Clear();
+        _starts.Clear();
         _width = width;
         _height = height;
         Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false);
@@ -68,6 +71,21 @@ public sealed class FrameSnapshot
         && CollectionsMarshal.AsSpan(_items).SequenceEqual(CollectionsMarshal.AsSpan(o._items))
         && CollectionsMarshal.AsSpan(_images).SequenceEqual(CollectionsMarshal.AsSpan(o._images))
         && CollectionsMarshal.AsSpan(_labels).SequenceEqual(CollectionsMarshal.AsSpan(o._labels));
+
+    /// <summary>Whether item <paramref name="i"/> lands and looks exactly as item <paramref name="j"/> of <paramref name="o"/>.</summary>
+    public bool SameItem(int i, FrameSnapshot o, int j)
+    {
+        if (_items[i] != o._items[j]) return false;
+        var (ai, al) = _starts[i];
+        var (bi, bl) = o._starts[j];
+        int an = (i + 1 < _starts.Count ? _starts[i + 1].Image : _images.Count) - ai;
+        int bn = (j + 1 < o._starts.Count ? o._starts[j + 1].Image : o._images.Count) - bi;
+        int am = (i + 1 < _starts.Count ? _starts[i + 1].Label : _labels.Count) - al;
+        int bm = (j + 1 < o._starts.Count ? o._starts[j + 1].Label : o._labels.Count) - bl;
+        return an == bn && am == bm
+            && CollectionsMarshal.AsSpan(_images).Slice(ai, an).SequenceEqual(CollectionsMarshal.AsSpan(o._images).Slice(bi, bn))
+            && CollectionsMarshal.AsSpan(_labels).Slice(al, am).SequenceEqual(CollectionsMarshal.AsSpan(o._labels).Slice(bl, bm));
+    }
 
     private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip, bool cull)
     {
@@ -86,6 +104,7 @@ public sealed class FrameSnapshot
         if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(clip)) return;
 
         _items.Add(new Item(o, rect, m, opacity, pressed, clip));
+        _starts.Add((_images.Count, _labels.Count));
         // Index loops: the lists are read through interfaces, whose enumerators would be garbage each frame.
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)

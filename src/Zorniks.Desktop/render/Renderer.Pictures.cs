@@ -19,8 +19,8 @@ public sealed partial class Renderer
         var inside = new Piece(PieceKind.Picture, m, r, c, hx, hy, color, color, 0, 0, 0, texture);
         bool insideFirst = _program == Pass.Plain;
         if (insideFirst) Cross(inside, inA, inB, default);
-        Use(Pass.Picture);
-        _list.SetTexture(texture);
+        Use(Pass.Shape);
+        _into.SetTexture(texture);
         var rim = inside with { Kind = PieceKind.PictureRim, Z = radius + 1 };
         for (int q = 0; q < 4; q++)
         {
@@ -34,9 +34,9 @@ public sealed partial class Renderer
     /// <summary>A textured quad: <paramref name="dst"/> in the object's units shows <paramref name="uv"/> of the texture.</summary>
     private void TexturedQuad(uint texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
     {
-        _list.SetTexture(texture);
-        _list.Normal(0, 0, 1);
-        _list.Color(color);
+        _into.SetTexture(texture);
+        _into.Normal(0, 0, 1);
+        _into.Color(color);
         QuadVertex(m, dst.X, dst.Y, uv.X, uv.Y);
         QuadVertex(m, dst.X, dst.Bottom, uv.X, uv.Bottom);
         QuadVertex(m, dst.Right, dst.Bottom, uv.Right, uv.Bottom);
@@ -45,8 +45,8 @@ public sealed partial class Renderer
 
     private void QuadVertex(Matrix3x2 m, float x, float y, float u, float v)
     {
-        _list.TexCoord(u, v);
+        _into.TexCoord(u, v);
         var p = Vector2.Transform(new Vector2(x, y), m);
-        _list.Vertex(p.X, p.Y);
+        _into.Vertex(p.X, p.Y);
     }
 }

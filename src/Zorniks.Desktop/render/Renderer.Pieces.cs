@@ -76,17 +76,18 @@ public sealed partial class Renderer
                 TexturedQuad(f.Texture, f.M, p, uv, f.Top);
                 return;
             case PieceKind.Fill:
-                _list.SetTexture(f.Texture);
-                _list.Normal(0, 0, 1);
-                _list.TexCoord(0, 0);
+                _into.SetTexture(f.Texture);
+                _into.Normal(0, 0, 1);
+                _into.TexCoord(0, 0);
                 break;
             case PieceKind.PictureRim:
-                _list.SetTexture(f.Texture);
-                _list.Normal(f.A, f.B, 1);
+                _into.SetTexture(f.Texture);
+                _into.Normal(f.A, f.B, 1);
                 break;
             default:
-                // A shape's rim samples nothing: it keeps whatever texture is bound.
-                _list.Normal(f.A, f.B, 1);
+                // A shape's rim shares the pictures' rim program, which samples the white texture for it.
+                _into.SetTexture(_white);
+                _into.Normal(f.A, f.B, 1);
                 break;
         }
         PieceVertex(f, p.X, p.Y);
@@ -97,9 +98,9 @@ public sealed partial class Renderer
 
     private void PieceVertex(in Piece f, float x, float y)
     {
-        _list.Color(f.Top == f.Bottom ? f.Top : Color32.Lerp(f.Top, f.Bottom, (y - f.R.Y) / f.R.Height));
-        if (f.Kind != PieceKind.Fill) _list.TexCoord(MathF.Abs(x - f.C.X) - f.Hx, MathF.Abs(y - f.C.Y) - f.Hy);
+        _into.Color(f.Top == f.Bottom ? f.Top : Color32.Lerp(f.Top, f.Bottom, (y - f.R.Y) / f.R.Height));
+        if (f.Kind != PieceKind.Fill) _into.TexCoord(MathF.Abs(x - f.C.X) - f.Hx, MathF.Abs(y - f.C.Y) - f.Hy);
         var q = Vector2.Transform(new Vector2(x, y), f.M);
-        _list.Vertex(q.X, q.Y, f.Z);
+        _into.Vertex(q.X, q.Y, f.Z);
     }
 }

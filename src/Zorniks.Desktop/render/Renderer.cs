@@ -12,12 +12,17 @@ namespace Zorniks.Desktop;
 /// outline, soft shadow or sprite) and its label, with the object's rotation, scale and
 /// opacity, clipped where a parent clips its children.
 ///
-/// Quads are kept in a <see cref="DrawList"/> and sent through raylib's batch with four
-/// programs (<see cref="ShaderSources"/>): raylib's own for textures (sprites and glyphs), a
-/// flat one for plain fills, and one each for the rims of rounded shapes and rounded pictures.
-/// Shapes are drawn as signed-distance quads: the texture coordinate carries the distance to the
-/// rectangle's edges, the normal carries the radius and the blur or outline width, so corners are
-/// anti-aliased at any scale without extra geometry.
+/// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
+/// <see cref="QuadBatch"/> with three programs: raylib's own for textures (sprites and glyphs),
+/// a flat one for plain fills, and one for the rims of rounded shapes and pictures
+/// (<see cref="ShaderSources"/>). Shapes are drawn as signed-distance quads: the texture
+/// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
+/// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
+///
+/// The window's picture is kept in a canvas texture between frames. Each drawn frame's list is
+/// compared with the last one, object by object; only the rectangle around what changed (where
+/// it was and where it is now) is drawn again, under a scissor, and the canvas is copied to the
+/// window. A new window size, or a change over much of the window, draws everything.
 ///
 /// This file holds the frame; the passes, images, pieces of shapes and pictures, and labels each
 /// have a file of their own.
@@ -27,8 +32,10 @@ public sealed partial class Renderer : IDisposable
     /// <summary>How much darker and smaller a button is drawn while it is held down.</summary>
     public const float PressedDarken = 0.08f;
     public const float PressedScale = FrameSnapshot.PressedScale;
+    /// <summary>Past this share of the window changed, the whole window is drawn anew (the comparison would not pay).</summary>
+    public const float FullShare = 0.6f;
 
-    private readonly Shader _flat, _shape, _picture;
+    private readonly Shader _flat, _edge;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
@@ -37,17 +44,41 @@ public sealed partial class Renderer : IDisposable
     private readonly FrameSnapshot _shot = new();
     private Letterbox _view;
 
+    // This frame's list, the last drawn one it is compared with, and the one for screenshots.
+    private DrawList _current = new(), _drawn = new(), _into = null!;
+    private readonly DrawList _shotList = new();
+    private QuadBatch? _batch, _copy;
+    private RenderTexture2D _canvas;
+    private bool _canvasMade, _wholeNext = true;
+    private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _lastItem = new(ReferenceEqualityComparer.Instance);
+    private object? _drawnCover;
+    private bool[] _matched = new bool[64];
+
+    /// <summary>Lay out and draw the whole window every frame instead of what changed (for measuring, and the reference the other is compared with).</summary>
+    public bool AlwaysWhole { get; set; }
+
+    /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
+    public int WholeFrames { get; private set; }
+    public int PartFrames { get; private set; }
+    private double _partShare;
+    public double AveragePartShare => PartFrames == 0 ? 0 : _partShare / PartFrames;
+
     public Renderer(FontSet fonts, TextureCache textures)
     {
         _fonts = fonts;
         _textures = textures;
         _flat = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Flat);
-        _shape = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Shape);
-        _picture = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Picture);
+        _edge = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Edge);
+        _plain = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        unsafe { _plain.Locs = Rlgl.GetShaderLocsDefault(); }
+        _mvp = new[] { Raylib.GetShaderLocation(_plain, "mvp"), Raylib.GetShaderLocation(_flat, "mvp"), Raylib.GetShaderLocation(_edge, "mvp") };
+        _plainTint = Raylib.GetShaderLocation(_plain, "colDiffuse");
+        if (Ready) _batch = new QuadBatch();
     }
 
     /// <summary>Whether the shape shaders compiled (drawing needs them).</summary>
-    public bool Ready => Valid(_flat) && Valid(_shape) && Valid(_picture);
+    public bool Ready => Valid(_flat) && Valid(_edge);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -64,12 +95,108 @@ public sealed partial class Renderer : IDisposable
         return !_frame.SameAs(_previous);
     }
 
-    /// <summary>Draws the frame last taken by <see cref="Changed"/> onto the window, with bars in <paramref name="bars"/>.</summary>
-    public void DrawWindow(Color bars)
+    /// <summary>
+    /// Brings the canvas up to the frame last taken by <see cref="Changed"/>, drawing what
+    /// changed since the last drawn frame (everything when asked, or on a new window size), with
+    /// bars in <paramref name="bars"/>, and copies it to the window.
+    /// </summary>
+    /// <param name="texturesChanged">Pictures came in since the last frame: every object is laid out anew.</param>
+    public void DrawWindow(Color bars, bool texturesChanged = false)
     {
-        Raylib.ClearBackground(bars);
-        DrawBars(_view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Emit(_frame, _view);
+        if (_batch == null) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!_canvasMade || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
+        {
+            if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
+            _canvas = Raylib.LoadRenderTexture(w, h);
+            _canvasMade = true;
+            _wholeNext = true;
+        }
+        IndexDrawn(_previous);
+        Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous);
+        var window = new RectF(0, 0, w, h);
+        _dirty.Clear();
+        if (_wholeNext || AlwaysWhole) _dirty.Add(window);
+        else Changes(_drawn, _current, window);
+        float area = 0;
+        foreach (var r in _dirty) area += r.Width * r.Height;
+        bool whole = area > FullShare * w * h;
+        if (_dirty.Count > 0)
+        {
+            Raylib.BeginTextureMode(_canvas);
+            if (whole)
+            {
+                Rlgl.DisableScissorTest();
+                Raylib.ClearBackground(bars);
+                DrawBars(_view, w, h);
+                Rlgl.DrawRenderBatchActive();
+                Send(_current, null, h);
+                WholeFrames++;
+            }
+            else
+            {
+                foreach (var part in _dirty)
+                {
+                    Scissor(part, h);
+                    Raylib.ClearBackground(bars);
+                    DrawBars(_view, w, h);
+                    Rlgl.DrawRenderBatchActive();
+                    Send(_current, part, h);
+                }
+                PartFrames++;
+                _partShare += area / (w * (double)h);
+            }
+            Raylib.EndTextureMode();
+            _wholeNext = false;
+        }
+        (_current, _drawn) = (_drawn, _current);
+        CopyToWindow(w, h);
+    }
+
+    /// <summary>
+    /// Copies the canvas onto the window, pixel for pixel: a quad of raylib's own program
+    /// without blending (a framebuffer blit would cost a program of the driver's own to compile
+    /// at the first frame on a software renderer).
+    /// </summary>
+    private void CopyToWindow(int w, int h)
+    {
+        _copy ??= new QuadBatch(1);
+        Span<DrawList.Point> q = stackalloc DrawList.Point[4];
+        var white = Color32.White;
+        // Render targets are stored bottom row first.
+        q[0] = new DrawList.Point { X = 0, Y = 0, U = 0, V = 1, Nz = 1, Color = white };
+        q[1] = new DrawList.Point { X = 0, Y = h, U = 0, V = 0, Nz = 1, Color = white };
+        q[2] = new DrawList.Point { X = w, Y = h, U = 1, V = 0, Nz = 1, Color = white };
+        q[3] = new DrawList.Point { X = w, Y = 0, U = 1, V = 1, Nz = 1, Color = white };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_plain.Id);
+        Rlgl.SetUniformMatrix(_mvp[0], Rlgl.GetMatrixProjection());
+        if (_plainTint >= 0) SetWhiteTint();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_canvas.Texture.Id);
+        _copy.Upload(q);
+        _copy.Draw(0, 1);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
+    public Raylib_cs.Image ReadCanvas()
+    {
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        // Render targets are stored bottom row first.
+        Raylib.ImageFlipVertical(ref image);
+        var c = _view.CanvasRect;
+        int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
+        Raylib.ImageCrop(ref image, new Rectangle(x0, y0, Math.Min(x1, image.Width) - x0, Math.Min(y1, image.Height) - y0));
+        return image;
     }
 
     /// <summary>
@@ -95,16 +222,87 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
     public void DrawCanvas(Scene scene)
     {
+        if (_batch == null) return;
         var view = Letterbox.Identity;
         _shot.Capture(scene, view, (int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
-        Emit(_shot, view);
+        Build(_shot, view, _shotList);
+        Send(_shotList, null, (int)Scene.CanvasHeight);
     }
 
     /// <summary>
-    /// Draws the collected objects. Drawing starts at the last object that covers the whole
-    /// canvas with an opaque fill, since nothing before it can show (a screen over another).
+    /// The rectangles (whole pixels, inside <paramref name="window"/>, at most <see cref="MaxParts"/>)
+    /// around everything that differs between the two lists, into <see cref="_dirty"/>: each object
+    /// that changed, appeared, went away or moved in the drawing order, where it was and where it is.
+    /// None when both draw the same.
     /// </summary>
-    private void Emit(FrameSnapshot frame, Letterbox view)
+    private void Changes(DrawList before, DrawList now, RectF window)
+    {
+        var old = before.Segments;
+        var cur = now.Segments;
+        if (_matched.Length < old.Length) _matched = new bool[Math.Max(old.Length, _matched.Length * 2)];
+        Array.Clear(_matched, 0, old.Length);
+        int last = -1;
+        for (int j = 0; j < cur.Length; j++)
+        {
+            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { AddDirty(cur[j].Bounds, window); continue; }
+            _matched[i] = true;
+            // An object drawn before one it used to follow may now cover it, or be covered: its pixels change.
+            bool inOrder = i > last;
+            if (inOrder) last = i;
+            if (inOrder && now.SameSegment(j, before, i)) continue;
+            AddDirty(old[i].Bounds, window);
+            AddDirty(cur[j].Bounds, window);
+        }
+        for (int i = 0; i < old.Length; i++)
+            if (!_matched[i]) AddDirty(old[i].Bounds, window);
+    }
+
+    /// <summary>Changes far apart are drawn as separate rectangles, up to this many.</summary>
+    public const int MaxParts = 3;
+    private readonly List<RectF> _dirty = new();
+
+    /// <summary>Adds a changed rectangle: joined with those it comes near, or kept apart while there are few.</summary>
+    private void AddDirty(RectF r, RectF window)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // Whole pixels, and one more all round for the rounding of the edges.
+        float x0 = MathF.Max(window.X, MathF.Floor(r.X) - 1), y0 = MathF.Max(window.Y, MathF.Floor(r.Y) - 1);
+        float x1 = MathF.Min(window.Right, MathF.Ceiling(r.Right) + 1), y1 = MathF.Min(window.Bottom, MathF.Ceiling(r.Bottom) + 1);
+        if (x1 <= x0 || y1 <= y0) return;
+        r = new RectF(x0, y0, x1 - x0, y1 - y0);
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var e = _dirty[i];
+            var near = new RectF(e.X - 16, e.Y - 16, e.Width + 32, e.Height + 32);
+            if (!near.Overlaps(r)) continue;
+            r = r.Union(e);
+            _dirty.RemoveAt(i);
+            i = -1;
+        }
+        _dirty.Add(r);
+        if (_dirty.Count <= MaxParts) return;
+        // Too many: join the two whose union adds the least.
+        int ba = 0, bb = 1;
+        float best = float.MaxValue;
+        for (int a = 0; a < _dirty.Count; a++)
+            for (int b = a + 1; b < _dirty.Count; b++)
+            {
+                var u = _dirty[a].Union(_dirty[b]);
+                float extra = u.Width * u.Height - _dirty[a].Width * _dirty[a].Height - _dirty[b].Width * _dirty[b].Height;
+                if (extra < best) (best, ba, bb) = (extra, a, b);
+            }
+        var joined = _dirty[ba].Union(_dirty[bb]);
+        _dirty.RemoveAt(bb);
+        _dirty.RemoveAt(ba);
+        AddDirty(joined, window);
+    }
+
+    /// <summary>
+    /// Puts the frame's quads into <paramref name="list"/>, an object's quads in a segment of its
+    /// own. Drawing starts at the last object that covers the whole canvas with an opaque fill,
+    /// since nothing before it can show (a screen over another); that fill is the list's first quads.
+    /// </summary>
+    private void Build(FrameSnapshot frame, Letterbox view, DrawList list, FrameSnapshot? drawnFrame = null)
     {
         var canvas = view.CanvasRect;
         var items = frame.Items;
@@ -112,32 +310,38 @@ public sealed partial class Renderer : IDisposable
         for (int i = items.Count - 1; i >= 0 && first < 0; i--)
             if (Covers(items[i], canvas)) first = i;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.EndShaderMode();
-        _sent = Pass.Plain;
-        Use(Pass.Plain);
+        _into = list;
+        list.Clear();
         _white = Rlgl.GetTextureIdDefault();
-        _list.Clear();
-        _clip = canvas;
-        ApplyClip();
-        _list.SetClip(_clip);
+        Use(Pass.Plain);
+        list.SetClip(canvas);
         Image? cover = null;
+        _coverQuads = 0;
         if (first >= 0)
         {
-            // The fill that covers everything replaces what is there: no blending needed, which is much cheaper.
             var it = items[first];
             cover = it.Object.Get<Image>()!;
-            Rlgl.DisableColorBlend();
+            list.BeginSegment(it.Object);
             DrawImage(cover, it.Rect, it.Matrix, it.Opacity, it.Pressed);
-            Send();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            _coverQuads = list.Quads.Length;
+            list.Break();
         }
+        // What the last drawn frame drew for an object that lands and looks the same is copied, not laid out again.
+        object? coverObject = first >= 0 ? items[first].Object : null;
+        bool reuse = drawnFrame != null && list != _shotList && _drawnCover == coverObject;
+        if (list != _shotList) _drawnCover = coverObject;
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
-            _list.SetClip(it.Clip);
+            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was)
+                && frame.SameItem(i, drawnFrame!, was))
+            {
+                list.CopySegment(_drawn, seg);
+                _program = list.Current;
+                continue;
+            }
+            if (i != first) list.BeginSegment(it.Object);
+            list.SetClip(it.Clip);
             var components = it.Object.Components;
             for (int k = 0; k < components.Count; k++)
             {
@@ -147,11 +351,17 @@ public sealed partial class Renderer : IDisposable
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
             }
         }
-        Send();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
-        Switch(Pass.Plain);
-        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Indexes the last drawn list's segments and the last drawn frame's items by object.</summary>
+    private void IndexDrawn(FrameSnapshot drawnFrame)
+    {
+        _lastIndex.Clear();
+        var old = _drawn.Segments;
+        for (int i = 0; i < old.Length; i++) _lastIndex[old[i].Key] = i;
+        _lastItem.Clear();
+        var items = drawnFrame.Items;
+        for (int i = 0; i < items.Count; i++) _lastItem[items[i].Object] = i;
     }
 
     /// <summary>Whether the item hides everything drawn before it: an opaque, square-cornered, unrotated fill over the whole clip.</summary>
@@ -176,8 +386,10 @@ public sealed partial class Renderer : IDisposable
 
     public void Dispose()
     {
+        _batch?.Dispose();
+        _copy?.Dispose();
+        if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
         Raylib.UnloadShader(_flat);
-        Raylib.UnloadShader(_shape);
-        Raylib.UnloadShader(_picture);
+        Raylib.UnloadShader(_edge);
     }
 }

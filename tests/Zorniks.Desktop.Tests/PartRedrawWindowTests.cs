@@ -1,0 +1,102 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Zorniks.Desktop.Tests;
+
+/// <summary>
+/// The window keeps its picture between frames and draws again only around what changed. The
+/// same play, seeded and stepped alike, must look the same as when every frame is drawn whole.
+/// </summary>
+[Collection("window")]
+public class PartRedrawWindowTests
+{
+    /// <summary>Every screen, and moments in the middle of its animations, as the window shows them.</summary>
+    private static string Script(TempDir dir)
+    {
+        var s = new StringBuilder();
+        void Shot(string name) => s.Append($"screenshot {dir[name + ".png"]}\n");
+        s.Append("wait 0.5\n"); Shot("start");
+        s.Append("back\nwait 0.05\n"); Shot("exit-coming");
+        s.Append("wait 0.5\n"); Shot("exit");
+        s.Append("back\nwait 0.5\ntap ButPlay\nwait 0.8\n"); Shot("game");
+        // Keys shrinking into the slots, letter by letter (the first level's answer, ИНОПЛАНЕТЯНИН).
+        s.Append("key И\nkey Н\nkey О\nwait 0.05\n"); Shot("keys-shrinking");
+        s.Append("key Backspace\nwait 0.04\n"); Shot("letter-back");
+        s.Append("wait 0.5\ntap Kvad5\nwait 0.3\n"); Shot("square-opening");
+        s.Append("wait 1\nkey О\n");
+        foreach (var ch in "ПЛАНЕТЯНИН") s.Append($"key {ch}\n");
+        s.Append("wait 0.3\n"); Shot("squares-opening");
+        s.Append("wait 0.9\n"); Shot("count-up");
+        s.Append("wait 2.5\n"); Shot("solved");
+        s.Append("key Enter\nwait 0.1\n"); Shot("squares-closing");
+        s.Append("wait 1\ntap ButKatalog\nwait 0.5\nscroll 3\nscroll 3\nwait 0.3\n"); Shot("catalogue-scrolled");
+        s.Append("tap ButKatalogClose\nwait 0.3\ntap ButEnergyVideo\nwait 3\n"); Shot("video");
+        s.Append("wait 4.5\ntap ButVideoClose\nwait 0.3\nback\nwait 0.5\ntap ButBitva\nwait 3.2\n"); Shot("battle");
+        s.Append("key 7\nwait 0.1\n"); Shot("battle-answer");
+        s.Append("key 1\nwait 1.6\n"); Shot("battle-next-round");
+        return s.ToString();
+    }
+
+    private static readonly string[] Shots =
+    {
+        "start", "exit-coming", "exit", "game", "keys-shrinking", "letter-back", "square-opening", "squares-opening",
+        "count-up", "solved", "squares-closing", "catalogue-scrolled", "video", "battle", "battle-answer", "battle-next-round",
+    };
+
+    [SkippableFact]
+    public void Drawing_what_changed_shows_what_drawing_everything_shows()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var part = new TempDir();
+        using var whole = new TempDir();
+        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (whole, new[] { "--always-redraw" }) })
+        {
+            File.WriteAllText(dir["play.txt"], Script(dir));
+            var args = new List<string> { "--data-dir", dir["data"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped",
+                "--shots-as-shown", "--ad-delay", "0.5", "--ad-fill", "100" };
+            args.AddRange(extra);
+            var r = GameProcess.Run(args.ToArray());
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        }
+        // The run drawn in parts really drew in parts.
+        var log = File.ReadAllText(Path.Combine(part["data"], Program.LogFile));
+        Assert.Matches(@"частью [1-9]\d*", log);
+
+        var differing = new List<string>();
+        foreach (var name in Shots)
+        {
+            var (count, first) = Differences(part[name + ".png"], whole[name + ".png"], fuzz: 3);
+            if (count > 0) differing.Add($"{name}: {count} pixels differ, the first at {first}");
+        }
+        Assert.True(differing.Count == 0, string.Join("\n", differing));
+    }
+
+    /// <summary>How many pixels differ by more than <paramref name="fuzz"/> in a channel, and where the first is.</summary>
+    private static unsafe (int Count, string First) Differences(string partPng, string wholePng, int fuzz)
+    {
+        Assert.True(File.Exists(partPng) && File.Exists(wholePng), $"missing screenshot {partPng} or {wholePng}");
+        var a = Raylib.LoadImage(partPng);
+        var b = Raylib.LoadImage(wholePng);
+        try
+        {
+            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            Color* p = Raylib.LoadImageColors(a), q = Raylib.LoadImageColors(b);
+            int n = 0;
+            string first = "";
+            for (int i = 0; i < a.Width * a.Height; i++)
+            {
+                if (Math.Abs(p[i].R - q[i].R) <= fuzz && Math.Abs(p[i].G - q[i].G) <= fuzz && Math.Abs(p[i].B - q[i].B) <= fuzz) continue;
+                if (n++ == 0)
+                    first = $"({i % a.Width},{i / a.Width}): ({p[i].R},{p[i].G},{p[i].B}) drawn in parts, ({q[i].R},{q[i].G},{q[i].B}) drawn whole";
+            }
+            Raylib.UnloadImageColors(p);
+            Raylib.UnloadImageColors(q);
+            return (n, first);
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+}
