@@ -116,6 +116,9 @@ public sealed class DesktopHost
             fonts = _fonts.Finish(_log);
             renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
+            var (kept, why) = WindowBuffer.Ask();
+            renderer.WindowKeepsFrame = kept && !_options.ViaCanvas;
+            _log.Log((renderer.WindowKeepsFrame ? "Кадр рисуется прямо в окно: " : "Кадр хранится в холсте: ") + why);
             StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false, focusedWhenShown = false;
             double lastShown = double.NegativeInfinity;

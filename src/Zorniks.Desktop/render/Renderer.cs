@@ -50,6 +50,8 @@ public sealed partial class Renderer : IDisposable
     private QuadBatch? _batch, _copy;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
+    private int _windowWidth, _windowHeight;
+    private uint? _corner;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastItem = new(ReferenceEqualityComparer.Instance);
     private object? _drawnCover;
@@ -57,6 +59,13 @@ public sealed partial class Renderer : IDisposable
 
     /// <summary>Lay out and draw the whole window every frame instead of what changed (for measuring, and the reference the other is compared with).</summary>
     public bool AlwaysWhole { get; set; }
+
+    /// <summary>
+    /// The window's back buffer still holds the last shown frame when the next begins
+    /// (<see cref="WindowBuffer"/>): what changed is drawn straight into the window, with no canvas
+    /// of the renderer's own to copy over every frame.
+    /// </summary>
+    public bool WindowKeepsFrame { get; set; }
 
     /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
     public int WholeFrames { get; private set; }
@@ -105,13 +114,29 @@ public sealed partial class Renderer : IDisposable
     {
         if (_batch == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (!_canvasMade || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
+        // Straight into the window when it keeps its last frame, or when everything is drawn anyway.
+        bool direct = WindowKeepsFrame || AlwaysWhole;
+        if (direct)
+        {
+            if (_canvasMade)
+            {
+                Raylib.UnloadRenderTexture(_canvas);
+                _canvasMade = false;
+            }
+            // A new size gives the window a new, empty back buffer.
+            if (w != _windowWidth || h != _windowHeight) _wholeNext = true;
+        }
+        else if (!_canvasMade || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
         {
             if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
             _canvas = Raylib.LoadRenderTexture(w, h);
             _canvasMade = true;
             _wholeNext = true;
         }
+        (_windowWidth, _windowHeight) = (w, h);
+        // The window system may give the window a new back buffer on its own (a resize it carried
+        // out after the frame was drawn): the corner pixel left there last time tells.
+        if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
         IndexDrawn(_previous);
         Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous);
         var window = new RectF(0, 0, w, h);
@@ -123,7 +148,7 @@ public sealed partial class Renderer : IDisposable
         bool whole = area > FullShare * w * h;
         if (_dirty.Count > 0)
         {
-            Raylib.BeginTextureMode(_canvas);
+            if (!direct) Raylib.BeginTextureMode(_canvas);
             if (whole)
             {
                 Rlgl.DisableScissorTest();
@@ -146,11 +171,12 @@ public sealed partial class Renderer : IDisposable
                 PartFrames++;
                 _partShare += area / (w * (double)h);
             }
-            Raylib.EndTextureMode();
+            if (!direct) Raylib.EndTextureMode();
             _wholeNext = false;
+            if (direct && !AlwaysWhole) _corner = WindowBuffer.CornerPixel();
         }
         (_current, _drawn) = (_drawn, _current);
-        CopyToWindow(w, h);
+        if (!direct) CopyToWindow(w, h);
     }
 
     /// <summary>
@@ -189,9 +215,18 @@ public sealed partial class Renderer : IDisposable
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
     public Raylib_cs.Image ReadCanvas()
     {
-        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
-        // Render targets are stored bottom row first.
-        Raylib.ImageFlipVertical(ref image);
+        Raylib_cs.Image image;
+        if (_canvasMade)
+        {
+            image = Raylib.LoadImageFromTexture(_canvas.Texture);
+            // Render targets are stored bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
         var c = _view.CanvasRect;
         int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
         int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
