@@ -52,6 +52,7 @@ public sealed partial class Renderer : IDisposable
     private bool _canvasMade, _wholeNext = true;
     private int _windowWidth, _windowHeight;
     private uint? _corner;
+    private bool _drewParts;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastItem = new(ReferenceEqualityComparer.Instance);
     private object? _drawnCover;
@@ -66,6 +67,12 @@ public sealed partial class Renderer : IDisposable
     /// of the renderer's own to copy over every frame.
     /// </summary>
     public bool WindowKeepsFrame { get; set; }
+
+    /// <summary>
+    /// The frame is shown by copying into the window only the rectangles drawn (<see cref="Show"/>),
+    /// never swapping: the back buffer is the renderer's own between frames.
+    /// </summary>
+    public bool ShowsParts { get; set; }
 
     /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
     public int WholeFrames { get; private set; }
@@ -146,6 +153,7 @@ public sealed partial class Renderer : IDisposable
         float area = 0;
         foreach (var r in _dirty) area += r.Width * r.Height;
         bool whole = area > FullShare * w * h;
+        _drewParts = direct && !whole && _dirty.Count > 0;
         if (_dirty.Count > 0)
         {
             if (!direct) Raylib.BeginTextureMode(_canvas);
@@ -173,10 +181,40 @@ public sealed partial class Renderer : IDisposable
             }
             if (!direct) Raylib.EndTextureMode();
             _wholeNext = false;
-            if (direct && !AlwaysWhole) _corner = WindowBuffer.CornerPixel();
+            // The corner is read again only when this frame drew over it (a readback waits for the drawing).
+            if (direct && !AlwaysWhole && (whole || _corner == null || OverCorner(h))) _corner = WindowBuffer.CornerPixel();
         }
         (_current, _drawn) = (_drawn, _current);
         if (!direct) CopyToWindow(w, h);
+    }
+
+    /// <summary>
+    /// Shows a frame that <see cref="DrawWindow"/> drew in parts, where <see cref="ShowsParts"/>:
+    /// the rectangles drawn again are copied into the window. Any other frame (drawn whole, or with
+    /// nothing new: shown again so that an uncovered window gets its picture back) is left to the
+    /// swap, which also lets the window system give the window a back buffer of a new size.
+    /// </summary>
+    /// <returns>Whether the frame is shown (else it is to be swapped).</returns>
+    public bool ShowParts()
+    {
+        if (!ShowsParts || !_drewParts) return false;
+        Rlgl.DrawRenderBatchActive();
+        int h = Raylib.GetScreenHeight();
+        foreach (var r in _dirty)
+        {
+            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+            int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+            WindowBuffer.ShowPart(x0, h - y1, x1 - x0, y1 - y0);
+        }
+        return true;
+    }
+
+    /// <summary>Whether a changed rectangle of this frame takes in the window's bottom left pixel.</summary>
+    private bool OverCorner(int height)
+    {
+        foreach (var r in _dirty)
+            if (r.X < 1 && r.Bottom > height - 1) return true;
+        return false;
     }
 
     /// <summary>
