@@ -19,10 +19,12 @@ namespace Zorniks.Desktop;
 /// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
 /// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
 ///
-/// The window's picture is kept in a canvas texture between frames. Each drawn frame's list is
-/// compared with the last one, object by object; only the rectangle around what changed (where
-/// it was and where it is now) is drawn again, under a scissor, and the canvas is copied to the
-/// window. A new window size, or a change over much of the window, draws everything.
+/// The window's picture is kept between frames: in the window's own back buffer where that keeps
+/// the last frame (<see cref="WindowBuffer"/>), else in a canvas texture copied to the window
+/// every frame. Each drawn frame's list is compared with the last one, object by object; only up
+/// to three rectangles around what changed (where it was and where it is now) are drawn again,
+/// under a scissor, and where the window system allows, only those are copied into the window
+/// (<see cref="ShowParts"/>). A new window size, or a change over much of the window, draws everything.
 ///
 /// This file holds the frame; the passes, images, pieces of shapes and pictures, and labels each
 /// have a file of their own.
@@ -34,6 +36,11 @@ public sealed partial class Renderer : IDisposable
     public const float PressedScale = FrameSnapshot.PressedScale;
     /// <summary>Past this share of the window changed, the whole window is drawn anew (the comparison would not pay).</summary>
     public const float FullShare = 0.6f;
+    /// <summary>
+    /// The same where only the rectangles drawn are copied into the window: there a frame drawn
+    /// whole also costs showing the whole window, so parts pay up to nearly all of it.
+    /// </summary>
+    public const float FullShareShown = 0.9f;
 
     private readonly Shader _flat, _edge;
     private readonly FontSet _fonts;
@@ -69,8 +76,8 @@ public sealed partial class Renderer : IDisposable
     public bool WindowKeepsFrame { get; set; }
 
     /// <summary>
-    /// The frame is shown by copying into the window only the rectangles drawn (<see cref="Show"/>),
-    /// never swapping: the back buffer is the renderer's own between frames.
+    /// A frame drawn in parts is shown by copying only those rectangles into the window
+    /// (<see cref="ShowParts"/>) instead of swapping the whole of it; the back buffer stays as drawn.
     /// </summary>
     public bool ShowsParts { get; set; }
 
@@ -112,9 +119,10 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Brings the canvas up to the frame last taken by <see cref="Changed"/>, drawing what
-    /// changed since the last drawn frame (everything when asked, or on a new window size), with
-    /// bars in <paramref name="bars"/>, and copies it to the window.
+    /// Brings the window's picture up to the frame last taken by <see cref="Changed"/>, drawing
+    /// what changed since the last drawn frame (everything when asked, or on a new window size),
+    /// with bars in <paramref name="bars"/>: straight into the window where it keeps its last frame
+    /// or everything is drawn anyway, else into the canvas, which is then copied to the window.
     /// </summary>
     /// <param name="texturesChanged">Pictures came in since the last frame: every object is laid out anew.</param>
     public void DrawWindow(Color bars, bool texturesChanged = false)
@@ -152,7 +160,7 @@ public sealed partial class Renderer : IDisposable
         else Changes(_drawn, _current, window);
         float area = 0;
         foreach (var r in _dirty) area += r.Width * r.Height;
-        bool whole = area > FullShare * w * h;
+        bool whole = area > (ShowsParts && direct ? FullShareShown : FullShare) * w * h;
         _drewParts = direct && !whole && _dirty.Count > 0;
         if (_dirty.Count > 0)
         {
