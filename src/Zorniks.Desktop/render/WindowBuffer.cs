@@ -47,8 +47,8 @@ internal static unsafe class WindowBuffer
     public static (bool Kept, bool CopiesParts, string Why) Ask()
     {
         try { return AskGlx(); }
-        catch (DllNotFoundException) { return (false, false, "no GLX"); }
-        catch (EntryPointNotFoundException) { return (false, false, "no GLX"); }
+        catch (DllNotFoundException) { return (false, false, "нет GLX"); }
+        catch (EntryPointNotFoundException) { return (false, false, "нет GLX"); }
     }
 
     /// <summary>Copies a rectangle of the back buffer (whole pixels, from the bottom left) into the window.</summary>
@@ -69,7 +69,7 @@ internal static unsafe class WindowBuffer
     private static (bool, bool, string) AskGlx()
     {
         nint display = CurrentDisplay(), context = CurrentContext();
-        if (display == 0 || context == 0) return (false, false, "not a GLX context");
+        if (display == 0 || context == 0) return (false, false, "контекст не GLX");
         const int screenAttribute = 0x800C; // GLX_SCREEN
         int screen = QueryContext(display, context, screenAttribute, out int s) == 0 ? s : 0;
         string extensions = Marshal.PtrToStringAnsi(Extensions(display, screen)) ?? "";
@@ -84,20 +84,20 @@ internal static unsafe class WindowBuffer
                     break;
                 }
             if (configs != null) XFree(configs);
-            if (method == SwapCopy) return (true, false, "the frame buffer swaps by copying");
+            if (method == SwapCopy) return (true, false, "буфер кадра сменяется копированием");
         }
         string renderer = Marshal.PtrToStringAnsi(GetString(Renderer)) ?? "";
         bool software = renderer.StartsWith("llvmpipe", StringComparison.Ordinal) || renderer.StartsWith("softpipe", StringComparison.Ordinal);
         bool age = HasWord(extensions, "GLX_EXT_buffer_age");
-        if (!software || age) return (false, false, renderer + (age ? ", buffers that take turns" : ", swap not known to copy"));
+        if (!software || age) return (false, false, renderer + (age ? ": буферы сменяют друг друга" : ": смена буферов не известна как копирование"));
         if (HasWord(extensions, "GLX_MESA_copy_sub_buffer"))
         {
             fixed (byte* name = "glXCopySubBufferMESA\0"u8)
                 _copySubBuffer = (delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void>)ProcAddress(name);
             (_display, _drawable) = (display, CurrentDrawable());
-            if (_copySubBuffer != null && _drawable != 0) return (true, true, renderer + " copies the drawn rectangles into the window");
+            if (_copySubBuffer != null && _drawable != 0) return (true, true, renderer + ": в окно копируются только нарисованные прямоугольники");
         }
-        return (true, false, renderer + " copies its back buffer to the window");
+        return (true, false, renderer + ": задний буфер копируется в окно");
     }
 
     private static bool HasWord(string list, string word)
