@@ -116,6 +116,10 @@ public sealed class DesktopHost
             fonts = _fonts.Finish(_log);
             renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
+            var (kept, copiesParts, why) = WindowBuffer.Ask();
+            renderer.WindowKeepsFrame = kept && !_options.ViaCanvas;
+            renderer.ShowsParts = copiesParts && renderer.WindowKeepsFrame;
+            _log.Log((renderer.WindowKeepsFrame ? "Кадр рисуется прямо в окно: " : "Кадр хранится в холсте: ") + why);
             StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false, focusedWhenShown = false;
             double lastShown = double.NegativeInfinity;
@@ -196,7 +200,10 @@ public sealed class DesktopHost
                         if (windowShot != null) SaveWindow(windowShot);
                         if (_shots.Count > 0) SaveShown(renderer);
                         long t1 = Stopwatch.GetTimestamp();
-                        Raylib.EndDrawing();
+                        // A frame drawn in parts may be shown by copying just those into the window: then
+                        // what raylib's end of a frame does but the swap is left to do.
+                        if (renderer.ShowParts()) Raylib.PollInputEvents();
+                        else Raylib.EndDrawing();
                         drawTicks += t1 - t0;
                         presentTicks += Stopwatch.GetTimestamp() - t1;
                         lastShown = now;

@@ -33,6 +33,8 @@ public sealed class Options
     public bool FixedStep { get; set; }
     /// <summary>For tests: screenshots are the canvas as the window shows it (at the window's scale), not drawn apart 1:1.</summary>
     public bool ShotsAsShown { get; set; }
+    /// <summary>For tests: the picture is kept in a canvas of the renderer's own even where the window keeps its last frame.</summary>
+    public bool ViaCanvas { get; set; }
 
     public const string Usage = """
         Usage: zorniks [options]
@@ -132,6 +134,7 @@ public sealed class Options
                     break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--shots-as-shown": o.ShotsAsShown = true; break;
+                case "--via-canvas": o.ViaCanvas = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

@@ -48,8 +48,11 @@ public class PartRedrawWindowTests
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var part = new TempDir();
+        using var canvas = new TempDir();
         using var whole = new TempDir();
-        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (whole, new[] { "--always-redraw" }) })
+        // In parts straight into the window where it keeps its last frame (else into the canvas),
+        // in parts into the canvas always, and whole.
+        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (canvas, new[] { "--via-canvas" }), (whole, new[] { "--always-redraw" }) })
         {
             File.WriteAllText(dir["play.txt"], Script(dir));
             var args = new List<string> { "--data-dir", dir["data"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped",
@@ -58,15 +61,17 @@ public class PartRedrawWindowTests
             var r = GameProcess.Run(args.ToArray());
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         }
-        // The run drawn in parts really drew in parts.
-        var log = File.ReadAllText(Path.Combine(part["data"], Program.LogFile));
-        Assert.Matches(@"частью [1-9]\d*", log);
-
         var differing = new List<string>();
-        foreach (var name in Shots)
+        foreach (var (dir, how) in new[] { (part, "in parts"), (canvas, "in parts through the canvas") })
         {
-            var (count, first) = Differences(part[name + ".png"], whole[name + ".png"], fuzz: 3);
-            if (count > 0) differing.Add($"{name}: {count} pixels differ, the first at {first}");
+            // The run drawn in parts really drew in parts.
+            var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+            Assert.Matches(@"частью [1-9]\d*", log);
+            foreach (var name in Shots)
+            {
+                var (count, first) = Differences(dir[name + ".png"], whole[name + ".png"], fuzz: 3);
+                if (count > 0) differing.Add($"{name} {how}: {count} pixels differ, the first at {first}");
+            }
         }
         Assert.True(differing.Count == 0, string.Join("\n", differing));
     }

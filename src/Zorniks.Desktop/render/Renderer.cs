@@ -19,10 +19,12 @@ namespace Zorniks.Desktop;
 /// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
 /// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
 ///
-/// The window's picture is kept in a canvas texture between frames. Each drawn frame's list is
-/// compared with the last one, object by object; only the rectangle around what changed (where
-/// it was and where it is now) is drawn again, under a scissor, and the canvas is copied to the
-/// window. A new window size, or a change over much of the window, draws everything.
+/// The window's picture is kept between frames: in the window's own back buffer where that keeps
+/// the last frame (<see cref="WindowBuffer"/>), else in a canvas texture copied to the window
+/// every frame. Each drawn frame's list is compared with the last one, object by object; only up
+/// to three rectangles around what changed (where it was and where it is now) are drawn again,
+/// under a scissor, and where the window system allows, only those are copied into the window
+/// (<see cref="ShowParts"/>). A new window size, or a change over much of the window, draws everything.
 ///
 /// This file holds the frame; the passes, images, pieces of shapes and pictures, and labels each
 /// have a file of their own.
@@ -34,6 +36,11 @@ public sealed partial class Renderer : IDisposable
     public const float PressedScale = FrameSnapshot.PressedScale;
     /// <summary>Past this share of the window changed, the whole window is drawn anew (the comparison would not pay).</summary>
     public const float FullShare = 0.6f;
+    /// <summary>
+    /// The same where only the rectangles drawn are copied into the window: there a frame drawn
+    /// whole also costs showing the whole window, so parts pay up to nearly all of it.
+    /// </summary>
+    public const float FullShareShown = 0.9f;
 
     private readonly Shader _flat, _edge;
     private readonly FontSet _fonts;
@@ -50,6 +57,9 @@ public sealed partial class Renderer : IDisposable
     private QuadBatch? _batch, _copy;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
+    private int _windowWidth, _windowHeight;
+    private uint? _corner;
+    private bool _drewParts;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastItem = new(ReferenceEqualityComparer.Instance);
     private object? _drawnCover;
@@ -57,6 +67,19 @@ public sealed partial class Renderer : IDisposable
 
     /// <summary>Lay out and draw the whole window every frame instead of what changed (for measuring, and the reference the other is compared with).</summary>
     public bool AlwaysWhole { get; set; }
+
+    /// <summary>
+    /// The window's back buffer still holds the last shown frame when the next begins
+    /// (<see cref="WindowBuffer"/>): what changed is drawn straight into the window, with no canvas
+    /// of the renderer's own to copy over every frame.
+    /// </summary>
+    public bool WindowKeepsFrame { get; set; }
+
+    /// <summary>
+    /// A frame drawn in parts is shown by copying only those rectangles into the window
+    /// (<see cref="ShowParts"/>) instead of swapping the whole of it; the back buffer stays as drawn.
+    /// </summary>
+    public bool ShowsParts { get; set; }
 
     /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
     public int WholeFrames { get; private set; }
@@ -96,22 +119,39 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Brings the canvas up to the frame last taken by <see cref="Changed"/>, drawing what
-    /// changed since the last drawn frame (everything when asked, or on a new window size), with
-    /// bars in <paramref name="bars"/>, and copies it to the window.
+    /// Brings the window's picture up to the frame last taken by <see cref="Changed"/>, drawing
+    /// what changed since the last drawn frame (everything when asked, or on a new window size),
+    /// with bars in <paramref name="bars"/>: straight into the window where it keeps its last frame
+    /// or everything is drawn anyway, else into the canvas, which is then copied to the window.
     /// </summary>
     /// <param name="texturesChanged">Pictures came in since the last frame: every object is laid out anew.</param>
     public void DrawWindow(Color bars, bool texturesChanged = false)
     {
         if (_batch == null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (!_canvasMade || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
+        // Straight into the window when it keeps its last frame, or when everything is drawn anyway.
+        bool direct = WindowKeepsFrame || AlwaysWhole;
+        if (direct)
+        {
+            if (_canvasMade)
+            {
+                Raylib.UnloadRenderTexture(_canvas);
+                _canvasMade = false;
+            }
+            // A new size gives the window a new, empty back buffer.
+            if (w != _windowWidth || h != _windowHeight) _wholeNext = true;
+        }
+        else if (!_canvasMade || _canvas.Texture.Width != w || _canvas.Texture.Height != h)
         {
             if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
             _canvas = Raylib.LoadRenderTexture(w, h);
             _canvasMade = true;
             _wholeNext = true;
         }
+        (_windowWidth, _windowHeight) = (w, h);
+        // The window system may give the window a new back buffer on its own (a resize it carried
+        // out after the frame was drawn): the corner pixel left there last time tells.
+        if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
         IndexDrawn(_previous);
         Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous);
         var window = new RectF(0, 0, w, h);
@@ -120,10 +160,11 @@ public sealed partial class Renderer : IDisposable
         else Changes(_drawn, _current, window);
         float area = 0;
         foreach (var r in _dirty) area += r.Width * r.Height;
-        bool whole = area > FullShare * w * h;
+        bool whole = area > (ShowsParts && direct ? FullShareShown : FullShare) * w * h;
+        _drewParts = direct && !whole && _dirty.Count > 0;
         if (_dirty.Count > 0)
         {
-            Raylib.BeginTextureMode(_canvas);
+            if (!direct) Raylib.BeginTextureMode(_canvas);
             if (whole)
             {
                 Rlgl.DisableScissorTest();
@@ -146,11 +187,42 @@ public sealed partial class Renderer : IDisposable
                 PartFrames++;
                 _partShare += area / (w * (double)h);
             }
-            Raylib.EndTextureMode();
+            if (!direct) Raylib.EndTextureMode();
             _wholeNext = false;
+            // The corner is read again only when this frame drew over it (a readback waits for the drawing).
+            if (direct && !AlwaysWhole && (whole || _corner == null || OverCorner(h))) _corner = WindowBuffer.CornerPixel();
         }
         (_current, _drawn) = (_drawn, _current);
-        CopyToWindow(w, h);
+        if (!direct) CopyToWindow(w, h);
+    }
+
+    /// <summary>
+    /// Shows a frame that <see cref="DrawWindow"/> drew in parts, where <see cref="ShowsParts"/>:
+    /// the rectangles drawn again are copied into the window. Any other frame (drawn whole, or with
+    /// nothing new: shown again so that an uncovered window gets its picture back) is left to the
+    /// swap, which also lets the window system give the window a back buffer of a new size.
+    /// </summary>
+    /// <returns>Whether the frame is shown (else it is to be swapped).</returns>
+    public bool ShowParts()
+    {
+        if (!ShowsParts || !_drewParts) return false;
+        Rlgl.DrawRenderBatchActive();
+        int h = Raylib.GetScreenHeight();
+        foreach (var r in _dirty)
+        {
+            int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+            int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+            WindowBuffer.ShowPart(x0, h - y1, x1 - x0, y1 - y0);
+        }
+        return true;
+    }
+
+    /// <summary>Whether a changed rectangle of this frame takes in the window's bottom left pixel.</summary>
+    private bool OverCorner(int height)
+    {
+        foreach (var r in _dirty)
+            if (r.X < 1 && r.Bottom > height - 1) return true;
+        return false;
     }
 
     /// <summary>
@@ -189,9 +261,18 @@ public sealed partial class Renderer : IDisposable
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
     public Raylib_cs.Image ReadCanvas()
     {
-        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
-        // Render targets are stored bottom row first.
-        Raylib.ImageFlipVertical(ref image);
+        Raylib_cs.Image image;
+        if (_canvasMade)
+        {
+            image = Raylib.LoadImageFromTexture(_canvas.Texture);
+            // Render targets are stored bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
         var c = _view.CanvasRect;
         int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
         int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
