@@ -239,7 +239,7 @@ public sealed class DesktopHost
                          $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
                          $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
                          $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
-                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна)");
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames}");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
