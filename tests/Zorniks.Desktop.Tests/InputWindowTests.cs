@@ -10,15 +10,7 @@ namespace Zorniks.Desktop.Tests;
 [Collection("window")]
 public class InputWindowTests
 {
-    private static string? CannotRun()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "skipped: moves the mouse, so it runs only on a virtual display of its own (DISPLAY is set)";
-        foreach (var tool in new[] { "xvfb-run", "xdotool" })
-            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool))))
-                return $"skipped: {tool} is not installed";
-        return null;
-    }
+    private static string? CannotRun() => MouseWindowTests.CannotRun();
 
     /// <summary>Shell lines that start the game, wait for its window, focus it and define click X Y (canvas points) at 0 ms.</summary>
     private static string Start(TempDir dir, string script) => $$"""

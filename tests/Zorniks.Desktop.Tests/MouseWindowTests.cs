@@ -11,7 +11,8 @@ namespace Zorniks.Desktop.Tests;
 [Collection("window")]
 public class MouseWindowTests
 {
-    private static string? CannotRun()
+    /// <summary>Why a test that moves the mouse cannot run here, or null when it can.</summary>
+    internal static string? CannotRun()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "skipped: moves the mouse, so it runs only on a virtual display of its own (DISPLAY is set)";
