@@ -181,6 +181,9 @@ public sealed class DesktopHost
                         SaveCanvas(renderer!, shotTarget.Value);
                     }
                     long t0 = Stopwatch.GetTimestamp();
+                    // A scripted screenshot waits for the pictures being made, so that it does not
+                    // depend on how fast the workers were.
+                    if (_shots.Count > 0) textures.WaitMaking();
                     // Small pictures that have just been made, and glyphs just added, show at once.
                     bool arrived = textures.UploadReady() | fonts!.Refresh(_log);
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived

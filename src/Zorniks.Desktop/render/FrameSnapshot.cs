@@ -16,7 +16,7 @@ public sealed class FrameSnapshot
 
     /// <summary>
     /// A scrolling list in the frame: the object that scrolls, the clip its content is drawn in,
-    /// and how far down (whole target pixels) the content lies.
+    /// and how far down (an even number of target pixels) the content lies.
     /// </summary>
     public readonly record struct Scroll(SceneObject View, RectF Clip, float ContentY);
 
@@ -111,10 +111,13 @@ public sealed class FrameSnapshot
             var c = rect.Center;
             m = Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(PressedScale) * Matrix3x2.CreateTranslation(c) * m;
         }
-        // A scrolled list lies on whole pixels, so that a scroll moves its picture by whole pixels.
+        // A scrolled list lies on an even number of whole pixels, so that a scroll moves its
+        // picture by whole pixels and what is drawn into it keeps its place on the GPU's squares
+        // of two by two pixels, over which the rounded edges' rates of change are worked out: a
+        // list drawn one row lower is not the same as one drawn and moved down a row.
         bool scrolled = o.Parent is { ClipChildren: true } view && view.Get<ScrollView>() is { Enabled: true } sv && sv.Content == o
             && m.M12 == 0 && m.M21 == 0 && !pressed;
-        if (scrolled) m.M32 = MathF.Round(m.M32);
+        if (scrolled) m.M32 = 2 * MathF.Round(m.M32 / 2);
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
         if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(clip)) return;
 

@@ -27,8 +27,8 @@ public sealed partial class Renderer
 
     private readonly List<DrawList.Point> _upload = new();
     private readonly List<Draw> _draws = new();
-    // What a send is limited to: only the quads in this clip, or all but those (a scrolled list drawn apart).
-    private RectF? _onlyClip, _skipClip;
+    // The quads a send is limited to, by index (a scrolled list is drawn apart from what lies under and over it).
+    private int _sendFrom, _sendTo = int.MaxValue;
 
     /// <summary>
     /// Chooses the program for the quads that follow. Pixels cost the same whether a branch of a
@@ -136,8 +136,7 @@ public sealed partial class Renderer
     {
         ref readonly var quad = ref quads[q];
         if (only is { } o && !quad.Bounds.Overlaps(o)) return;
-        if (_onlyClip is { } oc && quad.Clip != oc) return;
-        if (_skipClip is { } sc && quad.Clip == sc) return;
+        if (q < _sendFrom || q >= _sendTo) return;
         int at = _upload.Count / 4;
         for (int v = q * 4; v < q * 4 + 4; v++) _upload.Add(vertices[v]);
         int n = _draws.Count;

@@ -116,41 +116,33 @@ public sealed partial class Renderer : IDisposable
         bool fresh = texturesChanged || _wholeNext || AlwaysWhole;
         Build(_frame, _view, _current, fresh ? null : _previous);
         var window = new RectF(0, 0, w, h);
+        FindApart(window);
         if (fresh || !DrawScrolled(bars, w, h))
         {
-            _listDrawn = false;
             _dirty.Clear();
             if (_wholeNext || AlwaysWhole) _dirty.Add(window);
             else Changes(_drawn, _current, window);
             float area = 0;
             foreach (var r in _dirty) area += r.Width * r.Height;
             bool whole = area > FullShare * w * h;
+            if (whole)
+            {
+                _dirty.Clear();
+                _dirty.Add(window);
+            }
             if (_dirty.Count > 0)
             {
+                DrawListParts(_dirty, w, h, all: whole);
                 Raylib.BeginTextureMode(_canvas);
-                if (whole)
-                {
-                    Rlgl.DisableScissorTest();
-                    Raylib.ClearBackground(bars);
-                    DrawBars(_view, w, h);
-                    Rlgl.DrawRenderBatchActive();
-                    Send(_current, null, h);
-                    WholeFrames++;
-                }
+                foreach (var part in _dirty) DrawPart(part, bars, w, h);
+                Rlgl.DisableScissorTest();
+                Raylib.EndTextureMode();
+                if (whole) WholeFrames++;
                 else
                 {
-                    foreach (var part in _dirty)
-                    {
-                        Scissor(part, h);
-                        Raylib.ClearBackground(bars);
-                        DrawBars(_view, w, h);
-                        Rlgl.DrawRenderBatchActive();
-                        Send(_current, part, h);
-                    }
                     PartFrames++;
                     _partShare += area / (w * (double)h);
                 }
-                Raylib.EndTextureMode();
                 _wholeNext = false;
             }
         }
