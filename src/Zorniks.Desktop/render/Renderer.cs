@@ -117,7 +117,8 @@ public sealed partial class Renderer : IDisposable
         Build(_frame, _view, _current, fresh ? null : _previous);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
-        if (fresh || !DrawScrolled(bars, w, h))
+        // Pictures that came in show as changed items: a moved list takes them in its strip.
+        if (_wholeNext || AlwaysWhole || !DrawScrolled(bars, w, h))
         {
             _dirty.Clear();
             if (_wholeNext || AlwaysWhole) _dirty.Add(window);
