@@ -12,17 +12,22 @@ namespace Zorniks.Desktop;
 /// frame draws a list this way, drawn whole or in parts, so the picture is the same however it
 /// came about.
 ///
-/// When the list has moved by whole pixels and nothing over it changed, the list texture is
-/// copied moved by the scroll, only the strip that came into view (and items that changed
-/// beside moving) are drawn into it, and the list's rectangle of the canvas is drawn again from
-/// what lies under it and the list texture laid over it: two fills instead of every card.
+/// The list texture is a ring: the list's rows lie in it turned round by an offset, so that when
+/// the list has moved by whole pixels and nothing over it changed, the offset takes the move,
+/// only the strip that came into view (and items that changed beside moving) is drawn into it,
+/// and the list's rectangle of the canvas is drawn again from what lies under it and the ring
+/// laid over it: two fills instead of every card.
 /// </summary>
 public sealed partial class Renderer
 {
-    // The list texture and the one it is moved into; the list, clip (whole pixels) and
-    // position they hold; whether they hold all of the last drawn frame's list.
-    private RenderTexture2D _list, _listSpare;
+    // The list texture; the list, clip (whole pixels) and position it holds; whether it holds all
+    // of the last drawn frame's list.
+    private RenderTexture2D _list;
     private bool _listsMade, _listDrawn;
+    // The ring: the list's row y (from the top of its rectangle) lies in the texture's row
+    // _ringBase + (y + _ring) mod _ringSize. All three are even, so that what is drawn into the
+    // ring keeps its place on the GPU's squares of two by two pixels.
+    private int _ringBase, _ringSize, _ring;
     private object? _listView;
     private RectF _listRect;
     private float _listY;
@@ -77,8 +82,18 @@ public sealed partial class Renderer
         }
         bool made = MakeLists(w, h);
         bool same = !made && _listDrawn && _listView == a.View && _listRect == a.Rect;
+        if (!same) all = true;
         _listDirty.Clear();
-        if (all || made) _listDirty.Add(a.Rect);
+        if (all)
+        {
+            _listDirty.Add(a.Rect);
+            if (!Ring(a.Rect, h))
+            {
+                _listDrawn = false;
+                _apart = null;
+                return;
+            }
+        }
         else
             foreach (var part in parts)
             {
@@ -92,7 +107,7 @@ public sealed partial class Renderer
             Raylib.EndTextureMode();
         }
         // Outside the parts drawn nothing changed: what the texture held there is still right.
-        _listDrawn = all || made || same;
+        _listDrawn = true;
         (_listView, _listRect, _listY) = (a.View, a.Rect, a.ContentY);
     }
 
@@ -107,12 +122,20 @@ public sealed partial class Renderer
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         (_sendFrom, _sendTo) = (a.First, a.End);
+        Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
         foreach (var part in parts)
         {
-            Scissor(part, h);
-            Raylib.ClearBackground(Nothing);
-            Send(_current, part, h);
+            int n = RingPieces(part, a.Rect, pieces);
+            for (int k = 0; k < n; k++)
+            {
+                var (rows, shift) = pieces[k];
+                _sendShift = shift;
+                Scissor(Moved(rows, shift), h);
+                Raylib.ClearBackground(Nothing);
+                Send(_current, rows, h);
+            }
         }
+        _sendShift = 0;
         (_sendFrom, _sendTo) = (0, int.MaxValue);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableScissorTest();
@@ -143,8 +166,13 @@ public sealed partial class Renderer
         }
         _sendTo = _apart!.Value.First;
         Send(_current, part, h);
-        Scissor(lp, h);
-        Blit(_list.Texture.Id, w, h, 0, over: true);
+        Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
+        int n = RingPieces(lp, _apart.Value.Rect, pieces);
+        for (int k = 0; k < n; k++)
+        {
+            Scissor(pieces[k].Rows, h);
+            Blit(_list.Texture.Id, w, h, -pieces[k].Shift, over: true);
+        }
         (_sendFrom, _sendTo) = (_apart.Value.End, int.MaxValue);
         Send(_current, part, h);
         _sendFrom = 0;
@@ -162,7 +190,7 @@ public sealed partial class Renderer
         float dy = a.ContentY - p.ContentY;
         var window = new RectF(0, 0, w, h);
         var c = a.Rect;
-        if (dy == 0 || MathF.Abs(dy) >= c.Height) return false;
+        if (dy == 0 || MathF.Abs(dy) >= c.Height || dy % 2 != 0) return false;
         // The list texture must hold all of the last drawn frame's list where it lay.
         if (!_listsMade || !_listDrawn || _listView != a.View || _listRect != c || _listY != p.ContentY) return false;
         if (_list.Texture.Width != w || _list.Texture.Height != h) return false;
@@ -221,11 +249,9 @@ public sealed partial class Renderer
         // The strip that came into view.
         var strip = dy < 0 ? new RectF(c.X, c.Bottom + dy, c.Width, -dy) : new RectF(c.X, c.Y, c.Width, dy);
         AddDirty(_listDirty, strip, c);
-        // The copy covers all but the strip, which is cleared when it is drawn.
-        Raylib.BeginTextureMode(_listSpare);
-        Scissor(c, h);
-        Blit(_list.Texture.Id, w, h, dy, over: false);
-        (_list, _listSpare) = (_listSpare, _list);
+        // The ring turns with the move; the rows that came into view are cleared as they are drawn.
+        _ring = Mod(_ring - (int)dy, _ringSize);
+        Raylib.BeginTextureMode(_list);
         DrawList(a, _listDirty, h);
         Raylib.EndTextureMode();
         _listY = a.ContentY;
@@ -259,13 +285,12 @@ public sealed partial class Renderer
         return new RectF(x0, y0, MathF.Ceiling(r.Right) - x0, MathF.Ceiling(r.Bottom) - y0);
     }
 
-    /// <summary>Makes the list textures at the window's size; true when they were made anew (they hold nothing yet).</summary>
+    /// <summary>Makes the list texture at the window's size; true when it was made anew (it holds nothing yet).</summary>
     private bool MakeLists(int w, int h)
     {
         if (_listsMade && _list.Texture.Width == w && _list.Texture.Height == h) return false;
         DropLists();
         _list = Raylib.LoadRenderTexture(w, h);
-        _listSpare = Raylib.LoadRenderTexture(w, h);
         _listsMade = true;
         _listDrawn = false;
         return true;
@@ -275,7 +300,41 @@ public sealed partial class Renderer
     {
         if (!_listsMade) return;
         Raylib.UnloadRenderTexture(_list);
-        Raylib.UnloadRenderTexture(_listSpare);
         _listsMade = false;
     }
+
+    /// <summary>Places the ring for a list shown in <paramref name="rect"/> (whole pixels), unturned; false when a target <paramref name="h"/> rows high has no room for it.</summary>
+    private bool Ring(RectF rect, int h)
+    {
+        int top = (int)rect.Y, rows = (int)rect.Height;
+        _ringSize = rows + (rows & 1);
+        _ringBase = Math.Min(top, h - _ringSize);
+        if (((_ringBase - top) & 1) != 0) _ringBase--;
+        _ring = 0;
+        return _ringBase >= 0;
+    }
+
+    /// <summary>
+    /// Where the window's rows <paramref name="r"/> of a list shown in <paramref name="rect"/> lie
+    /// in the ring: at most two pieces of them, each with how far down its rows lie there.
+    /// </summary>
+    private int RingPieces(RectF r, RectF rect, Span<(RectF Rows, float Shift)> pieces)
+    {
+        r = r.Intersect(rect);
+        if (r.Width <= 0 || r.Height <= 0) return 0;
+        // The list's rows from the top of its rectangle up to this one lie in order; the rest wrap round.
+        float split = rect.Y + (_ringSize - _ring);
+        float shift = _ringBase - rect.Y + _ring;
+        int n = 0;
+        if (r.Y < split)
+            pieces[n++] = (new RectF(r.X, r.Y, r.Width, MathF.Min(r.Bottom, split) - r.Y), shift);
+        if (r.Bottom > split)
+        {
+            float y0 = MathF.Max(r.Y, split);
+            pieces[n++] = (new RectF(r.X, y0, r.Width, r.Bottom - y0), shift - _ringSize);
+        }
+        return n;
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
 }
