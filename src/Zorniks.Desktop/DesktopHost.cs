@@ -185,6 +185,9 @@ public sealed class DesktopHost
                         SaveCanvas(renderer!, shotTarget.Value);
                     }
                     long t0 = Stopwatch.GetTimestamp();
+                    // A scripted screenshot waits for the pictures being made, so that it does not
+                    // depend on how fast the workers were.
+                    if (_shots.Count > 0) textures.WaitMaking();
                     // Small pictures that have just been made, and glyphs just added, show at once.
                     bool arrived = textures.UploadReady() | fonts!.Refresh(_log);
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
@@ -246,7 +249,7 @@ public sealed class DesktopHost
                          $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
                          $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
                          $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
-                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна)");
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames}");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();

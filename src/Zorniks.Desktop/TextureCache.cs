@@ -221,6 +221,23 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         return changed;
     }
 
+    /// <summary>
+    /// Waits until the workers have made every picture asked for so far (<see cref="UploadReady"/>
+    /// then brings them all in): a scripted screenshot shows the same picture however busy the
+    /// machine was.
+    /// </summary>
+    public void WaitMaking()
+    {
+        if (_making == 0) return;
+        foreach (var e in _pictures.Values) Wait(e.Making);
+        foreach (var e in _small.Values) Wait(e.Making);
+        static void Wait(Task<RlImage?>? making)
+        {
+            // A failed making is told when it is brought in.
+            if (making != null) ((IAsyncResult)making).AsyncWaitHandle.WaitOne();
+        }
+    }
+
     private bool UploadFinished()
     {
         bool changed = false;

@@ -30,6 +30,14 @@ public class PartRedrawWindowTests
         s.Append("wait 2.5\n"); Shot("solved");
         s.Append("key Enter\nwait 0.1\n"); Shot("squares-closing");
         s.Append("wait 1\ntap ButKatalog\nwait 0.5\nscroll 3\nscroll 3\nwait 0.3\n"); Shot("catalogue-scrolled");
+        // Scrolled a notch a frame, both ways (the list's picture is moved and only what came
+        // into view is drawn), a jump longer than the list's height (drawn anew, once its
+        // pictures are in) and a part of a notch.
+        s.Append("scroll 1\n"); Shot("catalogue-notch");
+        s.Append("scroll 1\nscroll 1\nscroll 1\n"); Shot("catalogue-notches");
+        s.Append("scroll -1\nscroll -1\n"); Shot("catalogue-back");
+        s.Append("scroll 20\nwait 0.5\n"); Shot("catalogue-far");
+        s.Append("scroll -0.37\nscroll -1\n"); Shot("catalogue-part-notch");
         s.Append("tap ButKatalogClose\nwait 0.3\ntap ButEnergyVideo\nwait 3\n"); Shot("video");
         s.Append("wait 4.5\ntap ButVideoClose\nwait 0.3\nback\nwait 0.5\ntap ButBitva\nwait 3.2\n"); Shot("battle");
         s.Append("key 7\nwait 0.1\n"); Shot("battle-answer");
@@ -40,7 +48,8 @@ public class PartRedrawWindowTests
     private static readonly string[] Shots =
     {
         "start", "exit-coming", "exit", "game", "keys-shrinking", "letter-back", "square-opening", "squares-opening",
-        "count-up", "solved", "squares-closing", "catalogue-scrolled", "video", "battle", "battle-answer", "battle-next-round",
+        "count-up", "solved", "squares-closing", "catalogue-scrolled", "catalogue-notch", "catalogue-notches",
+        "catalogue-back", "catalogue-far", "catalogue-part-notch", "video", "battle", "battle-answer", "battle-next-round",
     };
 
     [SkippableFact]
@@ -67,6 +76,8 @@ public class PartRedrawWindowTests
             // The run drawn in parts really drew in parts.
             var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
             Assert.Matches(@"частью [1-9]\d*", log);
+            // And the scrolled catalogue was drawn by moving its picture.
+            Assert.Matches(@"сдвигом списка [1-9]\d*", log);
             foreach (var name in Shots)
             {
                 var (count, first) = Differences(dir[name + ".png"], whole[name + ".png"], fuzz: 3);

@@ -47,12 +47,15 @@ public sealed class DrawList
         public int First, Count;
     }
 
-    /// <summary>The quads one object drew (<see cref="First"/> and <see cref="Count"/> count quads) and what they cover.</summary>
+    /// <summary>
+    /// The quads one object drew (<see cref="First"/> and <see cref="Count"/> count quads), what
+    /// they cover, and the part of that inside their clips (what can show on screen).
+    /// </summary>
     public struct Segment
     {
         public object Key;
         public int First, Count;
-        public RectF Bounds;
+        public RectF Bounds, Shown;
     }
 
     private readonly List<Point> _vertices = new();
@@ -116,6 +119,9 @@ public sealed class DrawList
         {
             ref var seg = ref CollectionsMarshal.AsSpan(_segments)[s - 1];
             seg.Bounds = seg.Count == 0 ? b : seg.Bounds.Union(b);
+            var shown = b.Intersect(_clip);
+            if (shown.Width > 0 && shown.Height > 0)
+                seg.Shown = seg.Shown.Width > 0 ? seg.Shown.Union(shown) : shown;
             seg.Count++;
         }
         int n = _runs.Count;
@@ -138,7 +144,7 @@ public sealed class DrawList
     {
         var src = from.Segments[seg];
         int firstQuad = _quads.Count;
-        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = src.Bounds });
+        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = src.Bounds, Shown = src.Shown });
         if (src.Count == 0) return;
         _vertices.AddRange(from.Vertices.Slice(src.First * 4, src.Count * 4));
         _quads.AddRange(from.Quads.Slice(src.First, src.Count));
@@ -195,6 +201,39 @@ public sealed class DrawList
         var va = MemoryMarshal.AsBytes(Vertices.Slice(sa.First * 4, sa.Count * 4));
         var vb = MemoryMarshal.AsBytes(other.Vertices.Slice(sb.First * 4, sb.Count * 4));
         return va.SequenceEqual(vb);
+    }
+
+    /// <summary>The clip segment <paramref name="a"/> is drawn in (an object's quads share one); null when it draws nothing.</summary>
+    public RectF? SegmentClip(int a)
+    {
+        var sa = Segments[a];
+        return sa.Count == 0 ? null : Quads[sa.First].Clip;
+    }
+
+    /// <summary>
+    /// Whether segment <paramref name="a"/> of this list draws what segment <paramref name="b"/> of
+    /// <paramref name="other"/> drew, moved down by <paramref name="dy"/> pixels (a scrolled list's item).
+    /// </summary>
+    public bool SameSegmentMoved(int a, DrawList other, int b, float dy)
+    {
+        const float near = 1e-3f;
+        var sa = Segments[a];
+        var sb = other.Segments[b];
+        if (sa.Count != sb.Count) return false;
+        var qa = Quads.Slice(sa.First, sa.Count);
+        var qb = other.Quads.Slice(sb.First, sb.Count);
+        for (int i = 0; i < qa.Length; i++)
+            if (qa[i].Pass != qb[i].Pass || qa[i].Texture != qb[i].Texture || qa[i].Clip != qb[i].Clip) return false;
+        var va = Vertices.Slice(sa.First * 4, sa.Count * 4);
+        var vb = other.Vertices.Slice(sb.First * 4, sb.Count * 4);
+        for (int i = 0; i < va.Length; i++)
+        {
+            ref readonly var p = ref va[i];
+            ref readonly var q = ref vb[i];
+            if (MathF.Abs(p.X - q.X) > near || MathF.Abs(p.Y - (q.Y + dy)) > near) return false;
+            if (p.Z != q.Z || p.U != q.U || p.V != q.V || p.Nx != q.Nx || p.Ny != q.Ny || p.Nz != q.Nz || !p.Color.Equals(q.Color)) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -14,6 +14,12 @@ public sealed class FrameSnapshot
     /// <summary>One object to draw: its rectangle, its transform to the target, opacity, pressed look and clip.</summary>
     public readonly record struct Item(SceneObject Object, RectF Rect, Matrix3x2 Matrix, float Opacity, bool Pressed, RectF Clip);
 
+    /// <summary>
+    /// A scrolling list in the frame: the object that scrolls, the clip its content is drawn in,
+    /// and how far down (an even number of target pixels) the content lies.
+    /// </summary>
+    public readonly record struct Scroll(SceneObject View, RectF Clip, float ContentY);
+
     /// <summary>Everything about an image that shows on screen.</summary>
     private readonly record struct ImageLook(bool Enabled, string? Sprite, Color32 Color, Color32? GradientBottom,
         float CornerRadius, Color32? Outline, float OutlineWidth, float ShadowOffset, Color32 ShadowColor, bool PreserveAspect,
@@ -47,9 +53,13 @@ public sealed class FrameSnapshot
     private readonly List<LabelLook> _labels = new();
     // Where each item's looks start in the two lists above.
     private readonly List<(int Image, int Label)> _starts = new();
+    private readonly List<Scroll> _scrolls = new();
     private int _width, _height;
 
     public List<Item> Items => _items;
+
+    /// <summary>The scrolling lists of the frame, in drawing order.</summary>
+    public List<Scroll> Scrolls => _scrolls;
 
     /// <summary>
     /// Walks the active tree (the lists are reused, so a frame allocates nothing once warm).
@@ -62,6 +72,7 @@ public sealed class FrameSnapshot
         _images.Clear();
         _labels.Clear();
         _starts.Clear();
+        _scrolls.Clear();
         _width = width;
         _height = height;
         Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false);
@@ -100,10 +111,18 @@ public sealed class FrameSnapshot
             var c = rect.Center;
             m = Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(PressedScale) * Matrix3x2.CreateTranslation(c) * m;
         }
+        // A scrolled list lies on an even number of whole pixels, so that a scroll moves its
+        // picture by whole pixels and what is drawn into it keeps its place on the GPU's squares
+        // of two by two pixels, over which the rounded edges' rates of change are worked out: a
+        // list drawn one row lower is not the same as one drawn and moved down a row.
+        bool scrolled = o.Parent is { ClipChildren: true } view && view.Get<ScrollView>() is { Enabled: true } sv && sv.Content == o
+            && m.M12 == 0 && m.M21 == 0 && !pressed;
+        if (scrolled) m.M32 = 2 * MathF.Round(m.M32 / 2);
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
         if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(clip)) return;
 
         _items.Add(new Item(o, rect, m, opacity, pressed, clip));
+        if (scrolled) _scrolls.Add(new Scroll(o.Parent!, clip, m.M32));
         _starts.Add((_images.Count, _labels.Count));
         // Index loops: the lists are read through interfaces, whose enumerators would be garbage each frame.
         var components = o.Components;

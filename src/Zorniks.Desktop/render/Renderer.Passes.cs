@@ -27,6 +27,10 @@ public sealed partial class Renderer
 
     private readonly List<DrawList.Point> _upload = new();
     private readonly List<Draw> _draws = new();
+    // The quads a send is limited to, by index (a scrolled list is drawn apart from what lies under and over it).
+    private int _sendFrom, _sendTo = int.MaxValue;
+    // How far down the quads sent land on the target from where they lie on the window (a list's ring).
+    private float _sendShift;
 
     /// <summary>
     /// Chooses the program for the quads that follow. Pixels cost the same whether a branch of a
@@ -91,7 +95,7 @@ public sealed partial class Renderer
             {
                 clip = d.Clip;
                 var c = only is { } o ? d.Clip.Intersect(o) : d.Clip;
-                Scissor(c, height);
+                Scissor(new RectF(c.X, c.Y + _sendShift, c.Width, c.Height), height);
             }
             if (opaque != d.Opaque)
             {
@@ -134,8 +138,14 @@ public sealed partial class Renderer
     {
         ref readonly var quad = ref quads[q];
         if (only is { } o && !quad.Bounds.Overlaps(o)) return;
+        if (q < _sendFrom || q >= _sendTo) return;
         int at = _upload.Count / 4;
-        for (int v = q * 4; v < q * 4 + 4; v++) _upload.Add(vertices[v]);
+        for (int v = q * 4; v < q * 4 + 4; v++)
+        {
+            var p = vertices[v];
+            p.Y += _sendShift;
+            _upload.Add(p);
+        }
         int n = _draws.Count;
         if (n > 0)
         {

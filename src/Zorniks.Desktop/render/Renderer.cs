@@ -153,42 +153,47 @@ public sealed partial class Renderer : IDisposable
         // out after the frame was drawn): the corner pixel left there last time tells.
         if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
         IndexDrawn(_previous);
-        Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous);
+        bool fresh = texturesChanged || _wholeNext || AlwaysWhole;
+        Build(_frame, _view, _current, fresh ? null : _previous);
         var window = new RectF(0, 0, w, h);
-        _dirty.Clear();
-        if (_wholeNext || AlwaysWhole) _dirty.Add(window);
-        else Changes(_drawn, _current, window);
-        float area = 0;
-        foreach (var r in _dirty) area += r.Width * r.Height;
-        bool whole = area > (ShowsParts && direct ? FullShareShown : FullShare) * w * h;
-        _drewParts = direct && !whole && _dirty.Count > 0;
-        if (_dirty.Count > 0)
+        FindApart(window);
+        _drewParts = false;
+        bool drew = false, whole = false;
+        // Pictures that came in show as changed items: a moved list takes them in its strip.
+        if (!_wholeNext && !AlwaysWhole && DrawScrolled(bars, w, h, direct)) drew = true;
+        else
         {
-            if (!direct) Raylib.BeginTextureMode(_canvas);
+            _dirty.Clear();
+            if (_wholeNext || AlwaysWhole) _dirty.Add(window);
+            else Changes(_drawn, _current, window);
+            float area = 0;
+            foreach (var r in _dirty) area += r.Width * r.Height;
+            whole = area > (ShowsParts && direct ? FullShareShown : FullShare) * w * h;
             if (whole)
             {
-                Rlgl.DisableScissorTest();
-                Raylib.ClearBackground(bars);
-                DrawBars(_view, w, h);
-                Rlgl.DrawRenderBatchActive();
-                Send(_current, null, h);
-                WholeFrames++;
+                _dirty.Clear();
+                _dirty.Add(window);
             }
-            else
+            if (_dirty.Count > 0)
             {
-                foreach (var part in _dirty)
+                DrawListParts(_dirty, w, h, all: whole);
+                if (!direct) Raylib.BeginTextureMode(_canvas);
+                foreach (var part in _dirty) DrawPart(part, bars, w, h);
+                Rlgl.DisableScissorTest();
+                if (!direct) Raylib.EndTextureMode();
+                if (whole) WholeFrames++;
+                else
                 {
-                    Scissor(part, h);
-                    Raylib.ClearBackground(bars);
-                    DrawBars(_view, w, h);
-                    Rlgl.DrawRenderBatchActive();
-                    Send(_current, part, h);
+                    PartFrames++;
+                    _partShare += area / (w * (double)h);
                 }
-                PartFrames++;
-                _partShare += area / (w * (double)h);
+                _wholeNext = false;
+                drew = true;
             }
-            if (!direct) Raylib.EndTextureMode();
-            _wholeNext = false;
+        }
+        if (drew)
+        {
+            _drewParts = direct && !whole;
             // The corner is read again only when this frame drew over it (a readback waits for the drawing).
             if (direct && !AlwaysWhole && (whole || _corner == null || OverCorner(h))) _corner = WindowBuffer.CornerPixel();
         }
@@ -232,25 +237,41 @@ public sealed partial class Renderer : IDisposable
     /// </summary>
     private void CopyToWindow(int w, int h)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Blit(_canvas.Texture.Id, w, h, 0, over: false);
+    }
+
+    /// <summary>
+    /// Draws a target-sized texture (a render target, stored bottom row first) onto the current
+    /// target, moved down by <paramref name="dy"/> pixels: copied as it is, or laid over what is
+    /// there when its colours are premultiplied by their coverage (<paramref name="over"/>).
+    /// </summary>
+    private void Blit(uint texture, int w, int h, float dy, bool over)
+    {
         _copy ??= new QuadBatch(1);
         Span<DrawList.Point> q = stackalloc DrawList.Point[4];
         var white = Color32.White;
-        // Render targets are stored bottom row first.
-        q[0] = new DrawList.Point { X = 0, Y = 0, U = 0, V = 1, Nz = 1, Color = white };
-        q[1] = new DrawList.Point { X = 0, Y = h, U = 0, V = 0, Nz = 1, Color = white };
-        q[2] = new DrawList.Point { X = w, Y = h, U = 1, V = 0, Nz = 1, Color = white };
-        q[3] = new DrawList.Point { X = w, Y = 0, U = 1, V = 1, Nz = 1, Color = white };
+        q[0] = new DrawList.Point { X = 0, Y = dy, U = 0, V = 1, Nz = 1, Color = white };
+        q[1] = new DrawList.Point { X = 0, Y = h + dy, U = 0, V = 0, Nz = 1, Color = white };
+        q[2] = new DrawList.Point { X = w, Y = h + dy, U = 1, V = 0, Nz = 1, Color = white };
+        q[3] = new DrawList.Point { X = w, Y = dy, U = 1, V = 1, Nz = 1, Color = white };
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
+        if (over)
+        {
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.EnableColorBlend();
+        }
+        else Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_plain.Id);
         Rlgl.SetUniformMatrix(_mvp[0], Rlgl.GetMatrixProjection());
         if (_plainTint >= 0) SetWhiteTint();
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(_canvas.Texture.Id);
+        Rlgl.EnableTexture(texture);
         _copy.Upload(q);
         _copy.Draw(0, 1);
+        if (over) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -325,25 +346,25 @@ public sealed partial class Renderer : IDisposable
         int last = -1;
         for (int j = 0; j < cur.Length; j++)
         {
-            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { AddDirty(cur[j].Bounds, window); continue; }
+            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { AddDirty(_dirty, cur[j].Shown, window); continue; }
             _matched[i] = true;
             // An object drawn before one it used to follow may now cover it, or be covered: its pixels change.
             bool inOrder = i > last;
             if (inOrder) last = i;
             if (inOrder && now.SameSegment(j, before, i)) continue;
-            AddDirty(old[i].Bounds, window);
-            AddDirty(cur[j].Bounds, window);
+            AddDirty(_dirty, old[i].Shown, window);
+            AddDirty(_dirty, cur[j].Shown, window);
         }
         for (int i = 0; i < old.Length; i++)
-            if (!_matched[i]) AddDirty(old[i].Bounds, window);
+            if (!_matched[i]) AddDirty(_dirty, old[i].Shown, window);
     }
 
     /// <summary>Changes far apart are drawn as separate rectangles, up to this many.</summary>
     public const int MaxParts = 3;
     private readonly List<RectF> _dirty = new();
 
-    /// <summary>Adds a changed rectangle: joined with those it comes near, or kept apart while there are few.</summary>
-    private void AddDirty(RectF r, RectF window)
+    /// <summary>Adds a changed rectangle to <paramref name="dirty"/>: joined with those it comes near, or kept apart while there are few.</summary>
+    private static void AddDirty(List<RectF> dirty, RectF r, RectF window)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         // Whole pixels, and one more all round for the rounding of the edges.
@@ -351,31 +372,31 @@ public sealed partial class Renderer : IDisposable
         float x1 = MathF.Min(window.Right, MathF.Ceiling(r.Right) + 1), y1 = MathF.Min(window.Bottom, MathF.Ceiling(r.Bottom) + 1);
         if (x1 <= x0 || y1 <= y0) return;
         r = new RectF(x0, y0, x1 - x0, y1 - y0);
-        for (int i = 0; i < _dirty.Count; i++)
+        for (int i = 0; i < dirty.Count; i++)
         {
-            var e = _dirty[i];
+            var e = dirty[i];
             var near = new RectF(e.X - 16, e.Y - 16, e.Width + 32, e.Height + 32);
             if (!near.Overlaps(r)) continue;
             r = r.Union(e);
-            _dirty.RemoveAt(i);
+            dirty.RemoveAt(i);
             i = -1;
         }
-        _dirty.Add(r);
-        if (_dirty.Count <= MaxParts) return;
+        dirty.Add(r);
+        if (dirty.Count <= MaxParts) return;
         // Too many: join the two whose union adds the least.
         int ba = 0, bb = 1;
         float best = float.MaxValue;
-        for (int a = 0; a < _dirty.Count; a++)
-            for (int b = a + 1; b < _dirty.Count; b++)
+        for (int a = 0; a < dirty.Count; a++)
+            for (int b = a + 1; b < dirty.Count; b++)
             {
-                var u = _dirty[a].Union(_dirty[b]);
-                float extra = u.Width * u.Height - _dirty[a].Width * _dirty[a].Height - _dirty[b].Width * _dirty[b].Height;
+                var u = dirty[a].Union(dirty[b]);
+                float extra = u.Width * u.Height - dirty[a].Width * dirty[a].Height - dirty[b].Width * dirty[b].Height;
                 if (extra < best) (best, ba, bb) = (extra, a, b);
             }
-        var joined = _dirty[ba].Union(_dirty[bb]);
-        _dirty.RemoveAt(bb);
-        _dirty.RemoveAt(ba);
-        AddDirty(joined, window);
+        var joined = dirty[ba].Union(dirty[bb]);
+        dirty.RemoveAt(bb);
+        dirty.RemoveAt(ba);
+        AddDirty(dirty, joined, window);
     }
 
     /// <summary>
@@ -470,6 +491,7 @@ public sealed partial class Renderer : IDisposable
         _batch?.Dispose();
         _copy?.Dispose();
         if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
+        DropLists();
         Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_edge);
     }

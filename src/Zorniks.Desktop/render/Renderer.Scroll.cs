@@ -1,0 +1,343 @@
+using Raylib_cs;
+using Zorniks.Platform;
+using Color = Raylib_cs.Color;
+
+namespace Zorniks.Desktop;
+
+/// <summary>
+/// A scrolled list, drawn apart and moved. The list's content is kept apart from the canvas in a
+/// list texture of its own, with colours premultiplied by their coverage and nothing where no item
+/// is, so what lies under the list (the screen's gradient) does not move with it; the canvas gets
+/// what lies under the list, the list texture laid over it, then what lies over the list. Every
+/// frame draws a list this way, drawn whole or in parts, so the picture is the same however it
+/// came about.
+///
+/// The list texture is a ring: the list's rows lie in it turned round by an offset, so that when
+/// the list has moved by whole pixels and nothing over it changed, the offset takes the move,
+/// only the strip that came into view (and items that changed beside moving) is drawn into it,
+/// and the list's rectangle of the canvas is drawn again from what lies under it and the ring
+/// laid over it: two fills instead of every card.
+/// </summary>
+public sealed partial class Renderer
+{
+    // The list texture; the list, clip (whole pixels) and position it holds; whether it holds all
+    // of the last drawn frame's list.
+    private RenderTexture2D _list;
+    private bool _listsMade, _listDrawn;
+    // The ring: the list's row y (from the top of its rectangle) lies in the texture's row
+    // _ringBase + (y + _ring) mod _ringSize. All three are even, so that what is drawn into the
+    // ring keeps its place on the GPU's squares of two by two pixels.
+    private int _ringBase, _ringSize, _ring;
+    private object? _listView;
+    private RectF _listRect;
+    private float _listY;
+    private readonly List<RectF> _listDirty = new();
+    private static readonly Color Nothing = new(0, 0, 0, 0);
+
+    /// <summary>
+    /// The list of this frame that is drawn apart: its clip, the whole pixels of the window it
+    /// shows in, and its quads in the frame's list (one unbroken run of them, from
+    /// <see cref="Apart.First"/> up to <see cref="Apart.End"/>).
+    /// </summary>
+    private readonly record struct Apart(object View, RectF Clip, RectF Rect, float ContentY, int First, int End);
+    private Apart? _apart;
+
+    /// <summary>Frames drawn by moving a scrolled list's picture.</summary>
+    public int ScrollFrames { get; private set; }
+
+    /// <summary>
+    /// Finds the frame's list drawn apart: the one scrolled list, when its items' quads follow one
+    /// another with nothing else between them; none otherwise (everything is drawn in order).
+    /// </summary>
+    private void FindApart(RectF window)
+    {
+        _apart = null;
+        if (_frame.Scrolls.Count != 1) return;
+        var s = _frame.Scrolls[0];
+        var rect = WholePixels(s.Clip).Intersect(window);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var quads = _current.Quads;
+        int first = -1, end = -1;
+        for (int q = 0; q < quads.Length; q++)
+        {
+            if (quads[q].Clip != s.Clip) continue;
+            if (first < 0) first = q;
+            else if (end != q) return;
+            end = q + 1;
+        }
+        if (first < 0) return;
+        _apart = new Apart(s.View, s.Clip, rect, s.ContentY, first, end);
+    }
+
+    /// <summary>
+    /// Brings the list texture up to this frame's list inside <paramref name="parts"/> (all of it
+    /// when <paramref name="all"/>), and tells what it holds afterwards.
+    /// </summary>
+    private void DrawListParts(List<RectF> parts, int w, int h, bool all)
+    {
+        if (_apart is not { } a)
+        {
+            _listDrawn = false;
+            return;
+        }
+        bool made = MakeLists(w, h);
+        bool same = !made && _listDrawn && _listView == a.View && _listRect == a.Rect;
+        if (!same) all = true;
+        _listDirty.Clear();
+        if (all)
+        {
+            _listDirty.Add(a.Rect);
+            if (!Ring(a.Rect, h))
+            {
+                _listDrawn = false;
+                _apart = null;
+                return;
+            }
+        }
+        else
+            foreach (var part in parts)
+            {
+                var lp = part.Intersect(a.Rect);
+                if (lp.Width > 0 && lp.Height > 0) _listDirty.Add(lp);
+            }
+        if (_listDirty.Count > 0)
+        {
+            Raylib.BeginTextureMode(_list);
+            DrawList(a, _listDirty, h);
+            Raylib.EndTextureMode();
+        }
+        // Outside the parts drawn nothing changed: what the texture held there is still right.
+        _listDrawn = true;
+        (_listView, _listRect, _listY) = (a.View, a.Rect, a.ContentY);
+    }
+
+    /// <summary>
+    /// Draws the list's items into <paramref name="parts"/> of the list texture (the current
+    /// target) over nothing: colours blended as usual, coverage added up, so the texture holds
+    /// them premultiplied.
+    /// </summary>
+    private void DrawList(Apart a, List<RectF> parts, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        (_sendFrom, _sendTo) = (a.First, a.End);
+        Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
+        foreach (var part in parts)
+        {
+            int n = RingPieces(part, a.Rect, pieces);
+            for (int k = 0; k < n; k++)
+            {
+                var (rows, shift) = pieces[k];
+                _sendShift = shift;
+                Scissor(Moved(rows, shift), h);
+                Raylib.ClearBackground(Nothing);
+                Send(_current, rows, h);
+            }
+        }
+        _sendShift = 0;
+        (_sendFrom, _sendTo) = (0, int.MaxValue);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="part"/> of the canvas (the current target) anew: the bars and what
+    /// lies under the list, the list texture laid over it, then what lies over the list.
+    /// </summary>
+    private void DrawPart(RectF part, Color bars, int w, int h)
+    {
+        Scissor(part, h);
+        // An opaque fill over the whole canvas (the screen's background) leaves nothing to clear.
+        var canvas = _view.CanvasRect;
+        bool covered = _coverQuads > 0 && part.X >= MathF.Ceiling(canvas.X) && part.Y >= MathF.Ceiling(canvas.Y)
+            && part.Right <= MathF.Floor(canvas.Right) && part.Bottom <= MathF.Floor(canvas.Bottom);
+        if (!covered)
+        {
+            Raylib.ClearBackground(bars);
+            DrawBars(_view, w, h);
+            Rlgl.DrawRenderBatchActive();
+        }
+        var lp = _apart is { } a ? part.Intersect(a.Rect) : default;
+        if (lp.Width <= 0 || lp.Height <= 0)
+        {
+            Send(_current, part, h);
+            return;
+        }
+        _sendTo = _apart!.Value.First;
+        Send(_current, part, h);
+        Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
+        int n = RingPieces(lp, _apart.Value.Rect, pieces);
+        for (int k = 0; k < n; k++)
+        {
+            Scissor(pieces[k].Rows, h);
+            Blit(_list.Texture.Id, w, h, -pieces[k].Shift, over: true);
+        }
+        (_sendFrom, _sendTo) = (_apart.Value.End, int.MaxValue);
+        Send(_current, part, h);
+        _sendFrom = 0;
+    }
+
+    /// <summary>
+    /// Draws this frame by moving the scrolled list's picture, when the frame is a list scrolled by
+    /// whole pixels with nothing over the list changed; false (nothing drawn) otherwise.
+    /// </summary>
+    private bool DrawScrolled(Color bars, int w, int h, bool direct)
+    {
+        if (_apart is not { } a || _previous.Scrolls.Count != 1) return false;
+        var p = _previous.Scrolls[0];
+        if (a.View != p.View || a.Clip != p.Clip) return false;
+        float dy = a.ContentY - p.ContentY;
+        var window = new RectF(0, 0, w, h);
+        var c = a.Rect;
+        if (dy == 0 || MathF.Abs(dy) >= c.Height || dy % 2 != 0) return false;
+        // The list texture must hold all of the last drawn frame's list where it lay.
+        if (!_listsMade || !_listDrawn || _listView != a.View || _listRect != c || _listY != p.ContentY) return false;
+        if (_list.Texture.Width != w || _list.Texture.Height != h) return false;
+
+        // What changed outside the list goes into the canvas's rectangles, what changed in it
+        // beside moving into the list's; anything over the list drawn after it, or a change
+        // outside it that reaches into it, and the frame is drawn the ordinary way.
+        _dirty.Clear();
+        _listDirty.Clear();
+        var old = _drawn.Segments;
+        var cur = _current.Segments;
+        if (_matched.Length < old.Length) _matched = new bool[Math.Max(old.Length, _matched.Length * 2)];
+        Array.Clear(_matched, 0, old.Length);
+        int last = -1;
+        bool listSeen = false;
+        for (int j = 0; j < cur.Length; j++)
+        {
+            var clip = _current.SegmentClip(j);
+            if (clip == null) continue;
+            bool inList = clip == a.Clip;
+            if (!inList && listSeen && cur[j].Shown.Overlaps(c)) return false;
+            listSeen |= inList;
+            if (!_lastIndex.TryGetValue(cur[j].Key, out int i))
+            {
+                if (inList) AddDirty(_listDirty, cur[j].Shown, c);
+                else AddDirty(_dirty, cur[j].Shown, window);
+                continue;
+            }
+            _matched[i] = true;
+            var oldClip = _drawn.SegmentClip(i);
+            if (oldClip != null && (oldClip == p.Clip) != inList) return false;
+            bool inOrder = i > last;
+            if (inOrder) last = i;
+            if (inList)
+            {
+                if (inOrder && _current.SameSegmentMoved(j, _drawn, i, dy)) continue;
+                AddDirty(_listDirty, Moved(old[i].Shown, dy), c);
+                AddDirty(_listDirty, cur[j].Shown, c);
+            }
+            else
+            {
+                if (inOrder && _current.SameSegment(j, _drawn, i)) continue;
+                AddDirty(_dirty, old[i].Shown, window);
+                AddDirty(_dirty, cur[j].Shown, window);
+            }
+        }
+        for (int i = 0; i < old.Length; i++)
+        {
+            if (_matched[i] || _drawn.SegmentClip(i) is not { } oldClip) continue;
+            if (oldClip == p.Clip) AddDirty(_listDirty, Moved(old[i].Shown, dy), c);
+            else AddDirty(_dirty, old[i].Shown, window);
+        }
+        foreach (var r in _dirty)
+            if (r.Overlaps(c)) return false;
+
+        // The strip that came into view.
+        var strip = dy < 0 ? new RectF(c.X, c.Bottom + dy, c.Width, -dy) : new RectF(c.X, c.Y, c.Width, dy);
+        AddDirty(_listDirty, strip, c);
+        // The ring turns with the move; the rows that came into view are cleared as they are drawn.
+        _ring = Mod(_ring - (int)dy, _ringSize);
+        Raylib.BeginTextureMode(_list);
+        DrawList(a, _listDirty, h);
+        Raylib.EndTextureMode();
+        _listY = a.ContentY;
+
+        // The window's picture (straight in the window, or in the canvas): the list's rectangle,
+        // then whatever else changed.
+        if (!direct) Raylib.BeginTextureMode(_canvas);
+        DrawPart(c, bars, w, h);
+        float area = c.Width * c.Height;
+        foreach (var part in _dirty)
+        {
+            DrawPart(part, bars, w, h);
+            area += part.Width * part.Height;
+        }
+        Rlgl.DisableScissorTest();
+        if (!direct) Raylib.EndTextureMode();
+        // What was drawn, for showing it in parts.
+        _dirty.Add(c);
+        PartFrames++;
+        ScrollFrames++;
+        _partShare += area / (w * (double)h);
+        return true;
+    }
+
+    // OpenGL's blend factors and equation.
+    private const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
+
+    private static RectF Moved(RectF r, float dy) => new(r.X, r.Y + dy, r.Width, r.Height);
+
+    /// <summary>The whole pixels a scissor of <paramref name="r"/> lets through.</summary>
+    private static RectF WholePixels(RectF r)
+    {
+        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y);
+        return new RectF(x0, y0, MathF.Ceiling(r.Right) - x0, MathF.Ceiling(r.Bottom) - y0);
+    }
+
+    /// <summary>Makes the list texture at the window's size; true when it was made anew (it holds nothing yet).</summary>
+    private bool MakeLists(int w, int h)
+    {
+        if (_listsMade && _list.Texture.Width == w && _list.Texture.Height == h) return false;
+        DropLists();
+        _list = Raylib.LoadRenderTexture(w, h);
+        _listsMade = true;
+        _listDrawn = false;
+        return true;
+    }
+
+    private void DropLists()
+    {
+        if (!_listsMade) return;
+        Raylib.UnloadRenderTexture(_list);
+        _listsMade = false;
+    }
+
+    /// <summary>Places the ring for a list shown in <paramref name="rect"/> (whole pixels), unturned; false when a target <paramref name="h"/> rows high has no room for it.</summary>
+    private bool Ring(RectF rect, int h)
+    {
+        int top = (int)rect.Y, rows = (int)rect.Height;
+        _ringSize = rows + (rows & 1);
+        _ringBase = Math.Min(top, h - _ringSize);
+        if (((_ringBase - top) & 1) != 0) _ringBase--;
+        _ring = 0;
+        return _ringBase >= 0;
+    }
+
+    /// <summary>
+    /// Where the window's rows <paramref name="r"/> of a list shown in <paramref name="rect"/> lie
+    /// in the ring: at most two pieces of them, each with how far down its rows lie there.
+    /// </summary>
+    private int RingPieces(RectF r, RectF rect, Span<(RectF Rows, float Shift)> pieces)
+    {
+        r = r.Intersect(rect);
+        if (r.Width <= 0 || r.Height <= 0) return 0;
+        // The list's rows from the top of its rectangle up to this one lie in order; the rest wrap round.
+        float split = rect.Y + (_ringSize - _ring);
+        float shift = _ringBase - rect.Y + _ring;
+        int n = 0;
+        if (r.Y < split)
+            pieces[n++] = (new RectF(r.X, r.Y, r.Width, MathF.Min(r.Bottom, split) - r.Y), shift);
+        if (r.Bottom > split)
+        {
+            float y0 = MathF.Max(r.Y, split);
+            pieces[n++] = (new RectF(r.X, y0, r.Width, r.Bottom - y0), shift - _ringSize);
+        }
+        return n;
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
+}
