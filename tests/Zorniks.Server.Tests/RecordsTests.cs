@@ -115,6 +115,32 @@ public class RecordsTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Two_servers_written_to_at_once_keep_every_score_and_agree(string backend)
+    {
+        // Each server first writes alone; then both get scores at the same time, in waves, so
+        // that one finds the other has written while it was working out its own batch.
+        using var db = new TestDatabase(backend);
+        var clock = new ManualClock(At(2026, 6, 1, 12));
+        await using var one = await ServerHost.Start(db, clock);
+        await using var two = await ServerHost.Start(db, clock);
+        var players = Enumerable.Range(0, 600).Select(_ => Guid.NewGuid()).ToArray();
+        for (int wave = 0; wave < 6; wave++)
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(wave * 100, 100)
+                .Select(i => (i % 2 == 0 ? one : two).Record(players[i], i + 1)));
+            Assert.All(answers, a => Assert.Equal(200, a.Status));
+        }
+        for (int i = 0; i < players.Length; i++)
+            Assert.Equal(i + 1, await one.DayBest(new DateOnly(2026, 6, 1), players[i]));
+        // Both rank from every score, whichever server took it.
+        Assert.Equal((200, "Records,1,600,1,600,0,0"), await one.Record(players[599], 600));
+        Assert.Equal((200, "Records,600,600,600,600,0,0"), await two.Record(players[0], 1));
+        Assert.Equal((200, "Records,1,601,1,601,1,1"), await two.Record(players[0], 601));
+        Assert.Equal((200, "Records,2,601,2,601,0,0"), await one.Record(players[599], 600));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Many_players_at_once_each_get_their_own_answer(string backend)
     {
         using var db = new TestDatabase(backend);

@@ -42,7 +42,7 @@ public static class CrashCheck
                             var body = await http.GetStringAsync($"/index.php?user={player:D}&record={score}&game=zorniks", stop.Token);
                             if (body.StartsWith("Records,", StringComparison.Ordinal)) mine.Add((player, score, day));
                         }
-                        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException) { break; }
+                        catch (Exception e) when (e is HttpRequestException or SocketException or TaskCanceledException or OperationCanceledException) { break; }
                     }
                     return mine;
                 })).ToArray();

@@ -15,6 +15,9 @@ public sealed class Rankings
     private readonly Dictionary<string, int?> _ever = new();
     private long _seen = -1;   // the change counter these rankings reflect; -1: nothing held
 
+    /// <summary>The change counter these rankings reflect; -1 when nothing is held.</summary>
+    public long Seen => _seen;
+
     public void CatchUp(IWriteTx tx)
     {
         if (_seen < 0) { Forget(); _seen = tx.Counter; return; }

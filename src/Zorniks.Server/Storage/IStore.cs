@@ -14,9 +14,13 @@ public interface IStore : IDisposable
 
     /// <summary>
     /// Starts a write transaction holding the database-wide writer lock, so that several
-    /// server processes on one database take turns.
+    /// server processes on one database take turns. <paramref name="known"/>: the change counter
+    /// the writer's rankings reflect (-1: none). A store that has only seen itself write may
+    /// then leave the lock until the batch needs it and check the counter at the commit instead;
+    /// it throws <see cref="StaleBatchException"/> (having written nothing) when the counter had
+    /// moved, and the batch is worked out again with the lock.
     /// </summary>
-    IWriteTx BeginWrite();
+    IWriteTx BeginWrite(long known);
 
     Task<Guid?> PlayerOfTokenAsync(string tokenHash, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
@@ -57,6 +61,9 @@ public interface IWriteTx : IDisposable
     /// </summary>
     long Commit(IReadOnlyList<BestRow> rows);
 }
+
+/// <summary>Another server process wrote after the counter a batch was worked out on; nothing of the batch was written.</summary>
+public sealed class StaleBatchException() : Exception("another server process wrote in the meantime");
 
 /// <summary>A player's new best of a day ("yyyy-MM-dd") in a game.</summary>
 public readonly record struct BestRow(string Game, string Day, Guid Player, int Best);

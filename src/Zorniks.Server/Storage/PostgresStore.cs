@@ -18,6 +18,7 @@ public sealed class PostgresStore : IStore
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxPoolSize < 20) b.MaxPoolSize = 20;
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
         _source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
@@ -49,11 +50,21 @@ public sealed class PostgresStore : IStore
     // The writer keeps one connection of its own (opened again after a failure), so a batch
     // costs no trip through the pool and its reset.
     private NpgsqlConnection? _writer;
+    // While this process is the only one writing, a batch of records goes as one statement that
+    // checks the change counter is still the one the writer knows; the first time it is not,
+    // another process writes here too, and from then on every batch takes the lock first.
+    private bool _alone = true;
 
-    public IWriteTx BeginWrite()
+    public IWriteTx BeginWrite(long known)
     {
         _writer ??= _source.OpenConnection();
-        return new WriteTx(_writer, () => { _writer?.Dispose(); _writer = null; });
+        return new WriteTx(this, _writer, _alone && known >= 0 ? known : null);
+    }
+
+    private void DropWriter()
+    {
+        try { _writer?.Dispose(); } catch (Exception) { }
+        _writer = null;
     }
 
     private async Task<T> ReadAsync<T>(string sql, (string, object)[] args, Func<NpgsqlDataReader, T> read, CancellationToken ct)
@@ -117,28 +128,57 @@ public sealed class PostgresStore : IStore
 
     private sealed class WriteTx : IWriteTx
     {
+        private readonly PostgresStore _store;
         private readonly NpgsqlConnection _c;
-        private readonly Action _broken;
+        private bool _open;     // a transaction holding the counter's lock is open
         private bool _done;
 
-        // The transaction is spelled out in SQL rather than held as an NpgsqlTransaction, so that
-        // its last rows and its COMMIT travel to the database together: two round trips a batch.
-        public WriteTx(NpgsqlConnection c, Action broken)
+        // The row lock on the change counter is held until the commit: the writers of all
+        // processes take turns here.
+        private const string Lock = "UPDATE counters SET value = value WHERE name = 'changes' RETURNING value";
+
+        // known: the counter the writer's rankings reflect, when the batch may go without the
+        // lock. Nothing is sent until the batch needs the database: a batch of records alone
+        // is then one statement, one round trip (see Commit).
+        public WriteTx(PostgresStore store, NpgsqlConnection c, long? known)
         {
+            _store = store;
             _c = c;
-            _broken = broken;
+            if (known is long k) { Counter = k; return; }
+            Counter = Open();
+        }
+
+        // The transaction is spelled out in SQL rather than held as an NpgsqlTransaction, so that
+        // its last rows and its COMMIT travel to the database together.
+        private long Open()
+        {
             try
             {
-                using var batch = new NpgsqlBatch(c);
+                using var batch = new NpgsqlBatch(_c);
                 batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
-                // The row lock is held until the commit: the writers of all processes take turns here.
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE counters SET value = value WHERE name = 'changes' RETURNING value"));
-                Counter = (long)batch.ExecuteScalar()!;
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(Lock));
+                long counter = (long)batch.ExecuteScalar()!;
+                _open = true;
+                return counter;
             }
             catch
             {
                 Abandon();
                 throw;
+            }
+        }
+
+        // An operation of a batch that went without the lock needs the database after all (a
+        // ranking to read, a request to store): the lock is taken now. Another process that
+        // wrote in the meantime makes the rankings the batch was worked out on stale.
+        private void Need()
+        {
+            if (_open) return;
+            long counter = Open();
+            if (counter != Counter)
+            {
+                _store._alone = false;
+                throw new StaleBatchException();
             }
         }
 
@@ -148,6 +188,7 @@ public sealed class PostgresStore : IStore
 
         private List<T> Query<T>(string sql, (string, object)[] args, Func<NpgsqlDataReader, T> row)
         {
+            Need();
             using var cmd = C(sql, args);
             using var r = cmd.ExecuteReader();
             return All(r, row);
@@ -166,12 +207,14 @@ public sealed class PostgresStore : IStore
 
         public int? BestEver(string game)
         {
+            Need();
             using var cmd = C(Sql.BestEver, ("g", game));
             return cmd.ExecuteScalar() is int v ? v : null;
         }
 
         public long AddRequest(PlayerRequest q)
         {
+            Need();
             using var cmd = C("INSERT INTO requests (at_ms, game_name, level, question) VALUES (@t, @g, @l, @q) RETURNING id",
                 ("t", q.AtMs), ("g", q.GameName), ("l", q.Level), ("q", q.Question));
             return (long)cmd.ExecuteScalar()!;
@@ -179,12 +222,14 @@ public sealed class PostgresStore : IStore
 
         public void SignIn(Guid player, string name, string tokenHash, long atMs)
         {
+            Need();
             using (var cmd = C(Sql.SignIn, ("p", Schema.PlayerText(player)), ("n", name), ("t", atMs))) cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.Token, ("h", tokenHash), ("p", Schema.PlayerText(player)), ("t", atMs))) cmd.ExecuteNonQuery();
         }
 
         public int PutScore(string board, Guid player, int score, long atMs)
         {
+            Need();
             using (var cmd = C(Sql.PutScore, ("b", board), ("p", Schema.PlayerText(player)), ("s", score), ("t", atMs)))
                 cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.ScoreOf, ("b", board), ("p", Schema.PlayerText(player))))
@@ -193,6 +238,7 @@ public sealed class PostgresStore : IStore
 
         public bool Unlock(Guid player, string achievement, long atMs)
         {
+            Need();
             using var cmd = C(Sql.Unlock, ("p", Schema.PlayerText(player)), ("a", achievement), ("t", atMs));
             return cmd.ExecuteNonQuery() == 1;
         }
@@ -201,26 +247,53 @@ public sealed class PostgresStore : IStore
         {
             long seq = Counter;
             using var batch = new NpgsqlBatch(_c);
+            NpgsqlBatchCommand? insert = null;
             if (rows.Count > 0)
             {
-                // All rows in one statement: arrays of columns, unnested on the server.
+                // All rows in one statement: columns as arrays, unnested on the server; the
+                // players go as binary identifiers and become the table's text there, and the
+                // sequence numbers follow the counter. The rows of a batch share its day.
                 int n = rows.Count;
-                var seqs = new long[n]; var games = new string[n]; var days = new string[n]; var players = new string[n]; var scores = new int[n];
+                var games = new string[n]; var days = new string[n]; var players = new Guid[n]; var scores = new int[n];
                 for (int i = 0; i < n; i++)
                 {
-                    seqs[i] = ++seq; games[i] = rows[i].Game; days[i] = rows[i].Day; players[i] = Schema.PlayerText(rows[i].Player); scores[i] = rows[i].Best;
+                    games[i] = rows[i].Game; days[i] = rows[i].Day; players[i] = rows[i].Player; scores[i] = rows[i].Best;
                 }
-                var insert = new NpgsqlBatchCommand("""
-                    INSERT INTO records (seq, game, day, player, score)
-                    SELECT * FROM unnest(@s, @g, @d, @p, @b)
-                    """);
-                insert.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
+                insert = new NpgsqlBatchCommand(_open ? $"INSERT INTO records (seq, game, day, player, score) {Rows}" : Unlocked);
+                insert.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Bigint) { Value = seq });
                 insert.Parameters.Add(new NpgsqlParameter("g", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = games });
                 insert.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = days });
-                insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = players });
+                insert.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
                 insert.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
-                batch.BatchCommands.Add(insert);
+                seq += n;
             }
+            if (!_open)
+            {
+                // Without the lock: the counter moves on and the rows go in, in one statement
+                // that is its own transaction (one round trip), only if the counter is still the
+                // one known.
+                _done = true;
+                if (insert is null) return seq;
+                insert.Parameters.AddWithValue("v", seq);
+                batch.BatchCommands.Add(insert);
+                long moved;
+                try
+                {
+                    moved = (long)batch.ExecuteScalar()!;
+                }
+                catch
+                {
+                    Abandon();
+                    throw;
+                }
+                if (moved == 0)
+                {
+                    _store._alone = false;
+                    throw new StaleBatchException();
+                }
+                return seq;
+            }
+            if (insert != null) batch.BatchCommands.Add(insert);
             // Always a statement before the COMMIT: in a transaction that failed earlier it fails
             // with an error, where COMMIT alone would quietly roll back.
             var set = new NpgsqlBatchCommand("UPDATE counters SET value = @v WHERE name = 'changes'");
@@ -234,14 +307,22 @@ public sealed class PostgresStore : IStore
             return seq;
         }
 
-        private void Abandon()
-        {
-            try { _broken(); } catch (Exception) { }
-        }
+        private const string Rows = "SELECT @s + t.n, t.g, t.d, t.p::text, t.b FROM unnest(@g, @d, @p, @b) WITH ORDINALITY AS t(g, d, p, b, n)";
+
+        // The counter is updated only from the value known (waiting for another process's lock
+        // if there is one, and then finding it moved); the rows are written only if it was.
+        // The answer is the number of counters moved: 1, or 0 when the batch is stale.
+        private const string Unlocked = $"""
+            WITH c AS (UPDATE counters SET value = @v WHERE name = 'changes' AND value = @s RETURNING 1),
+                 r AS (INSERT INTO records (seq, game, day, player, score) {Rows} WHERE EXISTS (SELECT 1 FROM c))
+            SELECT count(*) FROM c
+            """;
+
+        private void Abandon() => _store.DropWriter();
 
         public void Dispose()
         {
-            if (_done) return;
+            if (_done || !_open) return;
             try
             {
                 using var cmd = new NpgsqlCommand("ROLLBACK", _c);

@@ -89,16 +89,19 @@ public sealed class Writer : IDisposable
 
     private void Process(List<WriteOp> batch)
     {
-        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings);
         try
         {
-            using (var tx = _store.BeginWrite())
+            try
             {
-                ctx.Tx = tx;
-                _rankings.CatchUp(tx);
-                foreach (var op in batch) op.Apply(ctx);
-                long counter = tx.Commit(ctx.Rows);
-                _rankings.Committed(counter);
+                Write(batch, _rankings.Seen);
+            }
+            catch (StaleBatchException)
+            {
+                // Another server process writes to the same database: the rankings are read again
+                // and the batch worked out anew, this time holding the lock.
+                _rankings.Forget();
+                _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
+                Write(batch, -1);
             }
             Batches++;
             Answer(batch, null);
@@ -109,6 +112,17 @@ public sealed class Writer : IDisposable
             _log.LogError(e, "a write batch of {Count} failed", batch.Count);
             Answer(batch, e);
         }
+    }
+
+    private void Write(List<WriteOp> batch, long known)
+    {
+        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings);
+        using var tx = _store.BeginWrite(known);
+        ctx.Tx = tx;
+        _rankings.CatchUp(tx);
+        foreach (var op in batch) op.Apply(ctx);
+        long counter = tx.Commit(ctx.Rows);
+        _rankings.Committed(counter);
     }
 
     // The answers go out from the thread pool in groups: each group's requests continue on one
