@@ -13,9 +13,8 @@ namespace Zorniks.Desktop;
 /// opacity, clipped where a parent clips its children.
 ///
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
-/// <see cref="QuadBatch"/> with three programs: raylib's own for textures (sprites and glyphs),
-/// a flat one for plain fills, and one for the rims of rounded shapes and pictures
-/// (<see cref="ShaderSources"/>). Shapes are drawn as signed-distance quads: the texture
+/// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
+/// which also draws the side bars and copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
 /// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
 /// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
 ///
@@ -35,7 +34,7 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Past this share of the window changed, the whole window is drawn anew (the comparison would not pay).</summary>
     public const float FullShare = 0.6f;
 
-    private readonly Shader _flat, _edge;
+    private readonly Shader _quad;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
@@ -47,7 +46,7 @@ public sealed partial class Renderer : IDisposable
     // This frame's list, the last drawn one it is compared with, and the one for screenshots.
     private DrawList _current = new(), _drawn = new(), _into = null!;
     private readonly DrawList _shotList = new();
-    private QuadBatch? _batch, _copy;
+    private QuadBatch? _batch, _copy, _bars;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
@@ -68,17 +67,13 @@ public sealed partial class Renderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _flat = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Flat);
-        _edge = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Edge);
-        _plain = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        unsafe { _plain.Locs = Rlgl.GetShaderLocsDefault(); }
-        _mvp = new[] { Raylib.GetShaderLocation(_plain, "mvp"), Raylib.GetShaderLocation(_flat, "mvp"), Raylib.GetShaderLocation(_edge, "mvp") };
-        _plainTint = Raylib.GetShaderLocation(_plain, "colDiffuse");
+        _quad = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Quad);
+        _mvp = Raylib.GetShaderLocation(_quad, "mvp");
         if (Ready) _batch = new QuadBatch();
     }
 
-    /// <summary>Whether the shape shaders compiled (drawing needs them).</summary>
-    public bool Ready => Valid(_flat) && Valid(_edge);
+    /// <summary>Whether the renderer's program compiled (drawing needs it).</summary>
+    public bool Ready => Valid(_quad);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -154,9 +149,9 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Copies the canvas onto the window, pixel for pixel: a quad of raylib's own program
-    /// without blending (a framebuffer blit would cost a program of the driver's own to compile
-    /// at the first frame on a software renderer).
+    /// Copies the canvas onto the window, pixel for pixel: a textured quad of the one program
+    /// (a framebuffer blit would cost a program of the driver's own to compile at the first frame
+    /// on a software renderer). The canvas is opaque, so blending leaves its colours as they are.
     /// </summary>
     private void CopyToWindow(int w, int h)
     {
@@ -168,22 +163,12 @@ public sealed partial class Renderer : IDisposable
         q[1] = new DrawList.Point { X = 0, Y = h, U = 0, V = 0, Nz = 1, Color = white };
         q[2] = new DrawList.Point { X = w, Y = h, U = 1, V = 0, Nz = 1, Color = white };
         q[3] = new DrawList.Point { X = w, Y = 0, U = 1, V = 1, Nz = 1, Color = white };
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(_plain.Id);
-        Rlgl.SetUniformMatrix(_mvp[0], Rlgl.GetMatrixProjection());
-        if (_plainTint >= 0) SetWhiteTint();
-        Rlgl.ActiveTextureSlot(0);
+        Begin(Rlgl.GetMatrixProjection());
         Rlgl.EnableTexture(_canvas.Texture.Id);
         _copy.Upload(q);
         _copy.Draw(0, 1);
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
+        End();
     }
 
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
@@ -202,22 +187,42 @@ public sealed partial class Renderer : IDisposable
     /// <summary>
     /// The background's gradient carried on beside the canvas: the side bars run from its top
     /// colour to its bottom one at the canvas's own heights, above and below it they keep the end
-    /// colours; so a wide window or full screen shows no flat bands.
+    /// colours; so a wide window or full screen shows no flat bands. Plain fills of the one
+    /// program, under the scissor already set.
     /// </summary>
-    private static void DrawBars(Letterbox view, int width, int height)
+    private void DrawBars(Letterbox view, int width, int height)
     {
-        var top = ToColor(Zorniks.Game.Scenes.Style.BackgroundTop);
-        var bottom = ToColor(Zorniks.Game.Scenes.Style.BackgroundBottom);
+        var top = Opaque(Zorniks.Game.Scenes.Style.BackgroundTop);
+        var bottom = Opaque(Zorniks.Game.Scenes.Style.BackgroundBottom);
         var c = view.CanvasRect;
         int y0 = (int)MathF.Floor(c.Y), y1 = (int)MathF.Ceiling(c.Y + c.Height);
         int x0 = (int)MathF.Ceiling(c.X), x1 = (int)MathF.Floor(c.X + c.Width);
-        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, top);
-        if (y1 < height) Raylib.DrawRectangle(0, y1, width, height - y1, bottom);
-        if (x0 > 0) Raylib.DrawRectangleGradientV(0, y0, x0 + 1, y1 - y0, top, bottom);
-        if (x1 < width) Raylib.DrawRectangleGradientV(x1 - 1, y0, width - x1 + 1, y1 - y0, top, bottom);
+        Span<DrawList.Point> q = stackalloc DrawList.Point[16];
+        int n = 0;
+        if (y0 > 0) Bar(q, ref n, 0, 0, width, y0, top, top);
+        if (y1 < height) Bar(q, ref n, 0, y1, width, height - y1, bottom, bottom);
+        if (x0 > 0) Bar(q, ref n, 0, y0, x0 + 1, y1 - y0, top, bottom);
+        if (x1 < width) Bar(q, ref n, x1 - 1, y0, width - x1 + 1, y1 - y0, top, bottom);
+        if (n == 0) return;
+        _bars ??= new QuadBatch(4);
+        Begin(Rlgl.GetMatrixProjection());
+        Rlgl.EnableTexture(_white);
+        _bars.Upload(q[..(n * 4)]);
+        _bars.Draw(0, n);
+        End();
     }
 
-    private static Color ToColor(Zorniks.Platform.Color32 c) => new(c.R, c.G, c.B, (byte)255);
+    /// <summary>Adds a bar from <paramref name="top"/> at its top edge to <paramref name="bottom"/> at its bottom one.</summary>
+    private static void Bar(Span<DrawList.Point> q, ref int n, float x, float y, float w, float h, Color32 top, Color32 bottom)
+    {
+        int v = n++ * 4;
+        q[v] = new DrawList.Point { X = x, Y = y, Color = top };
+        q[v + 1] = new DrawList.Point { X = x, Y = y + h, Color = bottom };
+        q[v + 2] = new DrawList.Point { X = x + w, Y = y + h, Color = bottom };
+        q[v + 3] = new DrawList.Point { X = x + w, Y = y, Color = top };
+    }
+
+    private static Color32 Opaque(Color32 c) => new(c.R, c.G, c.B, 255);
 
     /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
     public void DrawCanvas(Scene scene)
@@ -312,7 +317,7 @@ public sealed partial class Renderer : IDisposable
 
         _into = list;
         list.Clear();
-        _white = Rlgl.GetTextureIdDefault();
+        _white = _fonts.Regular.Font.Texture.Id;
         Use(Pass.Plain);
         list.SetClip(canvas);
         Image? cover = null;
@@ -388,8 +393,8 @@ public sealed partial class Renderer : IDisposable
     {
         _batch?.Dispose();
         _copy?.Dispose();
+        _bars?.Dispose();
         if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
-        Raylib.UnloadShader(_flat);
-        Raylib.UnloadShader(_edge);
+        Raylib.UnloadShader(_quad);
     }
 }
