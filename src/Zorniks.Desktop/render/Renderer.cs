@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorniks.Platform;
 using Color = Raylib_cs.Color;
@@ -14,7 +15,7 @@ namespace Zorniks.Desktop;
 ///
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
 /// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
-/// which also draws the side bars and copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
+/// which also draws the side bars. Shapes are drawn as signed-distance quads: the texture
 /// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
 /// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
 ///
@@ -46,7 +47,7 @@ public sealed partial class Renderer : IDisposable
     // This frame's list, the last drawn one it is compared with, and the one for screenshots.
     private DrawList _current = new(), _drawn = new(), _into = null!;
     private readonly DrawList _shotList = new();
-    private QuadBatch? _batch, _copy, _bars;
+    private QuadBatch? _batch, _bars;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
@@ -149,27 +150,28 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Copies the canvas onto the window, pixel for pixel: a textured quad of the one program
-    /// (a framebuffer blit would cost a program of the driver's own to compile at the first frame
-    /// on a software renderer). The canvas is opaque, so blending leaves its colours as they are.
+    /// Copies the canvas onto the window, pixel for pixel, as a framebuffer blit: the driver's
+    /// own copy program is the one state a software renderer draws fastest (a plain copy of
+    /// 8-bit pixels), where a quad of the renderer's program would shade every pixel of the
+    /// window every frame. Both are stored bottom row first, so nothing is turned over.
     /// </summary>
     private void CopyToWindow(int w, int h)
     {
-        _copy ??= new QuadBatch(1);
-        Span<DrawList.Point> q = stackalloc DrawList.Point[4];
-        var white = Color32.White;
-        // Render targets are stored bottom row first.
-        q[0] = new DrawList.Point { X = 0, Y = 0, U = 0, V = 1, Nz = 1, Color = white };
-        q[1] = new DrawList.Point { X = 0, Y = h, U = 0, V = 0, Nz = 1, Color = white };
-        q[2] = new DrawList.Point { X = w, Y = h, U = 1, V = 0, Nz = 1, Color = white };
-        q[3] = new DrawList.Point { X = w, Y = 0, U = 1, V = 1, Nz = 1, Color = white };
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Begin(Rlgl.GetMatrixProjection());
-        Rlgl.EnableTexture(_canvas.Texture.Id);
-        _copy.Upload(q);
-        _copy.Draw(0, 1);
-        End();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // raylib's own, which its C# binding takes without the rectangles.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
+        int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
     public Raylib_cs.Image ReadCanvas()
@@ -392,7 +394,6 @@ public sealed partial class Renderer : IDisposable
     public void Dispose()
     {
         _batch?.Dispose();
-        _copy?.Dispose();
         _bars?.Dispose();
         if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
         Raylib.UnloadShader(_quad);

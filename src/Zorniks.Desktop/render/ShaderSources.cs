@@ -1,13 +1,13 @@
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// The renderer's one GLSL program. Every quad of the window, the canvas copy included, goes
-/// through it: a software renderer compiles a program anew for every state it is drawn with,
-/// so one program with one blend state and one kind of texture is compiled the fewest times at a
-/// first start. Colours come out premultiplied by their alpha (drawn with
-/// <c>BlendMode.AlphaPremultiply</c>), which keeps the canvas opaque, so that the copy to the
-/// window needs no state of its own. Every quad carries two numbers (a, b) in its normal's x
-/// and y and its kind in z; they are constant over a quad.
+/// The renderer's one GLSL program. Every quad of the canvas goes through it: a software
+/// renderer compiles a program anew for every state it is drawn with, so one program with one
+/// blend state and one kind of texture is compiled the fewest times at a first start. Colours
+/// come out premultiplied by their alpha (drawn with <c>BlendMode.AlphaPremultiply</c>), so
+/// that one blend state serves every quad, opaque ones too, and the canvas stays opaque. Every
+/// quad carries two numbers (a, b) in its normal's x and y and its kind in z; they are
+/// constant over a quad.
 /// </summary>
 internal static class ShaderSources
 {
@@ -36,7 +36,7 @@ internal static class ShaderSources
 
     /// <summary>
     /// Every kind of quad. A plain fill: (a, b) = 0, kind 0; the colour alone (what is bound is
-    /// not sampled). A textured quad (a picture's inside, a glyph, the canvas): (a, b) = 0,
+    /// not sampled). A textured quad (a picture's inside, a glyph): (a, b) = 0,
     /// kind 1; the texture at fragTexCoord times the colour. The rim of a rounded shape:
     /// fragPicture = 0; a = corner radius + 1; b = blur when positive, minus the outline width
     /// when negative, 0 for a crisp fill. The rim of a rounded picture: fragPicture = corner
