@@ -11,7 +11,7 @@ public sealed partial class Renderer
     private Pass _program;
     // Bound for quads that sample nothing: the regular font's atlas, the kind of texture every
     // other quad samples too, so that the program needs no state of its own for them.
-    private uint _white;
+    private uint _plainTexture;
     private int _coverQuads;
     private readonly int _mvp;
 

@@ -87,7 +87,7 @@ public sealed partial class Renderer
                 break;
             default:
                 // A shape's rim: the program leaves the texture bound (the one fills bind) unsampled.
-                _into.SetTexture(_white);
+                _into.SetTexture(_plainTexture);
                 _into.Normal(f.A, f.B, 1);
                 break;
         }

@@ -208,7 +208,7 @@ public sealed partial class Renderer : IDisposable
         if (n == 0) return;
         _bars ??= new QuadBatch(4);
         Begin(Rlgl.GetMatrixProjection());
-        Rlgl.EnableTexture(_white);
+        Rlgl.EnableTexture(_plainTexture);
         _bars.Upload(q[..(n * 4)]);
         _bars.Draw(0, n);
         End();
@@ -319,7 +319,7 @@ public sealed partial class Renderer : IDisposable
 
         _into = list;
         list.Clear();
-        _white = _fonts.Regular.Font.Texture.Id;
+        _plainTexture = _fonts.Regular.Font.Texture.Id;
         Use(Pass.Plain);
         list.SetClip(canvas);
         Image? cover = null;
