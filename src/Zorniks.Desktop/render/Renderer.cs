@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorniks.Platform;
 using Color = Raylib_cs.Color;
@@ -35,7 +34,8 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Past this share of the window changed, the whole window is drawn anew (the comparison would not pay).</summary>
     public const float FullShare = 0.6f;
 
-    private readonly Shader _quad;
+    private readonly Shader _quad, _copyShader;
+    private readonly int _copyMvp;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
@@ -47,7 +47,7 @@ public sealed partial class Renderer : IDisposable
     // This frame's list, the last drawn one it is compared with, and the one for screenshots.
     private DrawList _current = new(), _drawn = new(), _into = null!;
     private readonly DrawList _shotList = new();
-    private QuadBatch? _batch, _bars;
+    private QuadBatch? _batch, _copy, _bars;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
     private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
@@ -70,11 +70,13 @@ public sealed partial class Renderer : IDisposable
         _textures = textures;
         _quad = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Quad);
         _mvp = Raylib.GetShaderLocation(_quad, "mvp");
+        _copyShader = Raylib.LoadShaderFromMemory(ShaderSources.CopyVertex, ShaderSources.Copy);
+        _copyMvp = Raylib.GetShaderLocation(_copyShader, "mvp");
         if (Ready) _batch = new QuadBatch();
     }
 
     /// <summary>Whether the renderer's program compiled (drawing needs it).</summary>
-    public bool Ready => Valid(_quad);
+    public bool Ready => Valid(_quad) && Valid(_copyShader);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -150,28 +152,31 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Copies the canvas onto the window, pixel for pixel, as a framebuffer blit: the driver's
-    /// own copy program is the one state a software renderer draws fastest (a plain copy of
-    /// 8-bit pixels), where a quad of the renderer's program would shade every pixel of the
-    /// window every frame. Both are stored bottom row first, so nothing is turned over.
+    /// Copies the canvas onto the window, pixel for pixel: a quad of a program that only
+    /// samples, without blending, which a software renderer runs as a plain copy of 8-bit pixels
+    /// (the renderer's own program would shade every pixel of the window every frame, and a
+    /// framebuffer blit costs a program of the driver's own that its shader cache does not keep).
     /// </summary>
     private void CopyToWindow(int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
+        _copy ??= new QuadBatch(1);
+        Span<DrawList.Point> q = stackalloc DrawList.Point[4];
+        // Render targets are stored bottom row first.
+        q[0] = new DrawList.Point { X = 0, Y = 0, U = 0, V = 1 };
+        q[1] = new DrawList.Point { X = 0, Y = h, U = 0, V = 0 };
+        q[2] = new DrawList.Point { X = w, Y = h, U = 1, V = 0 };
+        q[3] = new DrawList.Point { X = w, Y = 0, U = 1, V = 1 };
         Rlgl.DisableScissorTest();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _canvas.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Begin(Rlgl.GetMatrixProjection());
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_copyShader.Id);
+        Rlgl.SetUniformMatrix(_copyMvp, Rlgl.GetMatrixProjection());
+        Rlgl.EnableTexture(_canvas.Texture.Id);
+        _copy.Upload(q);
+        _copy.Draw(0, 1);
+        Rlgl.EnableColorBlend();
+        End();
     }
-
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
-
-    // raylib's own, which its C# binding takes without the rectangles.
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
-        int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
     public Raylib_cs.Image ReadCanvas()
@@ -394,8 +399,10 @@ public sealed partial class Renderer : IDisposable
     public void Dispose()
     {
         _batch?.Dispose();
+        _copy?.Dispose();
         _bars?.Dispose();
         if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
         Raylib.UnloadShader(_quad);
+        Raylib.UnloadShader(_copyShader);
     }
 }
