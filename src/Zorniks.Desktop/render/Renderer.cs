@@ -14,7 +14,7 @@ namespace Zorniks.Desktop;
 ///
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
 /// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
-/// which also draws the side bars. Shapes are drawn as signed-distance quads: the texture
+/// which also draws the side bars; a second one only copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
 /// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
 /// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
 ///
@@ -75,7 +75,7 @@ public sealed partial class Renderer : IDisposable
         if (Ready) _batch = new QuadBatch();
     }
 
-    /// <summary>Whether the renderer's program compiled (drawing needs it).</summary>
+    /// <summary>Whether the renderer's programs compiled (drawing needs them).</summary>
     public bool Ready => Valid(_quad) && Valid(_copyShader);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();

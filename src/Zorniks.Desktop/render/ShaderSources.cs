@@ -1,13 +1,13 @@
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// The renderer's one GLSL program. Every quad of the canvas goes through it: a software
-/// renderer compiles a program anew for every state it is drawn with, so one program with one
-/// blend state and one kind of texture is compiled the fewest times at a first start. Colours
-/// come out premultiplied by their alpha (drawn with <c>BlendMode.AlphaPremultiply</c>), so
-/// that one blend state serves every quad, opaque ones too, and the canvas stays opaque. Every
-/// quad carries two numbers (a, b) in its normal's x and y and its kind in z; they are
-/// constant over a quad.
+/// The renderer's GLSL programs: one that every quad of the canvas goes through, and the
+/// canvas's copy to the window. A software renderer compiles a program anew for every state it
+/// is drawn with, so one program with one blend state and one kind of texture is compiled the
+/// fewest times at a first start. Colours come out premultiplied by their alpha (drawn with
+/// <c>BlendMode.AlphaPremultiply</c>), so that one blend state serves every quad, opaque ones
+/// too, and the canvas stays opaque. Every quad carries two numbers (a, b) in its normal's x
+/// and y and its kind in z; they are constant over a quad.
 /// </summary>
 internal static class ShaderSources
 {
