@@ -107,6 +107,13 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Whether a character has a glyph worth rasterising (not a control or a line break).</summary>
     private static bool Drawable(int cp) => cp >= 0x20 && (cp < 0x7F || cp >= 0xA0) && Rune.IsValid(cp);
 
+    /// <summary>The size itself, or a few pixels more when it is a power of two.</summary>
+    internal static int OffPowerOfTwo(int n)
+    {
+        while (n > 0 && (n & (n - 1)) == 0) n += 8;
+        return n;
+    }
+
     /// <summary>Room around each glyph in the atlas, so the smaller mipmap levels don't bleed into neighbours.</summary>
     public const int Padding = 6;
 
@@ -141,6 +148,10 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         // In the pictures' format (see TextureCache.Sampling), with mipmaps made here on the CPU:
         // the GL driver's own generation is far slower on software renderers.
         Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+        // Neither side a power of two, like most pictures: a software GL driver tells the two
+        // kinds apart and compiles the shader once more for each (empty columns and rows added).
+        int w = OffPowerOfTwo(atlas.Width), h = OffPowerOfTwo(atlas.Height);
+        if (w != atlas.Width || h != atlas.Height) Raylib.ImageResizeCanvas(&atlas, w, h, 0, 0, new Color(0, 0, 0, 0));
         Raylib.ImageMipmaps(&atlas);
         return new RasterisedFont(path, cps, glyphs, recs, atlas);
     }

@@ -357,11 +357,13 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             log.Log("Картинка не читается: " + name);
             return null;
         }
+        // In the format of every other texture (see Sampling): a JPEG comes without alpha.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(tex)) return null;
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -3,7 +3,7 @@ using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
-/// <summary>Which program draws a piece: textures (sprites and glyphs), plain fills, the rims of rounded shapes and pictures.</summary>
+/// <summary>What a piece is: a texture (sprites and glyphs), a plain fill, the rim of a rounded shape or picture; like pieces are kept in runs together.</summary>
 public enum Pass { Plain, Flat, Shape, Picture }
 
 /// <summary>

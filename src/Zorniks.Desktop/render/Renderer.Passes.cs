@@ -7,21 +7,19 @@ namespace Zorniks.Desktop;
 
 public sealed partial class Renderer
 {
-    // The program the quads being added are meant for; the list being filled.
+    // What the quads being added are (see Use); the list being filled.
     private Pass _program;
-    private uint _white;
+    // Bound for quads that sample nothing: the regular font's atlas, the kind of texture every
+    // other quad samples too, so that the program needs no state of its own for them.
+    private uint _plainTexture;
     private int _coverQuads;
-    private Shader _plain;
-    private readonly int[] _mvp;
-    private readonly int _plainTint;
+    private readonly int _mvp;
 
-    /// <summary>What is sent in one draw: a stretch of the upload with one program, texture, clip and blending.</summary>
+    /// <summary>What is sent in one draw: a stretch of the upload with one texture and clip.</summary>
     private struct Draw
     {
-        public Pass Pass;
         public uint Texture;
         public RectF Clip;
-        public bool Opaque;
         public int First, Count;
     }
 
@@ -33,9 +31,9 @@ public sealed partial class Renderer
     private float _sendShift;
 
     /// <summary>
-    /// Chooses the program for the quads that follow. Pixels cost the same whether a branch of a
-    /// shader is taken or not, so plain fills get a program that samples nothing, textures go
-    /// through raylib's own, and only the rims of rounded shapes and pictures pay for the edge maths.
+    /// Marks what the quads that follow are: textures, plain fills or rims. All go through the
+    /// one program; the mark keeps like quads in runs of their own, in the order that draws
+    /// them with the fewest switches.
     /// </summary>
     private void Use(Pass p)
     {
@@ -45,8 +43,8 @@ public sealed partial class Renderer
 
     /// <summary>
     /// Sends the list's quads that reach into <paramref name="only"/> (all when null) onto the
-    /// current target, <paramref name="height"/> pixels high: the covering fill first, without
-    /// blending, then the runs in the order that needs the fewest switches, in one upload.
+    /// current target, <paramref name="height"/> pixels high: the covering fill first, then the
+    /// runs in the order that needs the fewest switches, in one upload.
     /// </summary>
     private void Send(DrawList list, RectF? only, int height)
     {
@@ -54,7 +52,7 @@ public sealed partial class Renderer
         _draws.Clear();
         var quads = list.Quads;
         var vertices = list.Vertices;
-        for (int q = 0; q < _coverQuads && q < quads.Length; q++) Stage(quads, vertices, q, only, opaque: true);
+        for (int q = 0; q < _coverQuads && q < quads.Length; q++) Stage(quads, vertices, q, only);
         var runs = list.Runs;
         foreach (int k in list.Order(only))
         {
@@ -62,33 +60,20 @@ public sealed partial class Renderer
             int first = run.First / 4;
             if (first < _coverQuads) continue;
             if (only is { } o && !run.Bounds.Overlaps(o)) continue;
-            for (int q = first; q < first + run.Count / 4; q++) Stage(quads, vertices, q, only, opaque: false);
+            for (int q = first; q < first + run.Count / 4; q++) Stage(quads, vertices, q, only);
         }
         if (_draws.Count == 0) return;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        var mvp = Rlgl.GetMatrixProjection();
+        Begin(Rlgl.GetMatrixProjection());
         var up = CollectionsMarshal.AsSpan(_upload);
-        Pass? program = null;
         uint texture = uint.MaxValue;
         RectF? clip = null;
-        bool opaque = false;
         int uploaded = -1;
         foreach (var d in CollectionsMarshal.AsSpan(_draws))
         {
-            if (program != d.Pass)
-            {
-                program = d.Pass;
-                var shader = d.Pass switch { Pass.Flat => _flat, Pass.Shape => _edge, _ => _plain };
-                Rlgl.EnableShader(shader.Id);
-                Rlgl.SetUniformMatrix(_mvp[d.Pass switch { Pass.Flat => 1, Pass.Shape => 2, _ => 0 }], mvp);
-                if (d.Pass == Pass.Plain && _plainTint >= 0) SetWhiteTint();
-            }
             if (texture != d.Texture)
             {
                 texture = d.Texture;
-                Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
             }
             if (clip != d.Clip)
@@ -96,11 +81,6 @@ public sealed partial class Renderer
                 clip = d.Clip;
                 var c = only is { } o ? d.Clip.Intersect(o) : d.Clip;
                 Scissor(new RectF(c.X, c.Y + _sendShift, c.Width, c.Height), height);
-            }
-            if (opaque != d.Opaque)
-            {
-                opaque = d.Opaque;
-                if (opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
             }
             // One upload holds all the frame's quads but for the largest frames, which go in parts.
             int at = d.First, left = d.Count;
@@ -119,22 +99,37 @@ public sealed partial class Renderer
                 left -= n;
             }
         }
-        Rlgl.EnableColorBlend();
         Rlgl.DisableScissorTest();
+        End();
+    }
+
+    /// <summary>
+    /// Sets up the one program and its one state for quads of the renderer's own buffers: raylib's
+    /// batch flushed first, blending of premultiplied colours, no culling.
+    /// </summary>
+    private void Begin(Matrix4x4 mvp)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableShader(_quad.Id);
+        Rlgl.SetUniformMatrix(_mvp, mvp);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Gives raylib back the state it draws with.</summary>
+    private static void End()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
     }
 
-    private unsafe void SetWhiteTint()
-    {
-        var white = new Vector4(1, 1, 1, 1);
-        Rlgl.SetUniform(_plainTint, &white, (int)ShaderUniformDataType.Vec4, 1);
-    }
-
     /// <summary>Adds quad <paramref name="q"/> to the upload when it reaches into <paramref name="only"/>, joining the last draw where it can.</summary>
-    private void Stage(ReadOnlySpan<DrawList.Quad> quads, ReadOnlySpan<DrawList.Point> vertices, int q, RectF? only, bool opaque)
+    private void Stage(ReadOnlySpan<DrawList.Quad> quads, ReadOnlySpan<DrawList.Point> vertices, int q, RectF? only)
     {
         ref readonly var quad = ref quads[q];
         if (only is { } o && !quad.Bounds.Overlaps(o)) return;
@@ -150,14 +145,13 @@ public sealed partial class Renderer
         if (n > 0)
         {
             ref var last = ref CollectionsMarshal.AsSpan(_draws)[n - 1];
-            if (last.Pass == quad.Pass && last.Texture == quad.Texture && last.Clip == quad.Clip && last.Opaque == opaque
-                && last.First + last.Count == at)
+            if (last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at)
             {
                 last.Count++;
                 return;
             }
         }
-        _draws.Add(new Draw { Pass = quad.Pass, Texture = quad.Texture, Clip = quad.Clip, Opaque = opaque, First = at, Count = 1 });
+        _draws.Add(new Draw { Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1 });
     }
 
     /// <summary>Limits drawing to <paramref name="r"/> (whole pixels around it) on a target <paramref name="height"/> pixels high.</summary>

@@ -76,8 +76,9 @@ public sealed partial class Renderer
                 TexturedQuad(f.Texture, f.M, p, uv, f.Top);
                 return;
             case PieceKind.Fill:
+                // Kind 0: the colour alone; the texture bound is the one every other quad samples.
                 _into.SetTexture(f.Texture);
-                _into.Normal(0, 0, 1);
+                _into.Normal(0, 0, 0);
                 _into.TexCoord(0, 0);
                 break;
             case PieceKind.PictureRim:
@@ -85,8 +86,8 @@ public sealed partial class Renderer
                 _into.Normal(f.A, f.B, 1);
                 break;
             default:
-                // A shape's rim shares the pictures' rim program, which samples the white texture for it.
-                _into.SetTexture(_white);
+                // A shape's rim: the program leaves the texture bound (the one fills bind) unsampled.
+                _into.SetTexture(_plainTexture);
                 _into.Normal(f.A, f.B, 1);
                 break;
         }

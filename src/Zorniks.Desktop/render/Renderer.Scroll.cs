@@ -113,14 +113,12 @@ public sealed partial class Renderer
 
     /// <summary>
     /// Draws the list's items into <paramref name="parts"/> of the list texture (the current
-    /// target) over nothing: colours blended as usual, coverage added up, so the texture holds
-    /// them premultiplied.
+    /// target) over nothing: the renderer's colours are premultiplied and blended so, which adds
+    /// up their coverage, so the texture holds them premultiplied too.
     /// </summary>
     private void DrawList(Apart a, List<RectF> parts, int h)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         (_sendFrom, _sendTo) = (a.First, a.End);
         Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
         foreach (var part in parts)
@@ -137,7 +135,6 @@ public sealed partial class Renderer
         }
         _sendShift = 0;
         (_sendFrom, _sendTo) = (0, int.MaxValue);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableScissorTest();
     }
 
@@ -275,9 +272,6 @@ public sealed partial class Renderer
         _partShare += area / (w * (double)h);
         return true;
     }
-
-    // OpenGL's blend factors and equation.
-    private const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
 
     private static RectF Moved(RectF r, float dy) => new(r.X, r.Y + dy, r.Width, r.Height);
 

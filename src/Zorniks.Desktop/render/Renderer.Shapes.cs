@@ -29,7 +29,7 @@ public sealed partial class Renderer
         {
             // A square-cornered, unrotated fill needs no edge maths: a plain quad (the background).
             Use(Pass.Flat);
-            PieceQuad(new Piece(PieceKind.Fill, m, r, c, hx, hy, top, bottom, 0, 0, 0, _white), r);
+            PieceQuad(new Piece(PieceKind.Fill, m, r, c, hx, hy, top, bottom, 0, 0, 0, _plainTexture), r);
             return;
         }
 
@@ -45,7 +45,7 @@ public sealed partial class Renderer
         cuts[3] = inB;
 
         var rim = new Piece(PieceKind.Rim, m, r, c, hx, hy, top, bottom, radius + 1, blur > 0 ? blur : -ring, 0, 0);
-        var fill = rim with { Kind = PieceKind.Fill, Texture = _white };
+        var fill = rim with { Kind = PieceKind.Fill, Texture = _plainTexture };
         // Rim and inside don't overlap: whichever the program in use draws goes first.
         bool insideFirst = _program == Pass.Flat;
         if (insideFirst) Cross(fill, inA, inB, cuts[..2]);

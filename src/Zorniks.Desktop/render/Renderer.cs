@@ -13,9 +13,8 @@ namespace Zorniks.Desktop;
 /// opacity, clipped where a parent clips its children.
 ///
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
-/// <see cref="QuadBatch"/> with three programs: raylib's own for textures (sprites and glyphs),
-/// a flat one for plain fills, and one for the rims of rounded shapes and pictures
-/// (<see cref="ShaderSources"/>). Shapes are drawn as signed-distance quads: the texture
+/// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
+/// which also draws the side bars; a second one only copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
 /// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
 /// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
 ///
@@ -42,7 +41,8 @@ public sealed partial class Renderer : IDisposable
     /// </summary>
     public const float FullShareShown = 0.9f;
 
-    private readonly Shader _flat, _edge;
+    private readonly Shader _quad, _copyShader;
+    private readonly int _copyMvp;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<Label, CachedLayout> _layouts = new();
@@ -54,7 +54,7 @@ public sealed partial class Renderer : IDisposable
     // This frame's list, the last drawn one it is compared with, and the one for screenshots.
     private DrawList _current = new(), _drawn = new(), _into = null!;
     private readonly DrawList _shotList = new();
-    private QuadBatch? _batch, _copy;
+    private QuadBatch? _batch, _copy, _bars;
     private RenderTexture2D _canvas;
     private bool _canvasMade, _wholeNext = true;
     private int _windowWidth, _windowHeight;
@@ -91,17 +91,15 @@ public sealed partial class Renderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _flat = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Flat);
-        _edge = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Edge);
-        _plain = new Shader { Id = Rlgl.GetShaderIdDefault() };
-        unsafe { _plain.Locs = Rlgl.GetShaderLocsDefault(); }
-        _mvp = new[] { Raylib.GetShaderLocation(_plain, "mvp"), Raylib.GetShaderLocation(_flat, "mvp"), Raylib.GetShaderLocation(_edge, "mvp") };
-        _plainTint = Raylib.GetShaderLocation(_plain, "colDiffuse");
+        _quad = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Quad);
+        _mvp = Raylib.GetShaderLocation(_quad, "mvp");
+        _copyShader = Raylib.LoadShaderFromMemory(ShaderSources.CopyVertex, ShaderSources.Copy);
+        _copyMvp = Raylib.GetShaderLocation(_copyShader, "mvp");
         if (Ready) _batch = new QuadBatch();
     }
 
-    /// <summary>Whether the shape shaders compiled (drawing needs them).</summary>
-    public bool Ready => Valid(_flat) && Valid(_edge);
+    /// <summary>Whether the renderer's programs compiled (drawing needs them).</summary>
+    public bool Ready => Valid(_quad) && Valid(_copyShader);
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
@@ -231,9 +229,10 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Copies the canvas onto the window, pixel for pixel: a quad of raylib's own program
-    /// without blending (a framebuffer blit would cost a program of the driver's own to compile
-    /// at the first frame on a software renderer).
+    /// Copies the canvas onto the window, pixel for pixel: a quad of a program that only
+    /// samples, without blending, which a software renderer runs as a plain copy of 8-bit pixels
+    /// (the renderer's own program would shade every pixel of the window every frame, and a
+    /// framebuffer blit costs a program of the driver's own that its shader cache does not keep).
     /// </summary>
     private void CopyToWindow(int w, int h)
     {
@@ -251,32 +250,20 @@ public sealed partial class Renderer : IDisposable
     {
         _copy ??= new QuadBatch(1);
         Span<DrawList.Point> q = stackalloc DrawList.Point[4];
-        var white = Color32.White;
-        q[0] = new DrawList.Point { X = 0, Y = dy, U = 0, V = 1, Nz = 1, Color = white };
-        q[1] = new DrawList.Point { X = 0, Y = h + dy, U = 0, V = 0, Nz = 1, Color = white };
-        q[2] = new DrawList.Point { X = w, Y = h + dy, U = 1, V = 0, Nz = 1, Color = white };
-        q[3] = new DrawList.Point { X = w, Y = dy, U = 1, V = 1, Nz = 1, Color = white };
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        if (over)
-        {
-            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-            Rlgl.EnableColorBlend();
-        }
-        else Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(_plain.Id);
-        Rlgl.SetUniformMatrix(_mvp[0], Rlgl.GetMatrixProjection());
-        if (_plainTint >= 0) SetWhiteTint();
-        Rlgl.ActiveTextureSlot(0);
+        // Render targets are stored bottom row first.
+        q[0] = new DrawList.Point { X = 0, Y = dy, U = 0, V = 1 };
+        q[1] = new DrawList.Point { X = 0, Y = h + dy, U = 0, V = 0 };
+        q[2] = new DrawList.Point { X = w, Y = h + dy, U = 1, V = 0 };
+        q[3] = new DrawList.Point { X = w, Y = dy, U = 1, V = 1 };
+        Begin(Rlgl.GetMatrixProjection());
+        if (!over) Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_copyShader.Id);
+        Rlgl.SetUniformMatrix(_copyMvp, Rlgl.GetMatrixProjection());
         Rlgl.EnableTexture(texture);
         _copy.Upload(q);
         _copy.Draw(0, 1);
-        if (over) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableColorBlend();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
+        End();
     }
 
     /// <summary>The canvas as the window shows it now (at the window's scale), top row first.</summary>
@@ -304,22 +291,42 @@ public sealed partial class Renderer : IDisposable
     /// <summary>
     /// The background's gradient carried on beside the canvas: the side bars run from its top
     /// colour to its bottom one at the canvas's own heights, above and below it they keep the end
-    /// colours; so a wide window or full screen shows no flat bands.
+    /// colours; so a wide window or full screen shows no flat bands. Plain fills of the one
+    /// program, under the scissor already set.
     /// </summary>
-    private static void DrawBars(Letterbox view, int width, int height)
+    private void DrawBars(Letterbox view, int width, int height)
     {
-        var top = ToColor(Zorniks.Game.Scenes.Style.BackgroundTop);
-        var bottom = ToColor(Zorniks.Game.Scenes.Style.BackgroundBottom);
+        var top = Opaque(Zorniks.Game.Scenes.Style.BackgroundTop);
+        var bottom = Opaque(Zorniks.Game.Scenes.Style.BackgroundBottom);
         var c = view.CanvasRect;
         int y0 = (int)MathF.Floor(c.Y), y1 = (int)MathF.Ceiling(c.Y + c.Height);
         int x0 = (int)MathF.Ceiling(c.X), x1 = (int)MathF.Floor(c.X + c.Width);
-        if (y0 > 0) Raylib.DrawRectangle(0, 0, width, y0, top);
-        if (y1 < height) Raylib.DrawRectangle(0, y1, width, height - y1, bottom);
-        if (x0 > 0) Raylib.DrawRectangleGradientV(0, y0, x0 + 1, y1 - y0, top, bottom);
-        if (x1 < width) Raylib.DrawRectangleGradientV(x1 - 1, y0, width - x1 + 1, y1 - y0, top, bottom);
+        Span<DrawList.Point> q = stackalloc DrawList.Point[16];
+        int n = 0;
+        if (y0 > 0) Bar(q, ref n, 0, 0, width, y0, top, top);
+        if (y1 < height) Bar(q, ref n, 0, y1, width, height - y1, bottom, bottom);
+        if (x0 > 0) Bar(q, ref n, 0, y0, x0 + 1, y1 - y0, top, bottom);
+        if (x1 < width) Bar(q, ref n, x1 - 1, y0, width - x1 + 1, y1 - y0, top, bottom);
+        if (n == 0) return;
+        _bars ??= new QuadBatch(4);
+        Begin(Rlgl.GetMatrixProjection());
+        Rlgl.EnableTexture(_plainTexture);
+        _bars.Upload(q[..(n * 4)]);
+        _bars.Draw(0, n);
+        End();
     }
 
-    private static Color ToColor(Zorniks.Platform.Color32 c) => new(c.R, c.G, c.B, (byte)255);
+    /// <summary>Adds a bar from <paramref name="top"/> at its top edge to <paramref name="bottom"/> at its bottom one.</summary>
+    private static void Bar(Span<DrawList.Point> q, ref int n, float x, float y, float w, float h, Color32 top, Color32 bottom)
+    {
+        int v = n++ * 4;
+        q[v] = new DrawList.Point { X = x, Y = y, Color = top };
+        q[v + 1] = new DrawList.Point { X = x, Y = y + h, Color = bottom };
+        q[v + 2] = new DrawList.Point { X = x + w, Y = y + h, Color = bottom };
+        q[v + 3] = new DrawList.Point { X = x + w, Y = y, Color = top };
+    }
+
+    private static Color32 Opaque(Color32 c) => new(c.R, c.G, c.B, 255);
 
     /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
     public void DrawCanvas(Scene scene)
@@ -414,7 +421,7 @@ public sealed partial class Renderer : IDisposable
 
         _into = list;
         list.Clear();
-        _white = Rlgl.GetTextureIdDefault();
+        _plainTexture = _fonts.Regular.Font.Texture.Id;
         Use(Pass.Plain);
         list.SetClip(canvas);
         Image? cover = null;
@@ -490,9 +497,10 @@ public sealed partial class Renderer : IDisposable
     {
         _batch?.Dispose();
         _copy?.Dispose();
+        _bars?.Dispose();
         if (_canvasMade) Raylib.UnloadRenderTexture(_canvas);
         DropLists();
-        Raylib.UnloadShader(_flat);
-        Raylib.UnloadShader(_edge);
+        Raylib.UnloadShader(_quad);
+        Raylib.UnloadShader(_copyShader);
     }
 }

@@ -1,13 +1,17 @@
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// The renderer's GLSL programs; textured quads go through raylib's own, which is compiled
-/// anyway. Every quad carries two numbers (a, b) in its normal as the direction of (a, b, 1);
-/// the programs read them back as x/z and y/z. They are constant over a quad.
+/// The renderer's GLSL programs: one that every quad of the canvas goes through, and the
+/// canvas's copy to the window. A software renderer compiles a program anew for every state it
+/// is drawn with, so one program with one blend state and one kind of texture is compiled the
+/// fewest times at a first start. Colours come out premultiplied by their alpha (drawn with
+/// <c>BlendMode.AlphaPremultiply</c>), so that one blend state serves every quad, opaque ones
+/// too, and the canvas stays opaque. Every quad carries two numbers (a, b) in its normal's x
+/// and y and its kind in z; they are constant over a quad.
 /// </summary>
 internal static class ShaderSources
 {
-    /// <summary>Shared by the two programs; passes the shape numbers and the picture radius on.</summary>
+    /// <summary>Passes the shape numbers and the picture radius on.</summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -31,14 +35,16 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The rim of a rounded shape or of a rounded picture, one program for both so that a cold
-    /// shader cache has one fewer to compile (rims are few pixels, so the shared work costs little).
-    /// A shape: fragPicture = 0; a = corner radius + 1; b = blur when positive, minus the outline
-    /// width when negative, 0 for a crisp fill; the white texture is bound. A picture:
-    /// fragPicture = corner radius + 1; (a, b) = the quarter's signed half size, from which the
-    /// texture coordinate follows. In both, fragTexCoord = |p - centre| - half size.
+    /// Every kind of quad. A plain fill: (a, b) = 0, kind 0; the colour alone (what is bound is
+    /// not sampled). A textured quad (a picture's inside, a glyph): (a, b) = 0,
+    /// kind 1; the texture at fragTexCoord times the colour. The rim of a rounded shape:
+    /// fragPicture = 0; a = corner radius + 1; b = blur when positive, minus the outline width
+    /// when negative, 0 for a crisp fill. The rim of a rounded picture: fragPicture = corner
+    /// radius + 1; (a, b) = the quarter's signed half size, from which the texture coordinate
+    /// follows. In both rims fragTexCoord = |p - centre| - half size. The software renderer
+    /// works out both sides of every choice for every pixel, so the choices are plain selects.
     /// </summary>
-    public const string Edge = """
+    public const string Quad = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -48,8 +54,9 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 ab = fragShape.xy / max(fragShape.z, 1e-9);
+            vec2 ab = fragShape.xy;
             bool picture = fragPicture > 0.0;
+            bool rim = picture || ab.x > 0.5;
             float r = picture ? fragPicture - 1.0 : max(ab.x - 1.0, 0.0);
             vec2 q = fragTexCoord + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
@@ -58,19 +65,40 @@ internal static class ShaderSources
             float edge = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
             float blur = picture ? 0.0 : max(ab.y, 0.0);
             float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
-            vec2 uv = picture ? 0.5 + (fragTexCoord + abs(ab)) / (2.0 * ab) : vec2(0.5);
-            finalColor = texture(texture0, uv) * vec4(fragColor.rgb, fragColor.a * cover);
+            cover = rim ? cover : 1.0;
+            vec2 hs = picture ? ab : vec2(1.0);
+            vec2 uv = picture ? 0.5 + (fragTexCoord + abs(hs)) / (2.0 * hs) : fragTexCoord;
+            vec4 t = texture(texture0, uv);
+            bool sampled = picture || (!rim && fragShape.z > 0.5);
+            vec4 c = (sampled ? t : vec4(1.0)) * fragColor;
+            c.a *= cover;
+            finalColor = vec4(c.rgb * c.a, c.a);
         }
         """;
 
-    /// <summary>A plain fill: the colour alone, nothing sampled.</summary>
-    public const string Flat = """
+    /// <summary>The canvas's copy to the window: position and texture coordinate alone.</summary>
+    public const string CopyVertex = """
         #version 330
-        in vec4 fragColor;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>The canvas as it is: a software renderer draws this as a plain copy of pixels.</summary>
+    public const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor;
+            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 }
