@@ -2,13 +2,15 @@ namespace Zorniks.Server.Records;
 
 /// <summary>
 /// A sorted multiset of scores that answers "how many are higher than this one" without
-/// walking them all: the scores sit in sorted chunks of bounded size, so adding, removing and
-/// counting cost a binary search inside one chunk plus a walk over the chunk list.
+/// walking them all: the scores sit in sorted chunks of bounded size, and a Fenwick tree over
+/// the chunks' sizes counts the scores of the chunks above one; adding, removing and counting
+/// cost a binary search over the chunks and inside one, and a few steps of the tree.
 /// </summary>
 public sealed class ScoreRanking
 {
     private const int MaxChunk = 2048;
     private readonly List<List<int>> _chunks = new();   // ascending, each non-empty
+    private int[] _sizes = new int[8];                   // Fenwick tree (from 1) over the chunks' sizes
 
     public int Count { get; private set; }
 
@@ -17,7 +19,12 @@ public sealed class ScoreRanking
     public void Add(int score)
     {
         Count++;
-        if (_chunks.Count == 0) { _chunks.Add(new List<int>(MaxChunk) { score }); return; }
+        if (_chunks.Count == 0)
+        {
+            _chunks.Add(new List<int>(MaxChunk) { score });
+            Rebuild();
+            return;
+        }
         int c = ChunkFor(score);
         var chunk = _chunks[c];
         chunk.Insert(UpperBound(chunk, score), score);
@@ -27,12 +34,15 @@ public sealed class ScoreRanking
             chunk.RemoveRange(MaxChunk / 2, chunk.Count - MaxChunk / 2);
             upper.Capacity = MaxChunk;
             _chunks.Insert(c + 1, upper);
+            Rebuild();
         }
+        else Grow(c, 1);
     }
 
     /// <summary>Removes one occurrence; false when the score is not there.</summary>
     public bool Remove(int score)
     {
+        if (_chunks.Count == 0) return false;
         for (int c = ChunkFor(score); c >= 0; c--)
         {
             var chunk = _chunks[c];
@@ -40,8 +50,13 @@ public sealed class ScoreRanking
             if (i < chunk.Count && chunk[i] == score)
             {
                 chunk.RemoveAt(i);
-                if (chunk.Count == 0) _chunks.RemoveAt(c);
                 Count--;
+                if (chunk.Count == 0)
+                {
+                    _chunks.RemoveAt(c);
+                    Rebuild();
+                }
+                else Grow(c, -1);
                 return true;
             }
             if (chunk[0] < score) return false;      // every earlier chunk holds lower scores only
@@ -52,15 +67,38 @@ public sealed class ScoreRanking
     /// <summary>The number of scores strictly higher than <paramref name="score"/>.</summary>
     public int CountHigher(int score)
     {
-        int higher = 0;
-        for (int c = _chunks.Count - 1; c >= 0; c--)
+        if (Count == 0) return 0;
+        // Every chunk after the last one starting at or below the score holds higher scores only.
+        int c = ChunkFor(score);
+        var chunk = _chunks[c];
+        return Count - SizesBefore(c + 1) + chunk.Count - UpperBound(chunk, score);
+    }
+
+    // The tree made again from the chunks (after a chunk came or went).
+    private void Rebuild()
+    {
+        int n = _chunks.Count;
+        if (_sizes.Length < n + 1) _sizes = new int[Math.Max(n + 1, _sizes.Length * 2)];
+        Array.Clear(_sizes, 0, n + 1);
+        for (int i = 1; i <= n; i++)
         {
-            var chunk = _chunks[c];
-            if (chunk[0] > score) { higher += chunk.Count; continue; }
-            higher += chunk.Count - UpperBound(chunk, score);
-            break;
+            _sizes[i] += _chunks[i - 1].Count;
+            int parent = i + (i & -i);
+            if (parent <= n) _sizes[parent] += _sizes[i];
         }
-        return higher;
+    }
+
+    private void Grow(int chunk, int by)
+    {
+        for (int i = chunk + 1; i <= _chunks.Count; i += i & -i) _sizes[i] += by;
+    }
+
+    // The number of scores in the first <paramref name="chunks"/> chunks.
+    private int SizesBefore(int chunks)
+    {
+        int sum = 0;
+        for (int i = chunks; i > 0; i -= i & -i) sum += _sizes[i];
+        return sum;
     }
 
     // The last chunk whose first score is not above the given one (or the first chunk).
