@@ -87,21 +87,31 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// </summary>
     public static int[] StartCodepoints(string contentRoot)
     {
-        var set = new SortedSet<int>();
-        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
-        for (int c = 0x410; c <= 0x44F; c++) set.Add(c);
-        set.Add('Ё');
-        set.Add('ё');
-        foreach (var c in Signs) set.Add(c);
+        // A table of the basic plane's characters, so that the texts of a pack of thousands of
+        // levels are gone through in a few milliseconds; anything beyond it in a set.
+        var seen = new bool[0x10000];
+        var beyond = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) seen[c] = true;
+        for (int c = 0x410; c <= 0x44F; c++) seen[c] = true;
+        seen['Ё'] = seen['ё'] = true;
+        foreach (var c in Signs) seen[c] = true;
         foreach (var name in ContentTexts)
         {
             string text;
             try { text = File.ReadAllText(System.IO.Path.Combine(contentRoot, name)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var r in text.EnumerateRunes())
-                if (Drawable(r.Value)) set.Add(r.Value);
+            {
+                int v = r.Value;
+                if (v < 0x10000) { if (!seen[v] && Drawable(v)) seen[v] = true; }
+                else if (Drawable(v)) beyond.Add(v);
+            }
         }
-        return set.ToArray();
+        var codepoints = new List<int>();
+        for (int c = 0; c < seen.Length; c++)
+            if (seen[c]) codepoints.Add(c);
+        codepoints.AddRange(beyond);
+        return codepoints.ToArray();
     }
 
     /// <summary>Whether a character has a glyph worth rasterising (not a control or a line break).</summary>

@@ -216,9 +216,21 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         _frame++;
         bool changed = false;
         if (_making > 0) changed = UploadFinished();
-        if (_pictureBytes > PictureBudget) Evict(_pictures, PictureBudget, ref _pictureBytes);
-        if (_smallBytes > SmallBudget) Evict(_small, SmallBudget, ref _smallBytes);
+        // A picture let go may still be in the drawing kept from the last frame: it is laid out
+        // anew, which asks for the picture again.
+        if (_pictureBytes > PictureBudget) changed |= Evict(_pictures, PictureBudget, ref _pictureBytes);
+        if (_smallBytes > SmallBudget) changed |= Evict(_small, SmallBudget, ref _smallBytes);
         return changed;
+    }
+
+    // The entry each texture on the GPU belongs to, so that drawing kept from the last frame
+    // counts as drawing its pictures.
+    private readonly Dictionary<uint, Entry> _byTexture = new();
+
+    /// <summary>The texture is drawn in this frame without being asked for (its drawing was kept from the last frame).</summary>
+    public void Drawn(uint texture)
+    {
+        if (_byTexture.TryGetValue(texture, out var e)) e.LastUsed = _frame;
     }
 
     /// <summary>
@@ -299,6 +311,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Drop(e, ref bytes);
         e.Texture = tex;
+        _byTexture[tex.Id] = e;
         e.Size = e.MakingSize;
         e.Whole = whole;
         e.Scale = WindowScale;
@@ -308,9 +321,10 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// <summary>Four bytes a pixel, and a third more for the mipmaps.</summary>
     private static long Bytes(Texture2D t) => (long)t.Width * t.Height * 4 * 4 / 3;
 
-    private static void Drop(Entry e, ref long bytes)
+    private void Drop(Entry e, ref long bytes)
     {
         if (e.Texture is not { } old) return;
+        _byTexture.Remove(old.Id);
         Raylib.UnloadTexture(old);
         bytes -= Bytes(old);
         e.Texture = null;
@@ -318,18 +332,22 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
 
     /// <summary>
     /// Lets go of the least recently drawn textures until three quarters of the budget are used;
-    /// what was drawn in this frame or the last stays. A picture let go is made again when asked for.
+    /// what was drawn in this frame or the last stays. A picture let go is made again when asked
+    /// for. True when one was let go.
     /// </summary>
-    private void Evict<TKey>(Dictionary<TKey, Entry> entries, long budget, ref long bytes) where TKey : notnull
+    private bool Evict<TKey>(Dictionary<TKey, Entry> entries, long budget, ref long bytes) where TKey : notnull
     {
         var old = entries.Where(p => p.Value.Texture != null && p.Value.Making == null && p.Value.LastUsed < _frame - 1)
             .OrderBy(p => p.Value.LastUsed).ToList();
+        bool dropped = false;
         foreach (var (key, e) in old)
         {
             if (bytes <= budget * 3 / 4) break;
             Drop(e, ref bytes);
             entries.Remove(key);
+            dropped = true;
         }
+        return dropped;
     }
 
     private readonly Dictionary<string, Texture2D?> _downloaded = new();

@@ -447,6 +447,7 @@ public sealed partial class Renderer : IDisposable
             {
                 list.CopySegment(_drawn, seg);
                 _program = list.Current;
+                Drawn(_drawn, seg);
                 continue;
             }
             if (i != first) list.BeginSegment(it.Object);
@@ -459,6 +460,20 @@ public sealed partial class Renderer : IDisposable
                 if (comp is Image img) { if (img != cover) DrawImage(img, it.Rect, it.Matrix, it.Opacity, it.Pressed); }
                 else if (comp is Label label) DrawLabel(label, it.Rect, it.Matrix, it.Opacity);
             }
+        }
+    }
+
+    /// <summary>Tells the pictures' cache that the textures of a segment copied from the last drawn list are drawn again.</summary>
+    private void Drawn(DrawList from, int seg)
+    {
+        var s = from.Segments[seg];
+        var quads = from.Quads;
+        uint last = uint.MaxValue;
+        for (int q = s.First; q < s.First + s.Count; q++)
+        {
+            if (quads[q].Texture == last) continue;
+            last = quads[q].Texture;
+            _textures.Drawn(last);
         }
     }
 

@@ -21,6 +21,7 @@ public static class MediaCheck
 
     /// <summary>How much of the start of a file the checks read; the rest is known by its length.</summary>
     public const int HeadBytes = 64 << 10;
+    public const int PictureHeadBytes = 64;
 
     /// <summary>
     /// What is wrong with the file, or null when the game can load it. Reads only the start and
@@ -36,7 +37,10 @@ public static class MediaCheck
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
             length = fs.Length;
             if (length > MaxFileBytes) return $"too large ({length >> 20} MB)";
-            head = new byte[(int)Math.Min(length, HeadBytes)];
+            // A picture is known by its first bytes (a PNG's header chunk ends at byte 33); fonts
+            // and sounds have their directories further in.
+            int want = ext is ".png" or ".jpg" ? PictureHeadBytes : HeadBytes;
+            head = new byte[(int)Math.Min(length, want)];
             fs.ReadExactly(head);
             tail = new byte[(int)Math.Min(length, 16)];
             fs.Seek(length - tail.Length, SeekOrigin.Begin);
@@ -80,11 +84,14 @@ public static class MediaCheck
                 continue;
             }
             Array.Sort(files, StringComparer.Ordinal);
-            foreach (var f in files)
-            {
-                if (!exts.Contains(Path.GetExtension(f).ToLowerInvariant())) continue;
-                if (Problem(f) is { } p) problems.Add($"{folder}/{Path.GetFileName(f)}: {p}");
-            }
+            files = files.Where(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant())).ToArray();
+            // A large pack (thousands of pictures) is looked at on several threads; the problems
+            // keep the files' order.
+            var found = new string?[files.Length];
+            if (files.Length > 64) Parallel.For(0, files.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => found[i] = Problem(files[i]));
+            else for (int i = 0; i < files.Length; i++) found[i] = Problem(files[i]);
+            for (int i = 0; i < files.Length; i++)
+                if (found[i] is { } p) problems.Add($"{folder}/{Path.GetFileName(files[i])}: {p}");
         }
         return problems;
     }
