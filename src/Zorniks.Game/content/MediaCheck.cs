@@ -34,17 +34,16 @@ public static class MediaCheck
         long length;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-            length = fs.Length;
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            length = RandomAccess.GetLength(file);
             if (length > MaxFileBytes) return $"too large ({length >> 20} MB)";
             // A picture is known by its first bytes (a PNG's header chunk ends at byte 33); fonts
             // and sounds have their directories further in.
             int want = ext is ".png" or ".jpg" ? PictureHeadBytes : HeadBytes;
             head = new byte[(int)Math.Min(length, want)];
-            fs.ReadExactly(head);
+            ReadAt(file, head, 0);
             tail = new byte[(int)Math.Min(length, 16)];
-            fs.Seek(length - tail.Length, SeekOrigin.Begin);
-            fs.ReadExactly(tail);
+            ReadAt(file, tail, length - tail.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -60,6 +59,16 @@ public static class MediaCheck
             ".mp3" => head.Length >= 4 && (Ascii(head, 0, 3) == "ID3" || (head[0] == 0xFF && (head[1] & 0xE0) == 0xE0)) ? null : "not an MP3 sound",
             _ => null,
         };
+    }
+
+    private static void ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] into, long at)
+    {
+        for (int done = 0; done < into.Length;)
+        {
+            int n = RandomAccess.Read(file, into.AsSpan(done), at + done);
+            if (n == 0) throw new EndOfStreamException("the file ended early");
+            done += n;
+        }
     }
 
     /// <summary>
