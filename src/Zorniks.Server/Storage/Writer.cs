@@ -125,24 +125,47 @@ public sealed class Writer : IDisposable
         _rankings.Committed(counter);
     }
 
-    // The answers go out from the thread pool in groups: each group's requests continue on one
-    // pool thread, one after the other, while the writer goes on with the next batch.
+    // The answers go out from threads of their own in groups: each group's requests continue on
+    // one of them, one after the other, while the writer goes on with the next batch. (Through the
+    // thread pool they would wait behind the web server's own work.)
     private const int AnswersPerGroup = 16;
+    private static readonly int Answerers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    private readonly ConcurrentQueue<(WriteOp[] Ops, Exception? Failure)> _answers = new();
+    private readonly SemaphoreSlim _answersWaiting = new(0);
+    private Thread[]? _answerThreads;
 
-    private static void Answer(List<WriteOp> batch, Exception? failure)
+    private void Answer(List<WriteOp> batch, Exception? failure)
     {
+        if (_answerThreads == null)
+        {
+            _answerThreads = new Thread[Answerers];
+            for (int i = 0; i < _answerThreads.Length; i++)
+            {
+                _answerThreads[i] = new Thread(AnswerLoop) { Name = $"store answers {i}", IsBackground = true };
+                _answerThreads[i].Start();
+            }
+        }
+        int groups = 0;
         for (int start = 0; start < batch.Count; start += AnswersPerGroup)
         {
             var group = new WriteOp[Math.Min(AnswersPerGroup, batch.Count - start)];
             batch.CopyTo(start, group, 0, group.Length);
-            ThreadPool.UnsafeQueueUserWorkItem(static state =>
+            _answers.Enqueue((group, failure));
+            groups++;
+        }
+        _answersWaiting.Release(groups);
+    }
+
+    private void AnswerLoop()
+    {
+        while (true)
+        {
+            _answersWaiting.Wait();
+            if (!_answers.TryDequeue(out var item)) return;   // released without an item: closing
+            foreach (var op in item.Ops)
             {
-                var (ops, e) = state;
-                foreach (var op in ops)
-                {
-                    if (e is null) op.Complete(); else op.Fail(e);
-                }
-            }, (group, failure), preferLocal: false);
+                if (item.Failure is null) op.Complete(); else op.Fail(item.Failure);
+            }
         }
     }
 
@@ -151,6 +174,11 @@ public sealed class Writer : IDisposable
         _closing = true;
         _wake.Release();
         _thread.Join(TimeSpan.FromSeconds(10));
+        if (_answerThreads is { } threads)
+        {
+            _answersWaiting.Release(threads.Length);
+            foreach (var t in threads) t.Join(TimeSpan.FromSeconds(10));
+        }
     }
 }
 
