@@ -174,12 +174,14 @@ public sealed class PostgresStore : IStore
         private void Need()
         {
             if (_open) return;
-            long counter = Open();
-            if (counter != Counter)
-            {
-                _store._alone = false;
-                throw new StaleBatchException();
-            }
+            if (Open() != Counter) throw Stale();
+        }
+
+        // Another process has written since the counter known: this one takes the lock from now on.
+        private StaleBatchException Stale()
+        {
+            _store._alone = false;
+            return new StaleBatchException();
         }
 
         public long Counter { get; }
@@ -286,11 +288,7 @@ public sealed class PostgresStore : IStore
                     Abandon();
                     throw;
                 }
-                if (moved == 0)
-                {
-                    _store._alone = false;
-                    throw new StaleBatchException();
-                }
+                if (moved == 0) throw Stale();
                 return seq;
             }
             if (insert != null) batch.BatchCommands.Add(insert);

@@ -34,6 +34,12 @@ public sealed class Writer : IDisposable
         _log = log;
         _thread = new Thread(Run) { Name = "store writer", IsBackground = true };
         _thread.Start();
+        _answerThreads = new Thread[Answerers];
+        for (int i = 0; i < _answerThreads.Length; i++)
+        {
+            _answerThreads[i] = new Thread(AnswerLoop) { Name = $"store answers {i}", IsBackground = true };
+            _answerThreads[i].Start();
+        }
     }
 
     public long Batches { get; private set; }
@@ -132,19 +138,10 @@ public sealed class Writer : IDisposable
     private static readonly int Answerers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
     private readonly ConcurrentQueue<(WriteOp[] Ops, Exception? Failure)> _answers = new();
     private readonly SemaphoreSlim _answersWaiting = new(0);
-    private Thread[]? _answerThreads;
+    private readonly Thread[] _answerThreads;
 
     private void Answer(List<WriteOp> batch, Exception? failure)
     {
-        if (_answerThreads == null)
-        {
-            _answerThreads = new Thread[Answerers];
-            for (int i = 0; i < _answerThreads.Length; i++)
-            {
-                _answerThreads[i] = new Thread(AnswerLoop) { Name = $"store answers {i}", IsBackground = true };
-                _answerThreads[i].Start();
-            }
-        }
         int groups = 0;
         for (int start = 0; start < batch.Count; start += AnswersPerGroup)
         {
@@ -174,11 +171,8 @@ public sealed class Writer : IDisposable
         _closing = true;
         _wake.Release();
         _thread.Join(TimeSpan.FromSeconds(10));
-        if (_answerThreads is { } threads)
-        {
-            _answersWaiting.Release(threads.Length);
-            foreach (var t in threads) t.Join(TimeSpan.FromSeconds(10));
-        }
+        _answersWaiting.Release(_answerThreads.Length);
+        foreach (var t in _answerThreads) t.Join(TimeSpan.FromSeconds(10));
     }
 }
 
