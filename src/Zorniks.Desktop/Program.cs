@@ -109,7 +109,7 @@ public static class Program
         // The ads lie over the game's scene and speak its language.
         Func<GameManager?> build = () =>
         {
-            CheckMedia(o.ContentDir);
+            CheckMedia(o.ContentDir, resources);
             var game = ZorniksGame.Create(platform, settings);
             ads.Russian = () => game.lng != 0;
             ads.Attach(platform);
@@ -135,9 +135,9 @@ public static class Program
     }
 
     /// <summary>Throws <see cref="ContentException"/> naming the first font, picture or sound that the game cannot load.</summary>
-    private static void CheckMedia(string contentDir)
+    private static void CheckMedia(string contentDir, FolderResources resources)
     {
-        var problems = MediaCheck.CheckFolder(contentDir);
+        var problems = MediaCheck.CheckFolder(contentDir, resources);
         if (problems.Count == 0) return;
         var more = problems.Count > 1 ? $" (and {problems.Count - 1} more; see --check-content)" : "";
         throw new ContentException(problems[0] + more);

@@ -36,7 +36,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// </summary>
     public const TextureFilter Sampling = TextureFilter.Trilinear;
     /// <summary>Memory for pictures, and for small copies, beyond which the least recently drawn go.</summary>
-    public const long PictureBudget = 24L << 20, SmallBudget = 24L << 20;
+    public const long PictureBudget = 16L << 20, SmallBudget = 24L << 20;
 
     private sealed class Entry
     {

@@ -78,6 +78,14 @@ public class ExitTests
             var p = Path.Combine(c, "Sprites", "baby.png");
             File.WriteAllBytes(p, File.ReadAllBytes(p)[..200]);
         }), "Sprites/baby.png", "cut-off" },
+        new object[] { "a pipe in place of a picture", (Action<string>)(c =>
+        {
+            // Opening a pipe for reading waits for a writer: the check must not hang the start on it.
+            var p = Path.Combine(c, "Sprites", "cook.png");
+            File.Delete(p);
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", p);
+            mkfifo.WaitForExit();
+        }), "Sprites/cook.png", "cannot be read" },
         new object[] { "a sound that is not a sound", (Action<string>)(c =>
             File.WriteAllText(Path.Combine(c, "Sounds", "sfx_02.wav"), "RIFF nonsense")), "Sounds/sfx_02.wav", "not a WAV sound" },
         new object[] { "a huge answer", (Action<string>)(c =>

@@ -75,15 +75,15 @@ public static class Catalogue
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            string where = $"{file}: entry {i + 1}" + (e.Image.Length > 0 ? $" ({Quote(e.Image)})" : "");
+            string Where() => $"{file}: entry {i + 1}" + (e.Image.Length > 0 ? $" ({Quote(e.Image)})" : "");
             if (e.Answer.Trim().Length == 0)
-                throw new ContentException($"{where}: no answer (\"{answerMember}\" is missing or empty)");
+                throw new ContentException($"{Where()}: no answer (\"{answerMember}\" is missing or empty)");
             if (e.Answer.Length > MaxAnswer)
-                throw new ContentException($"{where}: the answer {Quote(e.Answer)} has {e.Answer.Length} letters, the keyboard holds at most {MaxAnswer}");
+                throw new ContentException($"{Where()}: the answer {Quote(e.Answer)} has {e.Answer.Length} letters, the keyboard holds at most {MaxAnswer}");
             if (e.Image.Length == 0)
-                throw new ContentException($"{where}: no picture (\"image1\" is missing or empty)");
+                throw new ContentException($"{Where()}: no picture (\"image1\" is missing or empty)");
             if (!pictures.Has(e.Image))
-                throw new ContentException($"{where}: the picture {Quote("Sprites/" + e.Image)} does not exist");
+                throw new ContentException($"{Where()}: the picture {Quote("Sprites/" + e.Image)} does not exist");
         }
         return entries;
     }
@@ -150,7 +150,7 @@ public sealed class Pictures(Platform.IResources resources)
         if (resources is not Platform.FolderResources folder) return _listed;
         try
         {
-            foreach (var path in Directory.EnumerateFiles(Path.Combine(folder.Root, "Sprites")))
+            foreach (var path in folder.TakeSpriteListing() ?? Directory.EnumerateFiles(Path.Combine(folder.Root, "Sprites")))
             {
                 var file = Path.GetFileName(path);
                 foreach (var ext in Extensions)

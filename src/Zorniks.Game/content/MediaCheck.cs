@@ -30,25 +30,33 @@ public static class MediaCheck
     public static string? Problem(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
+        // A picture is known by its first bytes (a PNG's header chunk ends at byte 33); fonts
+        // and sounds have their directories further in.
+        int want = ext is ".png" or ".jpg" ? PictureHeadBytes : HeadBytes;
         byte[] head, tail;
         long length;
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            length = RandomAccess.GetLength(file);
-            if (length > MaxFileBytes) return $"too large ({length >> 20} MB)";
-            // A picture is known by its first bytes (a PNG's header chunk ends at byte 33); fonts
-            // and sounds have their directories further in.
-            int want = ext is ".png" or ".jpg" ? PictureHeadBytes : HeadBytes;
-            head = new byte[(int)Math.Min(length, want)];
-            ReadAt(file, head, 0);
-            tail = new byte[(int)Math.Min(length, 16)];
-            ReadAt(file, tail, length - tail.Length);
+            if (RawFile.Usable) (head, tail, length) = RawFile.Ends(path, want, 16);
+            else
+            {
+                using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                length = RandomAccess.GetLength(file);
+                head = tail = [];
+                if (length <= MaxFileBytes)
+                {
+                    head = new byte[(int)Math.Min(length, want)];
+                    ReadAt(file, head, 0);
+                    tail = new byte[(int)Math.Min(length, 16)];
+                    ReadAt(file, tail, length - tail.Length);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "cannot be read (" + Short(e.Message) + ")";
         }
+        if (length > MaxFileBytes) return $"too large ({length >> 20} MB)";
         return ext switch
         {
             ".ttf" or ".otf" => FontProblem(head, length),
@@ -72,10 +80,84 @@ public static class MediaCheck
     }
 
     /// <summary>
+    /// The two ends of a file read straight through the C library on Linux: a .NET file handle
+    /// also locks the file for sharing and asks its status twice, which for a pack of thousands
+    /// of pictures was most of what looking at them cost. The file is opened without waiting, so
+    /// that a pipe among the pictures is reported instead of holding up the start.
+    /// </summary>
+    private static unsafe class RawFile
+    {
+        private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000, SeekEnd = 2;
+        private static int _state = OperatingSystem.IsLinux() ? 0 : -1; // 0 untried, 1 works, -1 not here
+
+        public static bool Usable => _state >= 0;
+
+        public static (byte[] Head, byte[] Tail, long Length) Ends(string path, int headBytes, int tailBytes)
+        {
+            int fd;
+            try
+            {
+                int n = System.Text.Encoding.UTF8.GetByteCount(path);
+                Span<byte> name = n < 1024 ? stackalloc byte[n + 1] : new byte[n + 1];
+                System.Text.Encoding.UTF8.GetBytes(path, name);
+                name[n] = 0;
+                fixed (byte* p = name) fd = open(p, ReadOnly | NonBlocking | CloseOnExec);
+                _state = 1;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _state = -1;
+                throw new IOException("the C library cannot be called", e);
+            }
+            if (fd < 0) throw Failure();
+            try
+            {
+                long length = lseek(fd, 0, SeekEnd);
+                if (length < 0) throw Failure();
+                if (length > MaxFileBytes) return ([], [], length);
+                var head = new byte[(int)Math.Min(length, headBytes)];
+                var tail = new byte[(int)Math.Min(length, tailBytes)];
+                Read(fd, head, 0);
+                Read(fd, tail, length - tail.Length);
+                return (head, tail, length);
+            }
+            finally { close(fd); }
+        }
+
+        private static void Read(int fd, byte[] into, long at)
+        {
+            fixed (byte* p = into)
+                for (int done = 0; done < into.Length;)
+                {
+                    nint n = pread(fd, p + done, into.Length - done, at + done);
+                    if (n < 0) throw Failure();
+                    if (n == 0) throw new EndOfStreamException("the file ended early");
+                    done += (int)n;
+                }
+        }
+
+        private static Exception Failure()
+        {
+            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            string message = System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno);
+            return errno == 13 /* EACCES */ ? new UnauthorizedAccessException(message) : new IOException(message);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int open(byte* path, int flags);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern long lseek(int fd, long offset, int whence);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern nint pread(int fd, byte* buffer, nint count, long offset);
+        [System.Runtime.InteropServices.DllImport("libc")]
+        private static extern int close(int fd);
+    }
+
+    /// <summary>
     /// Every font, picture and sound file under the pack's Fonts, Sprites, Icons and Sounds
     /// folders that the game could not load: one line each, "Fonts/x.ttf: not a font (…)".
     /// </summary>
-    public static List<string> CheckFolder(string contentDir)
+    public static List<string> CheckFolder(string contentDir, Platform.FolderResources? keepListing = null)
     {
         var problems = new List<string>();
         foreach (var (folder, exts) in new[]
@@ -92,6 +174,7 @@ public static class MediaCheck
                 problems.Add($"{folder}: the folder cannot be read ({Short(e.Message)})");
                 continue;
             }
+            if (folder == "Sprites") keepListing?.KeepSpriteListing(files);
             Array.Sort(files, StringComparer.Ordinal);
             files = files.Where(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant())).ToArray();
             // A large pack (thousands of pictures) is looked at on several threads; the problems

@@ -44,6 +44,18 @@ public sealed class FolderResources(string root) : IResources
         return null;
     }
 
+    private string[]? _spritesListed;
+
+    /// <summary>
+    /// Hands over a listing of the picture folder just made (full paths), for the next one who
+    /// needs it: the start looks at every picture and then finds each level's among them, and a
+    /// pack of thousands of pictures is listed once instead of twice.
+    /// </summary>
+    public void KeepSpriteListing(string[] files) => _spritesListed = files;
+
+    /// <summary>The listing kept by <see cref="KeepSpriteListing"/>, once; null when none was kept.</summary>
+    public string[]? TakeSpriteListing() => Interlocked.Exchange(ref _spritesListed, null);
+
     public bool HasSprite(string name) => SpritePath(name) != null;
     public bool HasSound(string name) => SoundPath(name) != null;
     public string Describe(string name) => Path.Combine(Root, name);
