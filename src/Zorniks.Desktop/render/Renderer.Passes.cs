@@ -15,9 +15,13 @@ public sealed partial class Renderer
     private int _coverQuads;
     private readonly int _mvp;
 
-    /// <summary>What is sent in one draw: a stretch of the upload with one texture and clip.</summary>
+    /// <summary>The programs a quad can go through.</summary>
+    private enum Through { Everything, Fill, Rim }
+
+    /// <summary>What is sent in one draw: a stretch of the upload with one program, texture and clip.</summary>
     private struct Draw
     {
+        public Through Program;
         public uint Texture;
         public RectF Clip;
         public int First, Count;
@@ -31,9 +35,10 @@ public sealed partial class Renderer
     private float _sendShift;
 
     /// <summary>
-    /// Marks what the quads that follow are: textures, plain fills or rims. All go through the
-    /// one program; the mark keeps like quads in runs of their own, in the order that draws
-    /// them with the fewest switches.
+    /// Marks what the quads that follow are: textures, plain fills, rims of shapes or of
+    /// pictures. Fills and the rims of shapes have programs of their own (after the first
+    /// frame), the rest go through the one program; the mark keeps like quads in runs of their
+    /// own, in the order that draws them with the fewest switches.
     /// </summary>
     private void Use(Pass p)
     {
@@ -66,11 +71,25 @@ public sealed partial class Renderer
 
         Begin(Rlgl.GetMatrixProjection());
         var up = CollectionsMarshal.AsSpan(_upload);
+        var mvp = Rlgl.GetMatrixProjection();
+        var program = Through.Everything;
         uint texture = uint.MaxValue;
         RectF? clip = null;
         int uploaded = -1;
         foreach (var d in CollectionsMarshal.AsSpan(_draws))
         {
+            if (program != d.Program)
+            {
+                program = d.Program;
+                var (shader, mvpAt) = program switch
+                {
+                    Through.Fill => (_fill, _fillMvp),
+                    Through.Rim => (_rim, _rimMvp),
+                    _ => (_quad, _mvp),
+                };
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniformMatrix(mvpAt, mvp);
+            }
             if (texture != d.Texture)
             {
                 texture = d.Texture;
@@ -141,17 +160,23 @@ public sealed partial class Renderer
             p.Y += _sendShift;
             _upload.Add(p);
         }
+        var program = !_split ? Through.Everything : quad.Pass switch
+        {
+            Pass.Flat => Through.Fill,
+            Pass.Shape => Through.Rim,
+            _ => Through.Everything,
+        };
         int n = _draws.Count;
         if (n > 0)
         {
             ref var last = ref CollectionsMarshal.AsSpan(_draws)[n - 1];
-            if (last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at)
+            if (last.Program == program && last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at)
             {
                 last.Count++;
                 return;
             }
         }
-        _draws.Add(new Draw { Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1 });
+        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1 });
     }
 
     /// <summary>Limits drawing to <paramref name="r"/> (whole pixels around it) on a target <paramref name="height"/> pixels high.</summary>

@@ -19,7 +19,7 @@ public sealed partial class Renderer
         var inside = new Piece(PieceKind.Picture, m, r, c, hx, hy, color, color, 0, 0, 0, texture);
         bool insideFirst = _program == Pass.Plain;
         if (insideFirst) Cross(inside, inA, inB, default);
-        Use(Pass.Shape);
+        Use(Pass.Picture);
         _into.SetTexture(texture);
         var rim = inside with { Kind = PieceKind.PictureRim, Z = radius + 1 };
         for (int q = 0; q < 4; q++)

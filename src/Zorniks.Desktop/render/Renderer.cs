@@ -42,6 +42,13 @@ public sealed partial class Renderer : IDisposable
     public const float FullShareShown = 0.9f;
 
     private readonly Shader _quad, _copyShader;
+    // Plain fills and the rims of shapes have programs of their own, about half as dear a pixel
+    // as the one that does everything. A first launch compiles each program the first time it
+    // draws, which the first frame would wait for: it goes through the one program alone, and
+    // these two are made once it is drawn (see SplitPrograms).
+    private Shader _fill, _rim;
+    private int _fillMvp, _rimMvp;
+    private bool _split, _splitTried, _drawnOnce;
     private readonly int _copyMvp;
     private readonly FontSet _fonts;
     private readonly TextureCache _textures;
@@ -98,6 +105,20 @@ public sealed partial class Renderer : IDisposable
         if (Ready) _batch = new QuadBatch();
     }
 
+    /// <summary>
+    /// Makes the programs of fills and rims after the first frame; when either does not build,
+    /// everything stays with the one program, which draws the same picture.
+    /// </summary>
+    private void SplitPrograms()
+    {
+        _splitTried = true;
+        _fill = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fill);
+        _fillMvp = Raylib.GetShaderLocation(_fill, "mvp");
+        _rim = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Rim);
+        _rimMvp = Raylib.GetShaderLocation(_rim, "mvp");
+        _split = Valid(_fill) && Valid(_rim);
+    }
+
     /// <summary>Whether the renderer's programs compiled (drawing needs them).</summary>
     public bool Ready => Valid(_quad) && Valid(_copyShader);
 
@@ -126,6 +147,7 @@ public sealed partial class Renderer : IDisposable
     public void DrawWindow(Color bars, bool texturesChanged = false)
     {
         if (_batch == null) return;
+        if (_drawnOnce && !_splitTried) SplitPrograms();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // Straight into the window when it keeps its last frame, or when everything is drawn anyway.
         bool direct = WindowKeepsFrame || AlwaysWhole;
@@ -191,6 +213,7 @@ public sealed partial class Renderer : IDisposable
         }
         if (drew)
         {
+            _drawnOnce = true;
             _drewParts = direct && !whole;
             // The corner is read again only when this frame drew over it (a readback waits for the drawing).
             if (direct && !AlwaysWhole && (whole || _corner == null || OverCorner(h))) _corner = WindowBuffer.CornerPixel();
@@ -517,5 +540,7 @@ public sealed partial class Renderer : IDisposable
         DropLists();
         Raylib.UnloadShader(_quad);
         Raylib.UnloadShader(_copyShader);
+        if (Valid(_fill)) Raylib.UnloadShader(_fill);
+        if (Valid(_rim)) Raylib.UnloadShader(_rim);
     }
 }

@@ -1,10 +1,10 @@
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// The renderer's GLSL programs: one that every quad of the canvas goes through, and the
-/// canvas's copy to the window. A software renderer compiles a program anew for every state it
-/// is drawn with, so one program with one blend state and one kind of texture is compiled the
-/// fewest times at a first start. Colours come out premultiplied by their alpha (drawn with
+/// The renderer's GLSL programs: one that can draw every quad of the canvas, cheaper ones for
+/// plain fills and the rims of shapes, and the canvas's copy to the window. A software renderer
+/// compiles a program anew for every state it is drawn with, so the programs share one blend
+/// state and one kind of texture, and the first frame goes through the one program alone. Colours come out premultiplied by their alpha (drawn with
 /// <c>BlendMode.AlphaPremultiply</c>), so that one blend state serves every quad, opaque ones
 /// too, and the canvas stays opaque. Every quad carries two numbers (a, b) in its normal's x
 /// and y and its kind in z; they are constant over a quad.
@@ -73,6 +73,40 @@ internal static class ShaderSources
             vec4 c = (sampled ? t : vec4(1.0)) * fragColor;
             c.a *= cover;
             finalColor = vec4(c.rgb * c.a, c.a);
+        }
+        """;
+
+    /// <summary>A plain fill: the colour alone, as <see cref="Quad"/> draws it.</summary>
+    public const string Fill = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb * fragColor.a, fragColor.a);
+        }
+        """;
+
+    /// <summary>The rim of a rounded shape as <see cref="Quad"/> draws it, with no picture and nothing sampled.</summary>
+    public const string Rim = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragShape;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ab = fragShape.xy;
+            float r = max(ab.x - 1.0, 0.0);
+            vec2 q = fragTexCoord + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float ring = max(-ab.y, 0.0);
+            d = ring > 0.0 ? abs(d + ring * 0.5) - ring * 0.5 : d;
+            float edge = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
+            float blur = max(ab.y, 0.0);
+            float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
+            float a = fragColor.a * cover;
+            finalColor = vec4(fragColor.rgb * a, a);
         }
         """;
 
