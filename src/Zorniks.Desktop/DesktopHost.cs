@@ -109,6 +109,25 @@ public sealed class DesktopHost
         string? pendingTap = null;
         long tapAt = 0;
         int drawn = 0;
+        bool unshown = false;
+        (string? Tap, long At) unshownTap = default;
+        // Shows the frame just drawn: the rectangles drawn in parts copied into the window, or the
+        // swap (which also does the rest of what raylib does at the end of a frame).
+        void Show((string? Tap, long At) tap)
+        {
+            long t1 = Stopwatch.GetTimestamp();
+            if (renderer!.ShowParts()) Raylib.PollInputEvents();
+            else Raylib.EndDrawing();
+            presentTicks += Stopwatch.GetTimestamp() - t1;
+            // How long a scripted tap takes to show: from the tap to the frame drawn after it.
+            if (tap.Tap != null) _log.Log($"Отклик на tap {tap.Tap}: {Ms(Stopwatch.GetTimestamp() - tap.At):0.0} мс до нарисованного кадра");
+        }
+        void ShowUnshown()
+        {
+            if (!unshown) return;
+            unshown = false;
+            Show(unshownTap);
+        }
         try
         {
             _audio.FinishOpen();
@@ -122,6 +141,10 @@ public sealed class DesktopHost
             _log.Log((renderer.WindowKeepsFrame ? "Кадр рисуется прямо в окно: " : "Кадр хранится в холсте: ") + why);
             StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false, focusedWhenShown = false;
+            // Whether frames follow one another without a pause (uncapped, or running late), and
+            // whether the last one is drawn but not yet shown, with the tap it answers.
+            bool behind = false;
+
             double lastShown = double.NegativeInfinity;
             double last = Raylib.GetTime();
             frame = 0;
@@ -197,40 +220,39 @@ public sealed class DesktopHost
                     if (draw || grab)
                     {
                         Raylib.BeginDrawing();
-                        renderer.DrawWindow(Letterbox, arrived);
+                        long shownTicks = presentTicks;
+                        renderer.DrawWindow(Letterbox, arrived, ShowUnshown);
                         // The game asked for the picture of the window: this frame, as drawn.
                         if (grab) _grabs!.Deliver(GrabWindow());
                         if (windowShot != null) SaveWindow(windowShot);
                         if (_shots.Count > 0) SaveShown(renderer);
-                        long t1 = Stopwatch.GetTimestamp();
-                        // A frame drawn in parts may be shown by copying just those into the window: then
-                        // what raylib's end of a frame does but the swap is left to do.
-                        if (renderer.ShowParts()) Raylib.PollInputEvents();
-                        else Raylib.EndDrawing();
-                        drawTicks += t1 - t0;
-                        presentTicks += Stopwatch.GetTimestamp() - t1;
+                        drawTicks += Stopwatch.GetTimestamp() - t0 - (presentTicks - shownTicks);
+                        // Frames that follow one another without a pause are shown one frame late: this
+                        // one is rasterised on the renderer's threads while the next is laid out, and
+                        // shown just before the next is drawn.
+                        if (behind && !lastFrame) (unshown, unshownTap) = (true, (pendingTap, tapAt));
+                        else Show((pendingTap, tapAt));
+                        if (unshown) WindowBuffer.Flush();
+                        pendingTap = null;
                         lastShown = now;
                         focusedWhenShown = focused;
                         drawn++;
-                        if (pendingTap != null)
-                        {
-                            // How long a scripted tap takes to show: from the tap to the frame drawn after it.
-                            _log.Log($"Отклик на tap {pendingTap}: {Ms(Stopwatch.GetTimestamp() - tapAt):0.0} мс до нарисованного кадра");
-                            pendingTap = null;
-                        }
                     }
                     else
                     {
                         // Nothing changed: the window keeps showing the last frame, only input is read.
-                        Raylib.PollInputEvents();
+                        if (unshown) ShowUnshown();
+                        else Raylib.PollInputEvents();
                         drawTicks += Stopwatch.GetTimestamp() - t0;
                     }
                 });
                 frame++;
+                behind = _options.Uncapped;
                 if (!_options.Uncapped)
                 {
                     double rest = now + FrameTime - Raylib.GetTime();
                     if (rest > 0) Raylib.WaitTime(rest);
+                    else behind = true;
                 }
                 if (frame == 1)
                 {
@@ -242,6 +264,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (renderer != null) ShowUnshown();
             if (frame > 0 && renderer != null)
                 _log.Log($"Кадров: {frame}, нарисовано {drawn}; в среднем на кадр рисование " +
                          $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +

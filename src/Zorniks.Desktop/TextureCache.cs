@@ -25,8 +25,13 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     public const int SmallStep = 8;
     /// <summary>Pictures drawn larger than this use <see cref="Get"/>.</summary>
     public const int SmallMax = 256;
-    /// <summary>Pictures are made in steps of this many pixels.</summary>
-    public const int PictureStep = 32;
+    /// <summary>
+    /// Pictures are made in steps of this many pixels, at the size they are drawn rounded down:
+    /// drawn a little larger than made, never smaller, they are sampled from their largest level
+    /// alone, which costs a software renderer about a quarter less than blending two levels (and
+    /// looks the same at a few pixels' difference).
+    /// </summary>
+    public const int PictureStep = 8;
     /// <summary>A picture asked for this much larger than it was made is made again.</summary>
     public const float GrowBy = 1.15f;
     /// <summary>
@@ -67,14 +72,15 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     public static int SmallSize(float pixels)
     {
         if (!(pixels > 0) || pixels > SmallMax) return 0;
-        return Math.Max(SmallStep, (int)MathF.Ceiling(pixels / SmallStep) * SmallStep);
+        // Rounded down, as pictures are (see PictureStep).
+        return Math.Max(SmallStep, (int)MathF.Floor(pixels / SmallStep) * SmallStep);
     }
 
     /// <summary>The size a picture drawn <paramref name="pixels"/> wide (its longer side) is made at.</summary>
     public static int PictureSize(float pixels)
     {
         if (!(pixels > 0) || !float.IsFinite(pixels)) pixels = PictureStep;
-        return Math.Clamp((int)MathF.Ceiling(pixels / PictureStep) * PictureStep, PictureStep, 8192);
+        return Math.Clamp((int)MathF.Floor(pixels / PictureStep) * PictureStep, PictureStep, 8192);
     }
 
     /// <summary>

@@ -144,7 +144,12 @@ public sealed partial class Renderer : IDisposable
     /// or everything is drawn anyway, else into the canvas, which is then copied to the window.
     /// </summary>
     /// <param name="texturesChanged">Pictures came in since the last frame: every object is laid out anew.</param>
-    public void DrawWindow(Color bars, bool texturesChanged = false)
+    /// <param name="beforeDrawing">
+    /// Called once the frame is laid out, before anything of it is drawn: the host shows the last
+    /// frame there when it was left drawn but not yet shown (<see cref="ShowParts"/> still
+    /// answers for that frame then).
+    /// </param>
+    public void DrawWindow(Color bars, bool texturesChanged = false, Action? beforeDrawing = null)
     {
         if (_batch == null) return;
         if (_drawnOnce && !_splitTried) SplitPrograms();
@@ -169,14 +174,16 @@ public sealed partial class Renderer : IDisposable
             _wholeNext = true;
         }
         (_windowWidth, _windowHeight) = (w, h);
-        // The window system may give the window a new back buffer on its own (a resize it carried
-        // out after the frame was drawn): the corner pixel left there last time tells.
-        if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
         IndexDrawn(_previous);
         bool fresh = texturesChanged || _wholeNext || AlwaysWhole;
         Build(_frame, _view, _current, fresh ? null : _previous);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
+        beforeDrawing?.Invoke();
+        // The window system may give the window a new back buffer on its own (a resize it carried
+        // out after the frame was drawn): the corner pixel left there last time tells. (Laying
+        // the frame out above needs no answer: a frame drawn whole takes the same quads.)
+        if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
         _drewParts = false;
         bool drew = false, whole = false;
         // Pictures that came in show as changed items: a moved list takes them in its strip.

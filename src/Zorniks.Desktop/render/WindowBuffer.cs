@@ -35,9 +35,20 @@ internal static unsafe class WindowBuffer
     [DllImport(Glx, EntryPoint = "glXGetProcAddressARB")] private static extern nint ProcAddress(byte* name);
     [DllImport("libX11.so.6", EntryPoint = "XFree")] private static extern int XFree(void* data);
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] private static extern nint GetString(int name);
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void GlFlush();
     [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] private static extern void ReadPixels(int x, int y, int width, int height, int format, int type, void* data);
 
     private static delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> _copySubBuffer;
+
+    /// <summary>
+    /// Sends what was drawn on its way without waiting for it: a software renderer starts
+    /// rasterising it on its own threads, while this one goes on with the next frame.
+    /// </summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush();
+    }
     private static nint _display, _drawable;
 
     /// <summary>
