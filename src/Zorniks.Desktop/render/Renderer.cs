@@ -179,7 +179,13 @@ public sealed partial class Renderer : IDisposable
         Build(_frame, _view, _current, fresh ? null : _previous);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
-        beforeDrawing?.Invoke();
+        if (beforeDrawing != null)
+        {
+            beforeDrawing();
+            // Showing the last frame read the window's events: a new size drawn over its old back buffer
+            // would show what the window system left there, so this frame is drawn whole.
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) _wholeNext = true;
+        }
         // The window system may give the window a new back buffer on its own (a resize it carried
         // out after the frame was drawn): the corner pixel left there last time tells. (Laying
         // the frame out above needs no answer: a frame drawn whole takes the same quads.)
