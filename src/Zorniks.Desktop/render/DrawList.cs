@@ -139,15 +139,38 @@ public sealed class DrawList
         _break = false;
     }
 
-    /// <summary>Appends segment <paramref name="seg"/> of <paramref name="from"/> as it was: the quads an unchanged object draws again.</summary>
-    public void CopySegment(DrawList from, int seg)
+    /// <summary>
+    /// Appends segment <paramref name="seg"/> of <paramref name="from"/> as it was, or moved by
+    /// <paramref name="by"/> pixels: the quads an unchanged object draws again (a scrolled
+    /// list's card that only moved lands where laying it out again would put it).
+    /// </summary>
+    public void CopySegment(DrawList from, int seg, System.Numerics.Vector2 by = default)
     {
         var src = from.Segments[seg];
         int firstQuad = _quads.Count;
-        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = src.Bounds, Shown = src.Shown });
+        bool moved = by != default;
+        var shownNow = src.Shown;
+        if (moved && src.Count > 0)
+        {
+            shownNow = default;
+            foreach (var q in from.Quads.Slice(src.First, src.Count))
+            {
+                var shown = Offset(q.Bounds, by).Intersect(q.Clip);
+                if (shown.Width > 0 && shown.Height > 0) shownNow = shownNow.Width > 0 ? shownNow.Union(shown) : shown;
+            }
+        }
+        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = moved ? Offset(src.Bounds, by) : src.Bounds, Shown = shownNow });
         if (src.Count == 0) return;
+        int firstVertex = _vertices.Count;
         _vertices.AddRange(from.Vertices.Slice(src.First * 4, src.Count * 4));
         _quads.AddRange(from.Quads.Slice(src.First, src.Count));
+        if (moved)
+        {
+            var vs = CollectionsMarshal.AsSpan(_vertices)[firstVertex..];
+            for (int v = 0; v < vs.Length; v++) { vs[v].X += by.X; vs[v].Y += by.Y; }
+            var qs = CollectionsMarshal.AsSpan(_quads)[firstQuad..];
+            for (int q = 0; q < qs.Length; q++) qs[q].Bounds = Offset(qs[q].Bounds, by);
+        }
         var quads = Quads;
         for (int q = firstQuad; q < quads.Length; q++)
         {
@@ -214,6 +237,8 @@ public sealed class DrawList
     /// Whether segment <paramref name="a"/> of this list draws what segment <paramref name="b"/> of
     /// <paramref name="other"/> drew, moved down by <paramref name="dy"/> pixels (a scrolled list's item).
     /// </summary>
+    private static RectF Offset(RectF r, System.Numerics.Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
+
     public bool SameSegmentMoved(int a, DrawList other, int b, float dy)
     {
         const float near = 1e-3f;

@@ -84,9 +84,29 @@ public sealed class FrameSnapshot
         && CollectionsMarshal.AsSpan(_labels).SequenceEqual(CollectionsMarshal.AsSpan(o._labels));
 
     /// <summary>Whether item <paramref name="i"/> lands and looks exactly as item <paramref name="j"/> of <paramref name="o"/>.</summary>
-    public bool SameItem(int i, FrameSnapshot o, int j)
+    public bool SameItem(int i, FrameSnapshot o, int j) => _items[i] == o._items[j] && SameLooks(i, o, j);
+
+    /// <summary>
+    /// Whether item <paramref name="i"/> is item <paramref name="j"/> of <paramref name="o"/>
+    /// moved by whole pixels and nothing else (a card of a scrolled list), and how far.
+    /// </summary>
+    public bool SameItemMoved(int i, FrameSnapshot o, int j, out Vector2 by)
     {
-        if (_items[i] != o._items[j]) return false;
+        by = default;
+        var a = _items[i];
+        var b = o._items[j];
+        Matrix3x2 ma = a.Matrix, mb = b.Matrix;
+        if (ma.M11 != mb.M11 || ma.M12 != mb.M12 || ma.M21 != mb.M21 || ma.M22 != mb.M22) return false;
+        var d = new Vector2(ma.M31 - mb.M31, ma.M32 - mb.M32);
+        // Whole pixels only: what is laid out to land on pixels lands on them again.
+        if (MathF.Abs(d.X - MathF.Round(d.X)) > 1e-3f || MathF.Abs(d.Y - MathF.Round(d.Y)) > 1e-3f) return false;
+        if (a with { Matrix = mb } != b || !SameLooks(i, o, j)) return false;
+        by = d;
+        return true;
+    }
+
+    private bool SameLooks(int i, FrameSnapshot o, int j)
+    {
         var (ai, al) = _starts[i];
         var (bi, bl) = o._starts[j];
         int an = (i + 1 < _starts.Count ? _starts[i + 1].Image : _images.Count) - ai;

@@ -478,13 +478,16 @@ public sealed partial class Renderer : IDisposable
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
-            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was)
-                && frame.SameItem(i, drawnFrame!, was))
+            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was))
             {
-                list.CopySegment(_drawn, seg);
-                _program = list.Current;
-                Drawn(_drawn, seg);
-                continue;
+                var by = default(Vector2);
+                if (frame.SameItem(i, drawnFrame!, was) || frame.SameItemMoved(i, drawnFrame!, was, out by))
+                {
+                    list.CopySegment(_drawn, seg, by);
+                    _program = list.Current;
+                    Drawn(_drawn, seg);
+                    continue;
+                }
             }
             if (i != first) list.BeginSegment(it.Object);
             list.SetClip(it.Clip);
