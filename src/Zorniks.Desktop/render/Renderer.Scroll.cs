@@ -33,6 +33,10 @@ public sealed partial class Renderer
     private float _listY;
     private readonly List<RectF> _listDirty = new();
     private static readonly Color Nothing = new(0, 0, 0, 0);
+    // The program laying the list's picture over the gradient in one pass (made when first wanted).
+    private Shader _listOver;
+    private int _listOverMvp;
+    private bool _listOverTried;
 
     /// <summary>
     /// The list of this frame that is drawn apart: its clip, the whole pixels of the window it
@@ -161,18 +165,85 @@ public sealed partial class Renderer
             Send(_current, part, h);
             return;
         }
-        _sendTo = _apart!.Value.First;
-        Send(_current, part, h);
         Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
-        int n = RingPieces(lp, _apart.Value.Rect, pieces);
-        for (int k = 0; k < n; k++)
+        int n = RingPieces(lp, _apart!.Value.Rect, pieces);
+        if (covered && lp == part && GradientUnder(lp) is { } under && ListOverReady())
         {
-            Scissor(pieces[k].Rows, h);
-            Blit(_list.Texture.Id, w, h, -pieces[k].Shift, over: true);
+            // Only the screen's gradient lies under the list here: the list's picture and the
+            // gradient go in one unblended pass instead of a fill and a blended copy.
+            for (int k = 0; k < n; k++) ListOver(pieces[k].Rows, pieces[k].Shift, under, w, h);
+        }
+        else
+        {
+            _sendTo = _apart.Value.First;
+            Send(_current, part, h);
+            for (int k = 0; k < n; k++)
+            {
+                Scissor(pieces[k].Rows, h);
+                Blit(_list.Texture.Id, w, h, -pieces[k].Shift, over: true);
+            }
         }
         (_sendFrom, _sendTo) = (_apart.Value.End, int.MaxValue);
         Send(_current, part, h);
         _sendFrom = 0;
+    }
+
+    /// <summary>
+    /// The gradient of the fill covering the canvas, as the rows where its top and bottom colours
+    /// lie, when nothing else of the frame drawn before the list reaches into <paramref name="r"/>;
+    /// null otherwise.
+    /// </summary>
+    private (float TopY, Color32 Top, float BottomY, Color32 Bottom)? GradientUnder(RectF r)
+    {
+        var quads = _current.Quads;
+        if (_coverQuads != 1 || quads.Length == 0 || quads[0].Pass != Pass.Flat) return null;
+        for (int q = _coverQuads; q < _apart!.Value.First; q++)
+            if (quads[q].Bounds.Overlaps(r)) return null;
+        var v = _current.Vertices;
+        // The covering fill's corners, in the order it is laid out: top left, bottom left, bottom right, top right.
+        if (v[0].Y == v[1].Y || v[0].X != v[1].X || v[0].Color != v[3].Color || v[1].Color != v[2].Color) return null;
+        return (v[0].Y, v[0].Color, v[1].Y, v[1].Color);
+    }
+
+    /// <summary>Makes the program of <see cref="ListOver"/> the first time it is wanted; false when it does not build.</summary>
+    private bool ListOverReady()
+    {
+        if (!_listOverTried)
+        {
+            _listOverTried = true;
+            _listOver = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.ListOver);
+            _listOverMvp = Raylib.GetShaderLocation(_listOver, "mvp");
+        }
+        return Valid(_listOver);
+    }
+
+    /// <summary>
+    /// Draws the window's <paramref name="rows"/> from the ring (its rows <paramref name="shift"/>
+    /// further down there) over the gradient <paramref name="under"/>, unblended.
+    /// </summary>
+    private void ListOver(RectF rows, float shift, (float TopY, Color32 Top, float BottomY, Color32 Bottom) under, int w, int h)
+    {
+        Color32 At(float y) => Color32.Lerp(under.Top, under.Bottom, (y - under.TopY) / (under.BottomY - under.TopY));
+        _copy ??= new QuadBatch(1);
+        float x0 = rows.X, x1 = rows.Right, y0 = rows.Y, y1 = rows.Bottom;
+        // Render targets are stored bottom row first.
+        float u0 = x0 / w, u1 = x1 / w, v0 = 1 - (y0 + shift) / h, v1 = 1 - (y1 + shift) / h;
+        Color32 top = At(y0), bottom = At(y1);
+        Span<DrawList.Point> q = stackalloc DrawList.Point[4];
+        q[0] = new DrawList.Point { X = x0, Y = y0, U = u0, V = v0, Color = top };
+        q[1] = new DrawList.Point { X = x0, Y = y1, U = u0, V = v1, Color = bottom };
+        q[2] = new DrawList.Point { X = x1, Y = y1, U = u1, V = v1, Color = bottom };
+        q[3] = new DrawList.Point { X = x1, Y = y0, U = u1, V = v0, Color = top };
+        Scissor(rows, h);
+        Begin(Rlgl.GetMatrixProjection());
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_listOver.Id);
+        Rlgl.SetUniformMatrix(_listOverMvp, Rlgl.GetMatrixProjection());
+        Rlgl.EnableTexture(_list.Texture.Id);
+        _copy.Upload(q);
+        _copy.Draw(0, 1);
+        Rlgl.EnableColorBlend();
+        End();
     }
 
     /// <summary>

@@ -558,5 +558,6 @@ public sealed partial class Renderer : IDisposable
         Raylib.UnloadShader(_copyShader);
         if (Valid(_fill)) Raylib.UnloadShader(_fill);
         if (Valid(_rim)) Raylib.UnloadShader(_rim);
+        if (Valid(_listOver)) Raylib.UnloadShader(_listOver);
     }
 }

@@ -110,6 +110,24 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// A scrolled list's picture laid over the gradient under it in one pass, unblended: the list
+    /// texture (premultiplied) over the colour, as blending the one over the other would.
+    /// </summary>
+    public const string ListOver = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 list = texture(texture0, fragTexCoord);
+            vec4 under = vec4(fragColor.rgb * fragColor.a, fragColor.a);
+            finalColor = list + (1.0 - list.a) * under;
+        }
+        """;
+
     /// <summary>The canvas's copy to the window: position and texture coordinate alone.</summary>
     public const string CopyVertex = """
         #version 330
