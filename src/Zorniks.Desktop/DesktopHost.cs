@@ -212,7 +212,7 @@ public sealed class DesktopHost
                     // depend on how fast the workers were.
                     if (_shots.Count > 0) textures.WaitMaking();
                     // Small pictures that have just been made, and glyphs just added, show at once.
-                    bool arrived = textures.UploadReady() | fonts!.Refresh(_log);
+                    bool pictures = textures.UploadReady(), glyphs = fonts!.Refresh(_log), arrived = pictures || glyphs;
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
                                 || windowShot != null || _shots.Count > 0;
@@ -221,7 +221,7 @@ public sealed class DesktopHost
                     {
                         Raylib.BeginDrawing();
                         long shownTicks = presentTicks;
-                        renderer.DrawWindow(Letterbox, arrived, ShowUnshown);
+                        renderer.DrawWindow(Letterbox, glyphs, ShowUnshown, pictures ? textures.Changed : null);
                         // The game asked for the picture of the window: this frame, as drawn.
                         if (grab) _grabs!.Deliver(GrabWindow());
                         if (windowShot != null) SaveWindow(windowShot);

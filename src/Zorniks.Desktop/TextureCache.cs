@@ -220,6 +220,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     public bool UploadReady()
     {
         _frame++;
+        _changed.Clear();
         bool changed = false;
         if (_making > 0) changed = UploadFinished();
         // A picture let go may still be in the drawing kept from the last frame: it is laid out
@@ -228,6 +229,11 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         if (_smallBytes > SmallBudget) changed |= Evict(_small, SmallBudget, ref _smallBytes);
         return changed;
     }
+
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+
+    /// <summary>The pictures whose textures the last <see cref="UploadReady"/> brought in anew or let go.</summary>
+    public IReadOnlySet<string> Changed => _changed;
 
     // The entry each texture on the GPU belongs to, so that drawing kept from the last frame
     // counts as drawing its pictures.
@@ -265,7 +271,11 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         {
             var e = _pictures[name];
             // A picture made ahead is not on show yet; one made again at another size is.
-            changed |= e.Texture != null;
+            if (e.Texture != null)
+            {
+                changed = true;
+                _changed.Add(name);
+            }
             _making--;
             Finish(e, name, Result(e.Making!), ref _pictureBytes);
         }
@@ -276,6 +286,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             _making--;
             Finish(_small[key], key.Name, Result(_small[key].Making!), ref _smallBytes);
             changed = true;
+            _changed.Add(key.Name);
         }
         return changed;
     }
@@ -343,6 +354,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// </summary>
     private bool Evict<TKey>(Dictionary<TKey, Entry> entries, long budget, ref long bytes) where TKey : notnull
     {
+        static string NameOf(TKey key) => key is ValueTuple<string, int> small ? small.Item1 : key as string ?? "";
         var old = entries.Where(p => p.Value.Texture != null && p.Value.Making == null && p.Value.LastUsed < _frame - 1)
             .OrderBy(p => p.Value.LastUsed).ToList();
         bool dropped = false;
@@ -351,6 +363,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             if (bytes <= budget * 3 / 4) break;
             Drop(e, ref bytes);
             entries.Remove(key);
+            _changed.Add(NameOf(key));
             dropped = true;
         }
         return dropped;

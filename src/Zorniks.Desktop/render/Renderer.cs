@@ -143,13 +143,14 @@ public sealed partial class Renderer : IDisposable
     /// with bars in <paramref name="bars"/>: straight into the window where it keeps its last frame
     /// or everything is drawn anyway, else into the canvas, which is then copied to the window.
     /// </summary>
-    /// <param name="texturesChanged">Pictures came in since the last frame: every object is laid out anew.</param>
+    /// <param name="texturesChanged">Glyphs came in since the last frame: every object is laid out anew.</param>
     /// <param name="beforeDrawing">
     /// Called once the frame is laid out, before anything of it is drawn: the host shows the last
     /// frame there when it was left drawn but not yet shown (<see cref="ShowParts"/> still
     /// answers for that frame then).
     /// </param>
-    public void DrawWindow(Color bars, bool texturesChanged = false, Action? beforeDrawing = null)
+    /// <param name="picturesChanged">The pictures whose textures came in or went since the last frame: objects showing them are laid out anew.</param>
+    public void DrawWindow(Color bars, bool texturesChanged = false, Action? beforeDrawing = null, IReadOnlySet<string>? picturesChanged = null)
     {
         if (_batch == null) return;
         if (_drawnOnce && !_splitTried) SplitPrograms();
@@ -176,7 +177,7 @@ public sealed partial class Renderer : IDisposable
         (_windowWidth, _windowHeight) = (w, h);
         IndexDrawn(_previous);
         bool fresh = texturesChanged || _wholeNext || AlwaysWhole;
-        Build(_frame, _view, _current, fresh ? null : _previous);
+        Build(_frame, _view, _current, fresh ? null : _previous, picturesChanged);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
         if (beforeDrawing != null)
@@ -447,7 +448,7 @@ public sealed partial class Renderer : IDisposable
     /// own. Drawing starts at the last object that covers the whole canvas with an opaque fill,
     /// since nothing before it can show (a screen over another); that fill is the list's first quads.
     /// </summary>
-    private void Build(FrameSnapshot frame, Letterbox view, DrawList list, FrameSnapshot? drawnFrame = null)
+    private void Build(FrameSnapshot frame, Letterbox view, DrawList list, FrameSnapshot? drawnFrame = null, IReadOnlySet<string>? picturesChanged = null)
     {
         var canvas = view.CanvasRect;
         var items = frame.Items;
@@ -478,7 +479,8 @@ public sealed partial class Renderer : IDisposable
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
-            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was))
+            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was)
+                && !Shows(it.Object, picturesChanged))
             {
                 var by = default(Vector2);
                 if (frame.SameItem(i, drawnFrame!, was) || frame.SameItemMoved(i, drawnFrame!, was, out by))
@@ -525,6 +527,16 @@ public sealed partial class Renderer : IDisposable
         _lastItem.Clear();
         var items = drawnFrame.Items;
         for (int i = 0; i < items.Count; i++) _lastItem[items[i].Object] = i;
+    }
+
+    /// <summary>Whether one of the object's images shows one of <paramref name="pictures"/>.</summary>
+    private static bool Shows(SceneObject o, IReadOnlySet<string>? pictures)
+    {
+        if (pictures == null || pictures.Count == 0) return false;
+        var components = o.Components;
+        for (int k = 0; k < components.Count; k++)
+            if (components[k] is Image { Sprite: { } sprite } && pictures.Contains(sprite)) return true;
+        return false;
     }
 
     /// <summary>Whether the item hides everything drawn before it: an opaque, square-cornered, unrotated fill over the whole clip.</summary>
