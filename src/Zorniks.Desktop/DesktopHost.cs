@@ -192,8 +192,8 @@ public sealed class DesktopHost
                 }
                 if (shot != null) _shots.Add(shot);
                 if (_script?.Tapped is { } tapped) (pendingTap, tapAt) = (tapped, stepAt);
-                string? windowShot = _script?.WindowShot;
-                if (_script != null) _script.WindowShot = null;
+                string? windowShot = _script?.WindowShot, shownShot = _script?.ShownShot;
+                if (_script != null) (_script.WindowShot, _script.ShownShot) = (null, null);
 
                 bool lastFrame = _options.Frames > 0
                     ? frame + 1 >= _options.Frames
@@ -230,8 +230,9 @@ public sealed class DesktopHost
                         // Frames that follow one another without a pause are shown one frame late: this
                         // one is rasterised on the renderer's threads while the next is laid out, and
                         // shown just before the next is drawn.
-                        if (behind && !lastFrame) (unshown, unshownTap) = (true, (pendingTap, tapAt));
+                        if (behind && !lastFrame && shownShot == null) (unshown, unshownTap) = (true, (pendingTap, tapAt));
                         else Show((pendingTap, tapAt));
+                        if (shownShot != null) SaveShownWindow(shownShot);
                         if (unshown) WindowBuffer.Flush();
                         pendingTap = null;
                         lastShown = now;
@@ -243,6 +244,7 @@ public sealed class DesktopHost
                         // Nothing changed: the window keeps showing the last frame, only input is read.
                         if (unshown) ShowUnshown();
                         else Raylib.PollInputEvents();
+                        if (shownShot != null) SaveShownWindow(shownShot);
                         drawTicks += Stopwatch.GetTimestamp() - t0;
                     }
                 });
@@ -543,6 +545,30 @@ public sealed class DesktopHost
     }
 
     /// <summary>The window as drawn this frame, bars and all, before it is shown.</summary>
+    /// <summary>
+    /// Saves what the screen shows of the window once the last drawn frame is shown, as the X
+    /// server has it, and beside it (the name with ".drawn" before its extension) that frame as
+    /// the window's back buffer holds it: the two are the same when every part drawn reached the
+    /// window.
+    /// </summary>
+    private unsafe void SaveShownWindow(string path)
+    {
+        var drawn = Path.ChangeExtension(path, null) + ".drawn" + Path.GetExtension(path);
+        SaveWindow(drawn);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var rgba = WindowBuffer.Shown(w, h);
+        if (rgba == null)
+        {
+            WriteShot(path, null);
+            return;
+        }
+        fixed (byte* p = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            WriteShot(path, EncodePng(image));
+        }
+    }
+
     private void SaveWindow(string path)
     {
         Rlgl.DrawRenderBatchActive();

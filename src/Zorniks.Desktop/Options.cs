@@ -51,6 +51,7 @@ public sealed class Options
           --script FILE        play a script, then exit (with --frames: run until N frames);
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
                                       | back | wait SECONDS | screenshot FILE | windowshot FILE
+                                      | shownshot FILE (the screen, and FILE.drawn: the frame)
                                       | scroll N | # comment
           --verbose            print the log to the terminal too, and show the ads' diagnostics
           --no-ads             no banners and no interstitials (videos you ask for stay)

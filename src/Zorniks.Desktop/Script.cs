@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, Scroll }
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, ShownShot, Scroll }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
 /// <param name="Notches">For a scroll: wheel notches, positive further down the list.</param>
@@ -85,6 +85,10 @@ public static class Script
                 case "windowshot":
                     if (arg.Length == 0) throw Error(no, "windowshot needs a file name");
                     list.Add(new ScriptCommand(no, ScriptOp.WindowShot, arg));
+                    break;
+                case "shownshot":
+                    if (arg.Length == 0) throw Error(no, "shownshot needs a file name");
+                    list.Add(new ScriptCommand(no, ScriptOp.ShownShot, arg));
                     break;
                 default:
                     throw Error(no, $"unknown command '{Short(verb)}'");

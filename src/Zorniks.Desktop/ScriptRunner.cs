@@ -18,6 +18,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
     public string? Tapped { get; private set; }
     /// <summary>A file that the whole window, as shown with its bars, should be saved to this frame (the host takes it).</summary>
     public string? WindowShot { get; set; }
+    /// <summary>A picture of what the window system shows of the window, after this frame is shown, to be saved there.</summary>
+    public string? ShownShot { get; set; }
 
     /// <summary>
     /// Feeds this frame's command (call before the frame runs). Returns the file a screenshot of
@@ -61,6 +63,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 return c.Argument;
             case ScriptOp.WindowShot:
                 WindowShot = c.Argument;
+                break;
+            case ScriptOp.ShownShot:
+                ShownShot = c.Argument;
                 break;
         }
         return null;

@@ -87,8 +87,41 @@ public class PartRedrawWindowTests
         Assert.True(differing.Count == 0, string.Join("\n", differing));
     }
 
+    /// <summary>
+    /// Frames that follow one another without a pause are shown a frame late, each by copying the
+    /// rectangles it drew into the window: what the screen shows, read back from the X server in
+    /// the middle of animations, must be every pixel of what was drawn.
+    /// </summary>
+    [SkippableFact]
+    public void What_is_drawn_reaches_the_screen()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        var s = new StringBuilder();
+        string[] moments = { "typing", "letter-back", "square-opening", "catalogue-notches", "catalogue-back" };
+        void Shot(string name) => s.Append($"shownshot {dir[name + ".png"]}\n");
+        s.Append("tap ButPlay\nwait 0.8\nkey И\nkey Н\nwait 0.05\n"); Shot("typing");
+        s.Append("key Backspace\nwait 0.04\n"); Shot("letter-back");
+        s.Append("wait 0.5\ntap Kvad5\nwait 0.2\n"); Shot("square-opening");
+        s.Append("wait 1\ntap ButKatalog\nwait 0.5\nscroll 1\nscroll 1\nscroll 1\n"); Shot("catalogue-notches");
+        s.Append("scroll -1\n"); Shot("catalogue-back");
+        File.WriteAllText(dir["play.txt"], s.ToString());
+        var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+        Assert.Matches(@"частью [1-9]\d*", log);
+        var differing = new List<string>();
+        foreach (var name in moments)
+        {
+            var (count, first) = Differences(dir[name + ".png"], dir[name + ".drawn.png"], fuzz: 0, "on the screen", "drawn");
+            if (count > 0) differing.Add($"{name}: {count} pixels of the screen differ from the frame drawn, the first at {first}");
+        }
+        Assert.True(differing.Count == 0, string.Join("\n", differing));
+    }
+
     /// <summary>How many pixels differ by more than <paramref name="fuzz"/> in a channel, and where the first is.</summary>
-    private static unsafe (int Count, string First) Differences(string partPng, string wholePng, int fuzz)
+    private static unsafe (int Count, string First) Differences(string partPng, string wholePng, int fuzz,
+        string aIs = "drawn in parts", string bIs = "drawn whole")
     {
         Assert.True(File.Exists(partPng) && File.Exists(wholePng), $"missing screenshot {partPng} or {wholePng}");
         var a = Raylib.LoadImage(partPng);
@@ -103,7 +136,7 @@ public class PartRedrawWindowTests
             {
                 if (Math.Abs(p[i].R - q[i].R) <= fuzz && Math.Abs(p[i].G - q[i].G) <= fuzz && Math.Abs(p[i].B - q[i].B) <= fuzz) continue;
                 if (n++ == 0)
-                    first = $"({i % a.Width},{i / a.Width}): ({p[i].R},{p[i].G},{p[i].B}) drawn in parts, ({q[i].R},{q[i].G},{q[i].B}) drawn whole";
+                    first = $"({i % a.Width},{i / a.Width}): ({p[i].R},{p[i].G},{p[i].B}) {aIs}, ({q[i].R},{q[i].G},{q[i].B}) {bIs}";
             }
             Raylib.UnloadImageColors(p);
             Raylib.UnloadImageColors(q);

@@ -34,6 +34,9 @@ internal static unsafe class WindowBuffer
     [DllImport(Glx, EntryPoint = "glXGetCurrentDrawable")] private static extern nint CurrentDrawable();
     [DllImport(Glx, EntryPoint = "glXGetProcAddressARB")] private static extern nint ProcAddress(byte* name);
     [DllImport("libX11.so.6", EntryPoint = "XFree")] private static extern int XFree(void* data);
+    [DllImport("libX11.so.6", EntryPoint = "XDefaultRootWindow")] private static extern nint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6", EntryPoint = "XGetImage")]
+    private static extern byte* XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, nuint planes, int format);
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] private static extern nint GetString(int name);
     [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void GlFlush();
     [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] private static extern void ReadPixels(int x, int y, int width, int height, int format, int type, void* data);
@@ -69,6 +72,60 @@ internal static unsafe class WindowBuffer
     }
 
     /// <summary>The window's bottom left pixel as it stands in the back buffer, drawing finished (RGBA).</summary>
+    /// <summary>
+    /// What the screen shows where the window lies, <paramref name="width"/> by
+    /// <paramref name="height"/> pixels from its top left, as RGBA rows top first; null when it
+    /// cannot say (for the scripted check that what was drawn reached the window, on a display
+    /// where nothing covers it).
+    /// </summary>
+    public static byte[]? Shown(int width, int height)
+    {
+        // The screen where the window lies (the context's drawable is GLX's own name for the
+        // window, which the X server does not take here).
+        nint display = CurrentDisplay();
+        if (display == 0 || width <= 0 || height <= 0) return null;
+        var place = Raylib.GetWindowPosition();
+        const int zPixmap = 2;
+        byte* image = XGetImage(display, XDefaultRootWindow(display), (int)place.X, (int)place.Y, (uint)width, (uint)height, ~(nuint)0, zPixmap);
+        if (image == null) return null;
+        try
+        {
+            // The fields of an XImage read here: data, bytes per line, bits per pixel and the colour masks.
+            byte* data = *(byte**)(image + 16);
+            int stride = *(int*)(image + 44), bits = *(int*)(image + 48);
+            ulong red = *(ulong*)(image + 56), green = *(ulong*)(image + 64), blue = *(ulong*)(image + 72);
+            if (data == null || bits != 32) return null;
+            var rgba = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                uint* row = (uint*)(data + (long)y * stride);
+                for (int x = 0; x < width; x++)
+                {
+                    uint p = row[x];
+                    int at = (y * width + x) * 4;
+                    rgba[at] = Channel(p, red);
+                    rgba[at + 1] = Channel(p, green);
+                    rgba[at + 2] = Channel(p, blue);
+                    rgba[at + 3] = 255;
+                }
+            }
+            return rgba;
+        }
+        finally
+        {
+            // XDestroyImage is a macro: the image's own destroy function, the second of its functions.
+            var destroy = (delegate* unmanaged[Cdecl]<byte*, int>)(*(nint*)(image + 88 + 8));
+            destroy(image);
+        }
+
+        static byte Channel(uint p, ulong mask)
+        {
+            if (mask == 0) return 0;
+            int shift = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            return (byte)((p & mask) >> shift);
+        }
+    }
+
     public static uint CornerPixel()
     {
         Rlgl.DrawRenderBatchActive();
