@@ -109,6 +109,7 @@ public sealed class DesktopHost
         string? pendingTap = null;
         long tapAt = 0;
         int drawn = 0;
+        // Whether the last frame is drawn but not yet shown, with the tap it answers.
         bool unshown = false;
         (string? Tap, long At) unshownTap = default;
         // Shows the frame just drawn: the rectangles drawn in parts copied into the window, or the
@@ -141,10 +142,8 @@ public sealed class DesktopHost
             _log.Log((renderer.WindowKeepsFrame ? "Кадр рисуется прямо в окно: " : "Кадр хранится в холсте: ") + why);
             StartupTimes.Mark("шрифты");
             bool paused = false, hadFocus = false, focusedWhenShown = false;
-            // Whether frames follow one another without a pause (uncapped, or running late), and
-            // whether the last one is drawn but not yet shown, with the tap it answers.
+            // Whether frames follow one another without a pause (uncapped, or running late).
             bool behind = false;
-
             double lastShown = double.NegativeInfinity;
             double last = Raylib.GetTime();
             frame = 0;
@@ -544,7 +543,6 @@ public sealed class DesktopHost
         _shotFailed ??= line;
     }
 
-    /// <summary>The window as drawn this frame, bars and all, before it is shown.</summary>
     /// <summary>
     /// Saves what the screen shows of the window once the last drawn frame is shown, as the X
     /// server has it, and beside it (the name with ".drawn" before its extension) that frame as
@@ -569,6 +567,7 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>The window as drawn this frame, bars and all, before it is shown.</summary>
     private void SaveWindow(string path)
     {
         Rlgl.DrawRenderBatchActive();

@@ -139,6 +139,8 @@ public sealed class DrawList
         _break = false;
     }
 
+    private static RectF Offset(RectF r, System.Numerics.Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
+
     /// <summary>
     /// Appends segment <paramref name="seg"/> of <paramref name="from"/> as it was, or moved by
     /// <paramref name="by"/> pixels: the quads an unchanged object draws again (a scrolled
@@ -237,8 +239,6 @@ public sealed class DrawList
     /// Whether segment <paramref name="a"/> of this list draws what segment <paramref name="b"/> of
     /// <paramref name="other"/> drew, moved down by <paramref name="dy"/> pixels (a scrolled list's item).
     /// </summary>
-    private static RectF Offset(RectF r, System.Numerics.Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
-
     public bool SameSegmentMoved(int a, DrawList other, int b, float dy)
     {
         const float near = 1e-3f;

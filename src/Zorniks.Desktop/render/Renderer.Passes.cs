@@ -69,9 +69,9 @@ public sealed partial class Renderer
         }
         if (_draws.Count == 0) return;
 
-        Begin(Rlgl.GetMatrixProjection());
-        var up = CollectionsMarshal.AsSpan(_upload);
         var mvp = Rlgl.GetMatrixProjection();
+        Begin(mvp);
+        var up = CollectionsMarshal.AsSpan(_upload);
         var program = Through.Everything;
         uint texture = uint.MaxValue;
         RectF? clip = null;

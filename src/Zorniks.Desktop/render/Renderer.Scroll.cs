@@ -224,7 +224,6 @@ public sealed partial class Renderer
     private void ListOver(RectF rows, float shift, (float TopY, Color32 Top, float BottomY, Color32 Bottom) under, int w, int h)
     {
         Color32 At(float y) => Color32.Lerp(under.Top, under.Bottom, (y - under.TopY) / (under.BottomY - under.TopY));
-        _copy ??= new QuadBatch(1);
         float x0 = rows.X, x1 = rows.Right, y0 = rows.Y, y1 = rows.Bottom;
         // Render targets are stored bottom row first.
         float u0 = x0 / w, u1 = x1 / w, v0 = 1 - (y0 + shift) / h, v1 = 1 - (y1 + shift) / h;
@@ -235,15 +234,7 @@ public sealed partial class Renderer
         q[2] = new DrawList.Point { X = x1, Y = y1, U = u1, V = v1, Color = bottom };
         q[3] = new DrawList.Point { X = x1, Y = y0, U = u1, V = v0, Color = top };
         Scissor(rows, h);
-        Begin(Rlgl.GetMatrixProjection());
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(_listOver.Id);
-        Rlgl.SetUniformMatrix(_listOverMvp, Rlgl.GetMatrixProjection());
-        Rlgl.EnableTexture(_list.Texture.Id);
-        _copy.Upload(q);
-        _copy.Draw(0, 1);
-        Rlgl.EnableColorBlend();
-        End();
+        DrawOne(q, _listOver, _listOverMvp, _list.Texture.Id, blend: false);
     }
 
     /// <summary>

@@ -285,19 +285,26 @@ public sealed partial class Renderer : IDisposable
     /// </summary>
     private void Blit(uint texture, int w, int h, float dy, bool over)
     {
-        _copy ??= new QuadBatch(1);
         Span<DrawList.Point> q = stackalloc DrawList.Point[4];
         // Render targets are stored bottom row first.
         q[0] = new DrawList.Point { X = 0, Y = dy, U = 0, V = 1 };
         q[1] = new DrawList.Point { X = 0, Y = h + dy, U = 0, V = 0 };
         q[2] = new DrawList.Point { X = w, Y = h + dy, U = 1, V = 0 };
         q[3] = new DrawList.Point { X = w, Y = dy, U = 1, V = 1 };
-        Begin(Rlgl.GetMatrixProjection());
-        if (!over) Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(_copyShader.Id);
-        Rlgl.SetUniformMatrix(_copyMvp, Rlgl.GetMatrixProjection());
+        DrawOne(q, _copyShader, _copyMvp, texture, blend: over);
+    }
+
+    /// <summary>One quad of a program of its own (window coordinates), sampling <paramref name="texture"/>, blended or not.</summary>
+    private void DrawOne(ReadOnlySpan<DrawList.Point> quad, Shader shader, int mvpAt, uint texture, bool blend)
+    {
+        _copy ??= new QuadBatch(1);
+        var mvp = Rlgl.GetMatrixProjection();
+        Begin(mvp);
+        if (!blend) Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(mvpAt, mvp);
         Rlgl.EnableTexture(texture);
-        _copy.Upload(q);
+        _copy.Upload(quad);
         _copy.Draw(0, 1);
         Rlgl.EnableColorBlend();
         End();

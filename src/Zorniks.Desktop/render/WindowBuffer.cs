@@ -42,16 +42,6 @@ internal static unsafe class WindowBuffer
     [DllImport("libGL.so.1", EntryPoint = "glReadPixels")] private static extern void ReadPixels(int x, int y, int width, int height, int format, int type, void* data);
 
     private static delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> _copySubBuffer;
-
-    /// <summary>
-    /// Sends what was drawn on its way without waiting for it: a software renderer starts
-    /// rasterising it on its own threads, while this one goes on with the next frame.
-    /// </summary>
-    public static void Flush()
-    {
-        Rlgl.DrawRenderBatchActive();
-        GlFlush();
-    }
     private static nint _display, _drawable;
 
     /// <summary>
@@ -71,7 +61,16 @@ internal static unsafe class WindowBuffer
         if (width > 0 && height > 0) _copySubBuffer(_display, _drawable, x, y, width, height);
     }
 
-    /// <summary>The window's bottom left pixel as it stands in the back buffer, drawing finished (RGBA).</summary>
+    /// <summary>
+    /// Sends what was drawn on its way without waiting for it: a software renderer starts
+    /// rasterising it on its own threads, while this one goes on with the next frame.
+    /// </summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush();
+    }
+
     /// <summary>
     /// What the screen shows where the window lies, <paramref name="width"/> by
     /// <paramref name="height"/> pixels from its top left, as RGBA rows top first; null when it
@@ -126,6 +125,7 @@ internal static unsafe class WindowBuffer
         }
     }
 
+    /// <summary>The window's bottom left pixel as it stands in the back buffer, drawing finished (RGBA).</summary>
     public static uint CornerPixel()
     {
         Rlgl.DrawRenderBatchActive();

@@ -88,9 +88,7 @@ public static class MediaCheck
     private static unsafe class RawFile
     {
         private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000, SeekEnd = 2;
-        private static int _state = OperatingSystem.IsLinux() ? 0 : -1; // 0 untried, 1 works, -1 not here
-
-        public static bool Usable => _state >= 0;
+        public static bool Usable { get; private set; } = OperatingSystem.IsLinux();
 
         public static (byte[] Head, byte[] Tail, long Length) Ends(string path, int headBytes, int tailBytes)
         {
@@ -102,11 +100,10 @@ public static class MediaCheck
                 System.Text.Encoding.UTF8.GetBytes(path, name);
                 name[n] = 0;
                 fixed (byte* p = name) fd = open(p, ReadOnly | NonBlocking | CloseOnExec);
-                _state = 1;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                _state = -1;
+                Usable = false;
                 throw new IOException("the C library cannot be called", e);
             }
             if (fd < 0) throw Failure();
