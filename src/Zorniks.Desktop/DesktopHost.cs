@@ -209,9 +209,10 @@ public sealed class DesktopHost
                     long t0 = Stopwatch.GetTimestamp();
                     // A scripted screenshot waits for the pictures being made, so that it does not
                     // depend on how fast the workers were.
-                    if (_shots.Count > 0) textures.WaitMaking();
+                    if (_shots.Count > 0 || _script is { PicturesCome: true }) textures.WaitMaking();
                     // Small pictures that have just been made, and glyphs just added, show at once.
-                    bool pictures = textures.UploadReady(), glyphs = fonts!.Refresh(_log), arrived = pictures || glyphs;
+                    bool pictures = _script is not { PicturesHeld: true } && textures.UploadReady();
+                    bool glyphs = fonts!.Refresh(_log), arrived = pictures || glyphs;
                     bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
                                 || windowShot != null || _shots.Count > 0;
@@ -273,7 +274,7 @@ public sealed class DesktopHost
                          $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
                          $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
                          $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
-                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames}");
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills})");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();

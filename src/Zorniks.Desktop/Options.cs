@@ -52,7 +52,7 @@ public sealed class Options
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
                                       | back | wait SECONDS | screenshot FILE | windowshot FILE
                                       | shownshot FILE (the screen, and FILE.drawn: the frame)
-                                      | scroll N | # comment
+                                      | scroll N | pictures hold | pictures come | # comment
           --verbose            print the log to the terminal too, and show the ads' diagnostics
           --no-ads             no banners and no interstitials (videos you ask for stay)
           --ad-delay SECONDS   every ad takes this long to load (default: 0.6 to 1.8)

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, ShownShot, Scroll }
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, ShownShot, Scroll, Pictures }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
 /// <param name="Notches">For a scroll: wheel notches, positive further down the list.</param>
@@ -89,6 +89,10 @@ public static class Script
                 case "shownshot":
                     if (arg.Length == 0) throw Error(no, "shownshot needs a file name");
                     list.Add(new ScriptCommand(no, ScriptOp.ShownShot, arg));
+                    break;
+                case "pictures":
+                    if (arg is not ("hold" or "come")) throw Error(no, $"pictures takes hold or come, not '{Short(arg)}'");
+                    list.Add(new ScriptCommand(no, ScriptOp.Pictures, arg));
                     break;
                 default:
                     throw Error(no, $"unknown command '{Short(verb)}'");

@@ -21,6 +21,15 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
     /// <summary>A picture of what the window system shows of the window, after this frame is shown, to be saved there.</summary>
     public string? ShownShot { get; set; }
 
+    /// <summary>Pictures made meanwhile are not shown yet (<c>pictures hold</c>).</summary>
+    public bool PicturesHeld { get; private set; }
+
+    /// <summary>
+    /// This frame shows every picture asked for so far, once made (<c>pictures come</c>, which
+    /// takes no frame of its own: it comes with the next command's).
+    /// </summary>
+    public bool PicturesCome { get; private set; }
+
     /// <summary>
     /// Feeds this frame's command (call before the frame runs). Returns the file a screenshot of
     /// this frame should go to, if the script asks for one. A tap that reaches nothing throws
@@ -29,6 +38,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
     public string? Step()
     {
         Tapped = null;
+        PicturesCome = false;
         if (_waitUntil is { } until)
         {
             if (platform.Frames.Time < until) return null;
@@ -36,6 +46,13 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
         }
         if (_next >= commands.Count) return null;
         var c = commands[_next++];
+        while (c.Op == ScriptOp.Pictures)
+        {
+            PicturesHeld = c.Argument == "hold";
+            PicturesCome = !PicturesHeld;
+            if (_next >= commands.Count) return null;
+            c = commands[_next++];
+        }
         switch (c.Op)
         {
             case ScriptOp.Tap:

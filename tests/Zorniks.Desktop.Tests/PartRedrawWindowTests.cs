@@ -29,7 +29,14 @@ public class PartRedrawWindowTests
         s.Append("wait 0.9\n"); Shot("count-up");
         s.Append("wait 2.5\n"); Shot("solved");
         s.Append("key Enter\nwait 0.1\n"); Shot("squares-closing");
-        s.Append("wait 1\ntap ButKatalog\nwait 0.5\nscroll 3\nscroll 3\nwait 0.3\n"); Shot("catalogue-scrolled");
+        // Scrolled a notch a frame as soon as it opens, the cards' pictures coming in on a frame
+        // of the scroll, also for the cards just out of view, which the list keeps drawn ahead
+        // (then scrolled into view).
+        s.Append("wait 1\npictures hold\ntap ButKatalog\nscroll 1\nscroll 1\npictures come\n");
+        for (int i = 0; i < 6; i++) s.Append("scroll 1\n");
+        Shot("catalogue-pictures-coming");
+        for (int i = 0; i < 8; i++) s.Append("scroll -1\n");
+        s.Append("wait 0.5\nscroll 3\nscroll 3\nwait 0.3\n"); Shot("catalogue-scrolled");
         // Scrolled a notch a frame, both ways (the list's picture is moved and only what came
         // into view is drawn), a jump longer than the list's height (drawn anew, once its
         // pictures are in) and a part of a notch.
@@ -48,7 +55,7 @@ public class PartRedrawWindowTests
     private static readonly string[] Shots =
     {
         "start", "exit-coming", "exit", "game", "keys-shrinking", "letter-back", "square-opening", "squares-opening",
-        "count-up", "solved", "squares-closing", "catalogue-scrolled", "catalogue-notch", "catalogue-notches",
+        "count-up", "solved", "squares-closing", "catalogue-pictures-coming", "catalogue-scrolled", "catalogue-notch", "catalogue-notches",
         "catalogue-back", "catalogue-far", "catalogue-part-notch", "video", "battle", "battle-answer", "battle-next-round",
     };
 

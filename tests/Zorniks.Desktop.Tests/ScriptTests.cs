@@ -20,6 +20,8 @@ public class ScriptTests
         { "wait 0.5", ScriptOp.Wait, "0.5", 0.5f },
         { "wait 2", ScriptOp.Wait, "2", 2f },
         { "screenshot out/a b.png", ScriptOp.Screenshot, "out/a b.png", 0 },
+        { "pictures hold", ScriptOp.Pictures, "hold", 0 },
+        { "pictures come", ScriptOp.Pictures, "come", 0 },
     };
 
     [Theory, MemberData(nameof(Valid))]
@@ -51,6 +53,8 @@ public class ScriptTests
     [InlineData("screenshot", 1)]
     [InlineData("scroll", 1)]
     [InlineData("scroll far", 1)]
+    [InlineData("pictures", 1)]
+    [InlineData("pictures later", 1)]
     [InlineData("tap A\n\njump B", 3)]
     public void A_bad_line_is_reported_with_its_number(string text, int line)
     {

@@ -48,6 +48,13 @@ public sealed class FrameSnapshot
     /// </summary>
     public const float CullMargin = 24;
 
+    /// <summary>
+    /// How far (target pixels, even) above and below a scrolled list's clip its items are kept:
+    /// the rows just out of view are drawn ahead into the list's picture, so that a list
+    /// scrolling on finds them there and draws them only every few frames.
+    /// </summary>
+    public const float ListAhead = 160;
+
     private readonly List<Item> _items = new();
     private readonly List<ImageLook> _images = new();
     private readonly List<LabelLook> _labels = new();
@@ -75,7 +82,7 @@ public sealed class FrameSnapshot
         _scrolls.Clear();
         _width = width;
         _height = height;
-        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false);
+        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false, ahead: 0);
     }
 
     public bool SameAs(FrameSnapshot o) => _width == o._width && _height == o._height
@@ -118,7 +125,8 @@ public sealed class FrameSnapshot
             && CollectionsMarshal.AsSpan(_labels).Slice(al, am).SequenceEqual(CollectionsMarshal.AsSpan(o._labels).Slice(bl, bm));
     }
 
-    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip, bool cull)
+    /// <param name="ahead">How far past the clip's top and bottom objects are still kept (inside a scrolled list).</param>
+    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip, bool cull, float ahead)
     {
         if (!o.Active) return;
         float opacity = parentOpacity * o.Opacity;
@@ -139,7 +147,7 @@ public sealed class FrameSnapshot
             && m.M12 == 0 && m.M21 == 0 && !pressed;
         if (scrolled) m.M32 = 2 * MathF.Round(m.M32 / 2);
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
-        if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(clip)) return;
+        if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(ahead > 0 ? new RectF(clip.X, clip.Y - ahead, clip.Width, clip.Height + 2 * ahead) : clip)) return;
 
         _items.Add(new Item(o, rect, m, opacity, pressed, clip));
         if (scrolled) _scrolls.Add(new Scroll(o.Parent!, clip, m.M32));
@@ -157,10 +165,12 @@ public sealed class FrameSnapshot
         {
             clip = clip.Intersect(rect.Transformed(m));
             cull = true;
+            ahead = 0;
         }
+        if (scrolled) ahead = ListAhead;
         if (clip.Width <= 0 || clip.Height <= 0) return;
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull, ahead);
     }
 
     private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

@@ -33,6 +33,8 @@ public sealed partial class Renderer
     private int _sendFrom, _sendTo = int.MaxValue;
     // How far down the quads sent land on the target from where they lie on the window (a list's ring).
     private float _sendShift;
+    // The quads sent go where their rows lie whatever their clip's top and bottom (a list's rows out of view, into its ring).
+    private bool _sendRows;
 
     /// <summary>
     /// Marks what the quads that follow are: textures, plain fills, rims of shapes or of
@@ -98,7 +100,9 @@ public sealed partial class Renderer
             if (clip != d.Clip)
             {
                 clip = d.Clip;
-                var c = only is { } o ? d.Clip.Intersect(o) : d.Clip;
+                var c = d.Clip;
+                if (_sendRows && only is { } rows) c = new RectF(c.X, rows.Y, c.Width, rows.Height);
+                if (only is { } o) c = c.Intersect(o);
                 Scissor(new RectF(c.X, c.Y + _sendShift, c.Width, c.Height), height);
             }
             // One upload holds all the frame's quads but for the largest frames, which go in parts.

@@ -17,6 +17,13 @@ namespace Zorniks.Desktop;
 /// only the strip that came into view (and items that changed beside moving) is drawn into it,
 /// and the list's rectangle of the canvas is drawn again from what lies under it and the ring
 /// laid over it: two fills instead of every card.
+///
+/// The ring holds more rows than show: <see cref="FrameSnapshot.ListAhead"/> above and below the
+/// list's rectangle. As the list moves, the rows that come into view are mostly already there;
+/// the ring is filled up again only when what it holds right no longer covers the rectangle, a
+/// strip of several frames' moves at once. Drawing into the list texture and then laying it
+/// over the window makes the renderer's threads finish the one before starting the other, which
+/// costs about as much as the strip itself, so it pays to do it seldom.
 /// </summary>
 public sealed partial class Renderer
 {
@@ -24,10 +31,12 @@ public sealed partial class Renderer
     // of the last drawn frame's list.
     private RenderTexture2D _list;
     private bool _listsMade, _listDrawn;
-    // The ring: the list's row y (from the top of its rectangle) lies in the texture's row
-    // _ringBase + (y + _ring) mod _ringSize. All three are even, so that what is drawn into the
-    // ring keeps its place on the GPU's squares of two by two pixels.
+    // The ring: the list's row y (from the top of the rows it holds, ListAhead above its
+    // rectangle) lies in the texture's row _ringBase + (y + _ring) mod _ringSize. All three are
+    // even, so that what is drawn into the ring keeps its place on the GPU's squares of two by
+    // two pixels. The window's rows from _heldTop to _heldBottom hold what the list draws there.
     private int _ringBase, _ringSize, _ring;
+    private float _heldTop, _heldBottom;
     private object? _listView;
     private RectF _listRect;
     private float _listY;
@@ -48,6 +57,9 @@ public sealed partial class Renderer
 
     /// <summary>Frames drawn by moving a scrolled list's picture.</summary>
     public int ScrollFrames { get; private set; }
+
+    /// <summary>Of those, the frames that filled the ring up again.</summary>
+    public int RingFills { get; private set; }
 
     /// <summary>
     /// Finds the frame's list drawn apart: the one scrolled list, when its items' quads follow one
@@ -88,26 +100,32 @@ public sealed partial class Renderer
         bool same = !made && _listDrawn && _listView == a.View && _listRect == a.Rect;
         if (!same) all = true;
         _listDirty.Clear();
+        var held = Held(a.Rect);
         if (all)
         {
-            _listDirty.Add(a.Rect);
-            if (!Ring(a.Rect, h))
+            _listDirty.Add(held);
+            if (!Ring(a.Rect))
             {
                 _listDrawn = false;
                 _apart = null;
                 return;
             }
+            (_heldTop, _heldBottom) = (held.Y, held.Bottom);
         }
         else
+        {
             foreach (var part in parts)
             {
                 var lp = part.Intersect(a.Rect);
                 if (lp.Width > 0 && lp.Height > 0) _listDirty.Add(lp);
             }
+            // What changed out of view was not looked for: only the rows in view are sure.
+            DropAhead(a.Rect);
+        }
         if (_listDirty.Count > 0)
         {
             Raylib.BeginTextureMode(_list);
-            DrawList(a, _listDirty, h);
+            DrawList(a, _listDirty);
             Raylib.EndTextureMode();
         }
         // Outside the parts drawn nothing changed: what the texture held there is still right.
@@ -120,10 +138,13 @@ public sealed partial class Renderer
     /// target) over nothing: the renderer's colours are premultiplied and blended so, which adds
     /// up their coverage, so the texture holds them premultiplied too.
     /// </summary>
-    private void DrawList(Apart a, List<RectF> parts, int h)
+    private void DrawList(Apart a, List<RectF> parts)
     {
         Rlgl.DrawRenderBatchActive();
+        int h = _list.Texture.Height;
         (_sendFrom, _sendTo) = (a.First, a.End);
+        // Rows out of view are drawn too: the list's clip limits the columns alone.
+        _sendRows = true;
         Span<(RectF Rows, float Shift)> pieces = stackalloc (RectF, float)[2];
         foreach (var part in parts)
         {
@@ -138,6 +159,7 @@ public sealed partial class Renderer
             }
         }
         _sendShift = 0;
+        _sendRows = false;
         (_sendFrom, _sendTo) = (0, int.MaxValue);
         Rlgl.DisableScissorTest();
     }
@@ -180,7 +202,7 @@ public sealed partial class Renderer
             for (int k = 0; k < n; k++)
             {
                 Scissor(pieces[k].Rows, h);
-                Blit(_list.Texture.Id, w, h, -pieces[k].Shift, over: true);
+                Blit(_list.Texture.Id, w, _list.Texture.Height, -pieces[k].Shift, over: true);
             }
         }
         (_sendFrom, _sendTo) = (_apart.Value.End, int.MaxValue);
@@ -226,7 +248,8 @@ public sealed partial class Renderer
         Color32 At(float y) => Color32.Lerp(under.Top, under.Bottom, (y - under.TopY) / (under.BottomY - under.TopY));
         float x0 = rows.X, x1 = rows.Right, y0 = rows.Y, y1 = rows.Bottom;
         // Render targets are stored bottom row first.
-        float u0 = x0 / w, u1 = x1 / w, v0 = 1 - (y0 + shift) / h, v1 = 1 - (y1 + shift) / h;
+        float th = _list.Texture.Height;
+        float u0 = x0 / w, u1 = x1 / w, v0 = 1 - (y0 + shift) / th, v1 = 1 - (y1 + shift) / th;
         Color32 top = At(y0), bottom = At(y1);
         Span<DrawList.Point> q = stackalloc DrawList.Point[4];
         q[0] = new DrawList.Point { X = x0, Y = y0, U = u0, V = v0, Color = top };
@@ -238,10 +261,13 @@ public sealed partial class Renderer
     }
 
     /// <summary>
-    /// Draws this frame by moving the scrolled list's picture, when the frame is a list scrolled by
-    /// whole pixels with nothing over the list changed; false (nothing drawn) otherwise.
+    /// Readies this frame to be drawn by moving the scrolled list's picture, when the frame is a
+    /// list scrolled by whole pixels with nothing over the list changed: turns the ring and draws
+    /// into it what came into view and what changed in the list, and leaves in the changed
+    /// rectangles what changed outside it. False, with nothing drawn, otherwise. Nothing of the
+    /// window is drawn here (<see cref="DrawMoved"/> does that).
     /// </summary>
-    private bool DrawScrolled(Color bars, int w, int h, bool direct)
+    private bool MoveList(int w, int h)
     {
         if (_apart is not { } a || _previous.Scrolls.Count != 1) return false;
         var p = _previous.Scrolls[0];
@@ -252,11 +278,19 @@ public sealed partial class Renderer
         if (dy == 0 || MathF.Abs(dy) >= c.Height || dy % 2 != 0) return false;
         // The list texture must hold all of the last drawn frame's list where it lay.
         if (!_listsMade || !_listDrawn || _listView != a.View || _listRect != c || _listY != p.ContentY) return false;
-        if (_list.Texture.Width != w || _list.Texture.Height != h) return false;
+        if (_list.Texture.Width != w || _list.Texture.Height != ListHeight(h)) return false;
+
+        // What the ring holds right moves with the list; rows that left the rows it holds come
+        // round again on the other side, where nothing is right yet.
+        var held = Held(c);
+        float top = MathF.Max(_heldTop + dy, held.Y), bottom = MathF.Min(_heldBottom + dy, held.Bottom);
+        if (bottom <= top) return false;
+        bool ahead = false;
 
         // What changed outside the list goes into the canvas's rectangles, what changed in it
         // beside moving into the list's; anything over the list drawn after it, or a change
-        // outside it that reaches into it, and the frame is drawn the ordinary way.
+        // outside it that reaches into it, and the frame is drawn the ordinary way. A change
+        // in the list's rows out of view leaves only the rows in view right.
         _dirty.Clear();
         _listDirty.Clear();
         var old = _drawn.Segments;
@@ -274,7 +308,11 @@ public sealed partial class Renderer
             listSeen |= inList;
             if (!_lastIndex.TryGetValue(cur[j].Key, out int i))
             {
-                if (inList) AddDirty(_listDirty, cur[j].Shown, c);
+                if (inList)
+                {
+                    AddDirty(_listDirty, cur[j].Shown, c);
+                    ahead |= OutOfView(cur[j].Bounds, c, top, bottom);
+                }
                 else AddDirty(_dirty, cur[j].Shown, window);
                 continue;
             }
@@ -288,6 +326,7 @@ public sealed partial class Renderer
                 if (inOrder && _current.SameSegmentMoved(j, _drawn, i, dy)) continue;
                 AddDirty(_listDirty, Moved(old[i].Shown, dy), c);
                 AddDirty(_listDirty, cur[j].Shown, c);
+                ahead |= OutOfView(Moved(old[i].Bounds, dy), c, top, bottom) || OutOfView(cur[j].Bounds, c, top, bottom);
             }
             else
             {
@@ -299,24 +338,46 @@ public sealed partial class Renderer
         for (int i = 0; i < old.Length; i++)
         {
             if (_matched[i] || _drawn.SegmentClip(i) is not { } oldClip) continue;
-            if (oldClip == p.Clip) AddDirty(_listDirty, Moved(old[i].Shown, dy), c);
+            if (oldClip == p.Clip)
+            {
+                AddDirty(_listDirty, Moved(old[i].Shown, dy), c);
+                ahead |= OutOfView(Moved(old[i].Bounds, dy), c, top, bottom);
+            }
             else AddDirty(_dirty, old[i].Shown, window);
         }
         foreach (var r in _dirty)
             if (r.Overlaps(c)) return false;
 
-        // The strip that came into view.
-        var strip = dy < 0 ? new RectF(c.X, c.Bottom + dy, c.Width, -dy) : new RectF(c.X, c.Y, c.Width, dy);
-        AddDirty(_listDirty, strip, c);
-        // The ring turns with the move; the rows that came into view are cleared as they are drawn.
+        if (ahead) (top, bottom) = (MathF.Max(top, c.Y), MathF.Min(bottom, c.Bottom));
+        // Where what it holds right no longer covers the rectangle, the ring is filled up again,
+        // rows out of view included.
+        if (top > c.Y || bottom < c.Bottom)
+        {
+            if (top > held.Y) AddDirty(_listDirty, new RectF(c.X, held.Y, c.Width, top - held.Y), held);
+            if (bottom < held.Bottom) AddDirty(_listDirty, new RectF(c.X, bottom, c.Width, held.Bottom - bottom), held);
+            (top, bottom) = (held.Y, held.Bottom);
+            RingFills++;
+        }
+        // The ring turns with the move; the rows drawn into it are cleared as they are drawn.
         _ring = Mod(_ring - (int)dy, _ringSize);
-        Raylib.BeginTextureMode(_list);
-        DrawList(a, _listDirty, h);
-        Raylib.EndTextureMode();
+        (_heldTop, _heldBottom) = (top, bottom);
+        if (_listDirty.Count > 0)
+        {
+            Raylib.BeginTextureMode(_list);
+            DrawList(a, _listDirty);
+            Raylib.EndTextureMode();
+        }
         _listY = a.ContentY;
+        return true;
+    }
 
-        // The window's picture (straight in the window, or in the canvas): the list's rectangle,
-        // then whatever else changed.
+    /// <summary>
+    /// Draws the frame <see cref="MoveList"/> readied: straight in the window, or in the canvas,
+    /// the list's rectangle from the ring, then whatever else changed.
+    /// </summary>
+    private void DrawMoved(Color bars, int w, int h, bool direct)
+    {
+        var c = _apart!.Value.Rect;
         if (!direct) Raylib.BeginTextureMode(_canvas);
         DrawPart(c, bars, w, h);
         float area = c.Width * c.Height;
@@ -332,10 +393,27 @@ public sealed partial class Renderer
         PartFrames++;
         ScrollFrames++;
         _partShare += area / (w * (double)h);
-        return true;
     }
 
     private static RectF Moved(RectF r, float dy) => new(r.X, r.Y + dy, r.Width, r.Height);
+
+    /// <summary>The window's rows the ring holds for a list shown in <paramref name="rect"/> (whole pixels): its rows and as many again as the ring has more.</summary>
+    private static RectF Held(RectF rect)
+    {
+        float rows = rect.Height + ((int)rect.Height & 1);
+        return new RectF(rect.X, rect.Y - FrameSnapshot.ListAhead, rect.Width, rows + 2 * FrameSnapshot.ListAhead);
+    }
+
+    /// <summary>How high the list texture is for a window <paramref name="h"/> rows high: room for the ring's rows out of view.</summary>
+    private static int ListHeight(int h) => h + 2 * (int)FrameSnapshot.ListAhead + 2;
+
+    /// <summary>Whether what <paramref name="b"/> covers reaches into the rows held right (<paramref name="top"/> to <paramref name="bottom"/>) out of view of <paramref name="rect"/>.</summary>
+    private static bool OutOfView(RectF b, RectF rect, float top, float bottom)
+        => (top < rect.Y && b.Overlaps(new RectF(rect.X, top, rect.Width, rect.Y - top)))
+           || (bottom > rect.Bottom && b.Overlaps(new RectF(rect.X, rect.Bottom, rect.Width, bottom - rect.Bottom)));
+
+    /// <summary>From now on only the rows in view of <paramref name="rect"/> count as held right.</summary>
+    private void DropAhead(RectF rect) => (_heldTop, _heldBottom) = (MathF.Max(_heldTop, rect.Y), MathF.Min(_heldBottom, rect.Bottom));
 
     /// <summary>The whole pixels a scissor of <paramref name="r"/> lets through.</summary>
     private static RectF WholePixels(RectF r)
@@ -347,6 +425,7 @@ public sealed partial class Renderer
     /// <summary>Makes the list texture at the window's size; true when it was made anew (it holds nothing yet).</summary>
     private bool MakeLists(int w, int h)
     {
+        h = ListHeight(h);
         if (_listsMade && _list.Texture.Width == w && _list.Texture.Height == h) return false;
         DropLists();
         _list = Raylib.LoadRenderTexture(w, h);
@@ -362,28 +441,29 @@ public sealed partial class Renderer
         _listsMade = false;
     }
 
-    /// <summary>Places the ring for a list shown in <paramref name="rect"/> (whole pixels), unturned; false when a target <paramref name="h"/> rows high has no room for it.</summary>
-    private bool Ring(RectF rect, int h)
+    /// <summary>Places the ring for a list shown in <paramref name="rect"/> (whole pixels), unturned; false when the list texture has no room for it.</summary>
+    private bool Ring(RectF rect)
     {
-        int top = (int)rect.Y, rows = (int)rect.Height;
-        _ringSize = rows + (rows & 1);
-        _ringBase = Math.Min(top, h - _ringSize);
-        if (((_ringBase - top) & 1) != 0) _ringBase--;
+        var held = Held(rect);
+        _ringSize = (int)held.Height;
+        // The held rows start ListAhead (even) above the rectangle: from its top, the texture's rows keep the window's evenness.
+        _ringBase = (int)rect.Y;
         _ring = 0;
-        return _ringBase >= 0;
+        return _ringBase >= 0 && _ringBase + _ringSize <= _list.Texture.Height;
     }
 
     /// <summary>
-    /// Where the window's rows <paramref name="r"/> of a list shown in <paramref name="rect"/> lie
+    /// Where the window's rows <paramref name="r"/> (of those held) of a list shown in <paramref name="rect"/> lie
     /// in the ring: at most two pieces of them, each with how far down its rows lie there.
     /// </summary>
     private int RingPieces(RectF r, RectF rect, Span<(RectF Rows, float Shift)> pieces)
     {
-        r = r.Intersect(rect);
+        // The held rows from the top up to this one lie in order; the rest wrap round.
+        r = r.Intersect(Held(rect));
         if (r.Width <= 0 || r.Height <= 0) return 0;
-        // The list's rows from the top of its rectangle up to this one lie in order; the rest wrap round.
-        float split = rect.Y + (_ringSize - _ring);
-        float shift = _ringBase - rect.Y + _ring;
+        float heldTop = rect.Y - FrameSnapshot.ListAhead;
+        float split = heldTop + (_ringSize - _ring);
+        float shift = _ringBase - heldTop + _ring;
         int n = 0;
         if (r.Y < split)
             pieces[n++] = (new RectF(r.X, r.Y, r.Width, MathF.Min(r.Bottom, split) - r.Y), shift);

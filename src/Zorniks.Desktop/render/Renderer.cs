@@ -180,6 +180,10 @@ public sealed partial class Renderer : IDisposable
         Build(_frame, _view, _current, fresh ? null : _previous, picturesChanged);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
+        // A list scrolled by whole pixels gets the strip that came into view first, into its own
+        // texture: the renderer's threads draw it while the last frame is being shown, so that
+        // laying the list over the window below does not wait for it.
+        bool moved = !_wholeNext && !AlwaysWhole && MoveList(w, h);
         if (beforeDrawing != null)
         {
             beforeDrawing();
@@ -194,10 +198,16 @@ public sealed partial class Renderer : IDisposable
         _drewParts = false;
         bool drew = false, whole = false;
         // Pictures that came in show as changed items: a moved list takes them in its strip.
-        if (!_wholeNext && !AlwaysWhole && DrawScrolled(bars, w, h, direct)) drew = true;
+        if (moved && !_wholeNext)
+        {
+            DrawMoved(bars, w, h, direct);
+            drew = true;
+        }
         else
         {
             _dirty.Clear();
+            // Changes are looked for where they show: the list's rows held out of view may be out of date now.
+            if (_apart is { } shown) DropAhead(shown.Rect);
             if (_wholeNext || AlwaysWhole) _dirty.Add(window);
             else Changes(_drawn, _current, window);
             float area = 0;
@@ -231,6 +241,8 @@ public sealed partial class Renderer : IDisposable
             _drewParts = direct && !whole;
             // The corner is read again only when this frame drew over it (a readback waits for the drawing).
             if (direct && !AlwaysWhole && (whole || _corner == null || OverCorner(h))) _corner = WindowBuffer.CornerPixel();
+            _shown.Clear();
+            _shown.AddRange(_dirty);
         }
         (_current, _drawn) = (_drawn, _current);
         if (!direct) CopyToWindow(w, h);
@@ -248,7 +260,7 @@ public sealed partial class Renderer : IDisposable
         if (!ShowsParts || !_drewParts) return false;
         Rlgl.DrawRenderBatchActive();
         int h = Raylib.GetScreenHeight();
-        foreach (var r in _dirty)
+        foreach (var r in _shown)
         {
             int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
             int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
@@ -413,6 +425,8 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Changes far apart are drawn as separate rectangles, up to this many.</summary>
     public const int MaxParts = 3;
     private readonly List<RectF> _dirty = new();
+    // The rectangles of the last drawn frame, for showing it (the next frame's are worked out before it is shown).
+    private readonly List<RectF> _shown = new();
 
     /// <summary>Adds a changed rectangle to <paramref name="dirty"/>: joined with those it comes near, or kept apart while there are few.</summary>
     private static void AddDirty(List<RectF> dirty, RectF r, RectF window)
