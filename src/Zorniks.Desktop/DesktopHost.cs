@@ -19,6 +19,8 @@ public sealed class DesktopHost
     /// <summary>The bars around the canvas: the background's darkest colour.</summary>
     public static readonly Color Letterbox = new(0x2B, 0x2D, 0x6E, 255);
     public const string Title = "Zorniks";
+    /// <summary>The data folder's folder of the small copies of the catalogue's pictures, kept between runs.</summary>
+    public const string SmallCopiesFolder = "small";
     /// <summary>The frame time when the rate is capped: 60 frames a second.</summary>
     public const double FrameTime = 1.0 / 60;
     /// <summary>
@@ -71,7 +73,7 @@ public sealed class DesktopHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var scene = _platform.Scene;
-        var textures = new TextureCache(_resources, _log, _platform.Pictures);
+        var textures = new TextureCache(_resources, _log, _platform.Pictures, new SmallCopies(Path.Combine(_options.DataDir, SmallCopiesFolder), _log.Log));
         // The game is built and started on a worker while this thread opens the window (hidden
         // until the content has proved sound) and the audio device opens on another. Nothing else
         // touches the game meanwhile, and waiting for the worker hands everything back to this

@@ -89,7 +89,7 @@ public sealed class Pointer
     private static void Find(SceneObject o, Vector2 p, ref ScrollView? found)
     {
         if (!o.Active) return;
-        if (o.Get<ScrollView>() is { Enabled: true } sv && o.ContainsCanvasPoint(p)) found = sv;
+        if (o.ScrollView is { Enabled: true } sv && o.ContainsCanvasPoint(p)) found = sv;
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Find(children[i], p, ref found);
     }

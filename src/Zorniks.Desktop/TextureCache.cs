@@ -17,9 +17,10 @@ namespace Zorniks.Desktop;
 /// (<see cref="Get"/>: the level's, the start screen's, the enlarged view's, icons) and the small
 /// copies of the many small pictures of a list (<see cref="GetSmall"/>: made in steps of
 /// <see cref="SmallStep"/> pixels, not drawn until ready). Pictures about to be needed are made
-/// ahead (<see cref="Prefetch"/>), so the frame that first shows one only has to draw it.
+/// ahead (<see cref="Prefetch"/>), so the frame that first shows one only has to draw it. Small
+/// copies are kept between runs where a folder is given for them (<see cref="SmallCopies"/>).
 /// </summary>
-public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null) : IDisposable
+public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null, SmallCopies? kept = null) : IDisposable
 {
     /// <summary>Small copies are made in steps of this many pixels, so nearby sizes share one.</summary>
     public const int SmallStep = 8;
@@ -94,7 +95,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         {
             e = new Entry { Size = size };
             _small[key] = e;
-            if (resources.SpritePath(name) is { } path) Start(e, path, size, _smallJobs);
+            if (resources.SpritePath(name) is { } path) Start(e, path, size, _smallJobs, small: true);
             else
             {
                 log.Log("Нет картинки " + name);
@@ -156,17 +157,17 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         Start(e, path, PictureSize(pixels), _pictureJobs);
     }
 
-    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue)
+    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue, bool small = false)
     {
         var done = new TaskCompletionSource<RlImage?>(TaskCreationOptions.RunContinuationsAsynchronously);
         e.Making = done.Task;
         e.MakingSize = size;
         _making++;
         StartMakers();
-        queue.Add(new Job(path, size, done));
+        queue.Add(new Job(path, size, small, done));
     }
 
-    private readonly record struct Job(string Path, int Size, TaskCompletionSource<RlImage?> Done);
+    private readonly record struct Job(string Path, int Size, bool Small, TaskCompletionSource<RlImage?> Done);
 
     // Pictures are made by a couple of threads of their own rather than the pool's many: each
     // thread that decodes keeps memory of its own, and a long list would wake every one. The
@@ -189,7 +190,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
                     Job job;
                     try { BlockingCollection<Job>.TakeFromAny(queues, out job); }
                     catch (ArgumentException) { return; }      // both closed and empty
-                    try { job.Done.SetResult(Make(job.Path, job.Size)); }
+                    try { job.Done.SetResult(job.Small ? MakeSmall(job.Path, job.Size) : Make(job.Path, job.Size)); }
                     catch (Exception ex) { job.Done.SetException(ex); }
                 }
             })
@@ -202,12 +203,32 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// <summary>Reads the file, scales it down to fit <paramref name="size"/> pixels (keeping its proportions) and makes its mipmaps.</summary>
     private static RlImage? Make(string path, int size)
     {
+        if (Scaled(path, size) is not { } image) return null;
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA, one level.</summary>
+    private static RlImage? Scaled(string path, int size)
+    {
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) return null;
         float k = MathF.Min(1f, MathF.Min((float)size / image.Width, (float)size / image.Height));
         int w = Math.Max(1, (int)MathF.Round(image.Width * k)), h = Math.Max(1, (int)MathF.Round(image.Height * k));
         if (w != image.Width || h != image.Height) Raylib.ImageResize(ref image, w, h);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    /// <summary>A small copy: the one kept from an earlier run, or made from the file and kept.</summary>
+    private RlImage? MakeSmall(string path, int size)
+    {
+        if (kept?.Read(path, size) is not { } image)
+        {
+            if (Scaled(path, size) is not { } made) return null;
+            kept?.Write(path, size, made);
+            image = made;
+        }
         Raylib.ImageMipmaps(ref image);
         return image;
     }

@@ -133,7 +133,7 @@ public sealed class FrameSnapshot
         if (opacity <= 0.004f) return;
         var rect = o.LocalRect;
         var m = o.LocalMatrix * parent;
-        bool pressed = o.Get<Button>() is { Pressed: true, Enabled: true };
+        bool pressed = o.Button is { Pressed: true, Enabled: true };
         if (pressed)
         {
             var c = rect.Center;
@@ -143,7 +143,7 @@ public sealed class FrameSnapshot
         // picture by whole pixels and what is drawn into it keeps its place on the GPU's squares
         // of two by two pixels, over which the rounded edges' rates of change are worked out: a
         // list drawn one row lower is not the same as one drawn and moved down a row.
-        bool scrolled = o.Parent is { ClipChildren: true } view && view.Get<ScrollView>() is { Enabled: true } sv && sv.Content == o
+        bool scrolled = o.Parent is { ClipChildren: true } view && view.ScrollView is { Enabled: true } sv && sv.Content == o
             && m.M12 == 0 && m.M21 == 0 && !pressed;
         if (scrolled) m.M32 = 2 * MathF.Round(m.M32 / 2);
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing

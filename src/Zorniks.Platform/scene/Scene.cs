@@ -131,9 +131,8 @@ public sealed class Scene
         CollectActive(list);
         foreach (var o in list)
         {
-            o.Get<ScrollView>()?.Apply();
-            var lg = o.Get<LayoutGroup>();
-            if (lg is { Enabled: true }) lg.Arrange();
+            o.ScrollView?.Apply();
+            if (o.LayoutGroup is { Enabled: true } lg) lg.Arrange();
         }
         list.Clear();
     }

@@ -24,6 +24,12 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    // The first of the kinds the per-frame walks over every object look for (what Get of them
+    // gives), kept as they are added: a long list's thousands of objects are not searched each frame.
+    public ScrollView? ScrollView { get; private set; }
+    public LayoutGroup? LayoutGroup { get; private set; }
+    public Button? Button { get; private set; }
+
     // Rectangle.
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
@@ -62,6 +68,9 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("component already attached");
         component.Owner = this;
         _components.Add(component);
+        if (component is ScrollView sv) ScrollView ??= sv;
+        else if (component is LayoutGroup lg) LayoutGroup ??= lg;
+        else if (component is Button b) Button ??= b;
         if (Scene is { Started: true }) component.RunStart();
         return component;
     }

@@ -1,0 +1,100 @@
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace Zorniks.Desktop;
+
+/// <summary>
+/// The small copies of a list's pictures kept in a folder of the data folder between runs, so
+/// that a returning player's catalogue reads a few kilobytes a card instead of decoding and
+/// scaling its whole picture. A copy is found by its picture's file (where it lies, how long it
+/// is and when it was written) and its size, so a changed or replaced picture is made again. Files
+/// are written whole under another name and then renamed, so a run cut short leaves no half copy;
+/// one that does not read is made again. When the folder grows past <see cref="Budget"/>, the
+/// copies least recently written go first.
+/// </summary>
+public sealed class SmallCopies(string folder, Action<string> log)
+{
+    /// <summary>Bytes the folder may hold; past it, it is brought down to half.</summary>
+    public const long Budget = 64L << 20;
+    private const string Extension = ".qoi";
+
+    private int _tidied, _failed;
+
+    public string Folder => folder;
+
+    /// <summary>The kept copy of <paramref name="path"/> at <paramref name="size"/> pixels, or null when there is none (or it does not read).</summary>
+    public RlImage? Read(string path, int size)
+    {
+        Tidy();
+        var file = FileFor(path, size);
+        if (file == null || !File.Exists(file)) return null;
+        var image = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(image) && image.Width <= size && image.Height <= size && image.Format == PixelFormat.UncompressedR8G8B8A8)
+            return image;
+        if (Raylib.IsImageValid(image)) Raylib.UnloadImage(image);
+        return null;
+    }
+
+    /// <summary>Keeps <paramref name="image"/> (one level, RGBA) as the copy of <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
+    public void Write(string path, int size, RlImage image)
+    {
+        var file = FileFor(path, size);
+        if (file == null) return;
+        var part = file[..^Extension.Length] + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".part" + Extension;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, part)) throw new IOException("the picture was not written");
+            File.Move(part, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(part); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Exchange(ref _failed, 1) == 0) log($"Маленькие копии картинок не сохраняются в {folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Where the copy lies: a name made from the picture file's path, length and time of writing
+    /// and the size, none of which can lead out of the folder. Null when the picture has no file.
+    /// </summary>
+    private string? FileFor(string path, int size)
+    {
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(path);
+            if (!info.Exists) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+        var key = $"{Path.GetFullPath(path)}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}";
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+        return Path.Combine(folder, Convert.ToHexStringLower(hash, 0, 16) + Extension);
+    }
+
+    /// <summary>Once a run, on the first copy read: past the budget, the oldest copies (and any parts left over) go.</summary>
+    private void Tidy()
+    {
+        if (Interlocked.Exchange(ref _tidied, 1) != 0) return;
+        try
+        {
+            var dir = new DirectoryInfo(folder);
+            if (!dir.Exists) return;
+            var files = dir.GetFiles("*" + Extension);
+            foreach (var f in files)
+                if (f.Name.EndsWith(".part" + Extension, StringComparison.Ordinal)) f.Delete();
+            long total = files.Where(f => f.Exists).Sum(f => f.Length);
+            if (total <= Budget) return;
+            foreach (var f in files.Where(f => f.Exists).OrderBy(f => f.LastWriteTimeUtc))
+            {
+                if (total <= Budget / 2) break;
+                total -= f.Length;
+                f.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
