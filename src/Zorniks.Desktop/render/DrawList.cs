@@ -56,6 +56,11 @@ public sealed class DrawList
         public object Key;
         public int First, Count;
         public RectF Bounds, Shown;
+        // Copied (moved down by MovedBy) from segment From - 1 of Source as it was at its
+        // Generation; From is 0 for a segment laid out.
+        public DrawList? Source;
+        public int From, Generation;
+        public float MovedBy;
     }
 
     private readonly List<Point> _vertices = new();
@@ -80,8 +85,12 @@ public sealed class DrawList
     public ReadOnlySpan<Segment> Segments => CollectionsMarshal.AsSpan(_segments);
     public bool Empty => _runs.Count == 0;
 
+    // Counts the lists this one has held, so that a segment copied from it knows whether it still holds the one it was copied from.
+    private int _generation;
+
     public void Clear()
     {
+        _generation++;
         _vertices.Clear();
         _quads.Clear();
         _runs.Clear();
@@ -161,7 +170,11 @@ public sealed class DrawList
                 if (shown.Width > 0 && shown.Height > 0) shownNow = shownNow.Width > 0 ? shownNow.Union(shown) : shown;
             }
         }
-        _segments.Add(new Segment { Key = src.Key, First = firstQuad, Count = src.Count, Bounds = moved ? Offset(src.Bounds, by) : src.Bounds, Shown = shownNow });
+        _segments.Add(new Segment
+        {
+            Key = src.Key, First = firstQuad, Count = src.Count, Bounds = moved ? Offset(src.Bounds, by) : src.Bounds, Shown = shownNow,
+            Source = from, From = by.X == 0 ? seg + 1 : 0, Generation = from._generation, MovedBy = by.Y,
+        });
         if (src.Count == 0) return;
         int firstVertex = _vertices.Count;
         _vertices.AddRange(from.Vertices.Slice(src.First * 4, src.Count * 4));
@@ -244,6 +257,8 @@ public sealed class DrawList
         const float near = 1e-3f;
         var sa = Segments[a];
         var sb = other.Segments[b];
+        // Copied from that very segment and moved down by as much: nothing to compare.
+        if (sa.From == b + 1 && sa.MovedBy == dy && sa.Source == other && sa.Generation == other._generation) return true;
         if (sa.Count != sb.Count) return false;
         var qa = Quads.Slice(sa.First, sa.Count);
         var qb = other.Quads.Slice(sb.First, sb.Count);
