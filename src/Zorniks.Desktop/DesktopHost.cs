@@ -482,7 +482,8 @@ public sealed class DesktopHost
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             int size = 0;
             sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            byte* data = Raylib.ExportImageToMemory(image, ext, &size);
+            byte* data;
+            lock (SmallCopies.Writing) data = Raylib.ExportImageToMemory(image, ext, &size);
             if (data == null || size <= 0) return null;
             var png = new ReadOnlySpan<byte>(data, size).ToArray();
             Raylib.MemFree(data);
@@ -585,7 +586,8 @@ public sealed class DesktopHost
     {
         int size = 0;
         byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        fixed (byte* type = ".png\0"u8)
+            lock (SmallCopies.Writing) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         if (data == null || size <= 0) return null;
         try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
         finally { Raylib.MemFree(data); }

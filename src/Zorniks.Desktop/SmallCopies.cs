@@ -16,6 +16,13 @@ namespace Zorniks.Desktop;
 /// </summary>
 public sealed class SmallCopies(string folder, Action<string> log)
 {
+    /// <summary>
+    /// Held while raylib writes a picture out: it tells the format from the file's extension in
+    /// static buffers of its own, so two threads writing at once can read each other's and write
+    /// one format under the other's name.
+    /// </summary>
+    public static readonly object Writing = new();
+
     /// <summary>Bytes the folder may hold; past it, it is brought down to half.</summary>
     public const long Budget = 64L << 20;
     private const string Extension = ".qoi";
@@ -46,7 +53,9 @@ public sealed class SmallCopies(string folder, Action<string> log)
         try
         {
             Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, part)) throw new IOException("the picture was not written");
+            bool written;
+            lock (Writing) written = Raylib.ExportImage(image, part);
+            if (!written) throw new IOException("the picture was not written");
             File.Move(part, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

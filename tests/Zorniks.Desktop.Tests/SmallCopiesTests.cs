@@ -96,8 +96,10 @@ public class SmallCopiesTests
 
         var second = GameProcess.Run("--data-dir", dir["data"], "--script", dir["open.txt"], "--fixed-step", "--seed", "7", "--no-ads");
         Assert.True(second.ExitCode == 0, second.Stderr);
-        // Read, not made again, and the catalogue looks the same.
-        Assert.Equal(made, Directory.GetFiles(small).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+        // Read, not made again (a copy the first run had not finished when it ended may be new),
+        // and the catalogue looks the same.
+        foreach (var (file, written) in made)
+            Assert.True(File.Exists(file) && File.GetLastWriteTimeUtc(file) == written, $"{Path.GetFileName(file)} was made again");
         Assert.True(File.ReadAllBytes(dir["first.png"]).AsSpan().SequenceEqual(File.ReadAllBytes(dir["shot.png"])),
             "the catalogue drawn from the kept copies differs from the one drawn from the pictures");
     }
