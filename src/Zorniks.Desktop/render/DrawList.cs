@@ -127,10 +127,10 @@ public sealed class DrawList
         if (s > 0)
         {
             ref var seg = ref CollectionsMarshal.AsSpan(_segments)[s - 1];
-            seg.Bounds = seg.Count == 0 ? b : Join(seg.Bounds, b);
+            seg.Bounds = seg.Count == 0 ? b : seg.Bounds.Union(b);
             var shown = b.Intersect(_clip);
             if (shown.Width > 0 && shown.Height > 0)
-                seg.Shown = seg.Shown.Width > 0 ? Join(seg.Shown, shown) : shown;
+                seg.Shown = seg.Shown.Width > 0 ? seg.Shown.Union(shown) : shown;
             seg.Count++;
         }
         int n = _runs.Count;
@@ -140,7 +140,7 @@ public sealed class DrawList
             if (last.Pass == _pass && last.Texture == _texture && last.Clip == _clip)
             {
                 last.Count += 4;
-                last.Bounds = Join(last.Bounds, b);
+                last.Bounds = last.Bounds.Union(b);
                 return;
             }
         }
@@ -149,14 +149,6 @@ public sealed class DrawList
     }
 
     private static RectF Offset(RectF r, System.Numerics.Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
-
-    /// <summary><see cref="RectF.Union"/> of two rectangles that hold no NaN, in plain compares.</summary>
-    private static RectF Join(RectF a, RectF b)
-    {
-        float x0 = a.X < b.X ? a.X : b.X, y0 = a.Y < b.Y ? a.Y : b.Y;
-        float ar = a.Right, br = b.Right, ab = a.Bottom, bb = b.Bottom;
-        return new RectF(x0, y0, (ar > br ? ar : br) - x0, (ab > bb ? ab : bb) - y0);
-    }
 
     /// <summary>
     /// Appends segment <paramref name="seg"/> of <paramref name="from"/> as it was, or moved by
@@ -186,7 +178,7 @@ public sealed class DrawList
                 foreach (var q in srcQuads)
                 {
                     var shown = Offset(q.Bounds, by).Intersect(q.Clip);
-                    if (shown.Width > 0 && shown.Height > 0) shownNow = shownNow.Width > 0 ? Join(shownNow, shown) : shown;
+                    if (shown.Width > 0 && shown.Height > 0) shownNow = shownNow.Width > 0 ? shownNow.Union(shown) : shown;
                 }
             }
         }
@@ -217,7 +209,7 @@ public sealed class DrawList
                 if (last.Pass == quad.Pass && last.Texture == quad.Texture && last.Clip == quad.Clip)
                 {
                     last.Count += 4;
-                    last.Bounds = Join(last.Bounds, quad.Bounds);
+                    last.Bounds = last.Bounds.Union(quad.Bounds);
                     continue;
                 }
             }

@@ -114,13 +114,12 @@ public sealed partial class Renderer
         }
         else
         {
+            // Only the rows in view count as held right now (the frame's drawing let go of the rest).
             foreach (var part in parts)
             {
                 var lp = part.Intersect(a.Rect);
                 if (lp.Width > 0 && lp.Height > 0) _listDirty.Add(lp);
             }
-            // What changed out of view was not looked for: only the rows in view are sure.
-            DropAhead(a.Rect);
         }
         if (_listDirty.Count > 0)
         {

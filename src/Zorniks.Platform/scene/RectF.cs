@@ -15,19 +15,24 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     /// <summary>Whether the two share some area (touching edges share none).</summary>
     public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
 
+    // Plain compares rather than MathF.Min and Max, which look after NaN and the sign of zero:
+    // rectangles never need that, and the renderer joins thousands of them a frame.
+
     /// <summary>The area both cover; of zero size (at the nearer corner) where they don't meet.</summary>
     public RectF Intersect(RectF o)
     {
-        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
-        float x1 = MathF.Min(Right, o.Right), y1 = MathF.Min(Bottom, o.Bottom);
-        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        float x0 = X > o.X ? X : o.X, y0 = Y > o.Y ? Y : o.Y;
+        float r = Right, or = o.Right, b = Bottom, ob = o.Bottom;
+        float x1 = r < or ? r : or, y1 = b < ob ? b : ob;
+        return new RectF(x0, y0, x1 > x0 ? x1 - x0 : 0, y1 > y0 ? y1 - y0 : 0);
     }
 
     /// <summary>The smallest rectangle that holds both.</summary>
     public RectF Union(RectF o)
     {
-        float x0 = MathF.Min(X, o.X), y0 = MathF.Min(Y, o.Y);
-        return new RectF(x0, y0, MathF.Max(Right, o.Right) - x0, MathF.Max(Bottom, o.Bottom) - y0);
+        float x0 = X < o.X ? X : o.X, y0 = Y < o.Y ? Y : o.Y;
+        float r = Right, or = o.Right, b = Bottom, ob = o.Bottom;
+        return new RectF(x0, y0, (r > or ? r : or) - x0, (b > ob ? b : ob) - y0);
     }
 
     /// <summary>
