@@ -80,17 +80,16 @@ public sealed class Pointer
     /// <summary>The topmost enabled scroll view whose rectangle holds the point.</summary>
     public static ScrollView? ScrollViewAt(Scene scene, Vector2 p)
     {
+        // The scene keeps its scroll views in drawing order: the wheel turns over long lists,
+        // whose cards are not walked for it.
+        scene.ScrollViews(Views);
         ScrollView? found = null;
-        Find(scene.Root, p, ref found);
+        foreach (var sv in Views)
+            if (sv.Enabled && sv.Owner.ContainsCanvasPoint(p)) found = sv;
+        Views.Clear();
         return found;
     }
 
-    // A walk of its own rather than a list of every object: the wheel turns over long lists.
-    private static void Find(SceneObject o, Vector2 p, ref ScrollView? found)
-    {
-        if (!o.Active) return;
-        if (o.ScrollView is { Enabled: true } sv && o.ContainsCanvasPoint(p)) found = sv;
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Find(children[i], p, ref found);
-    }
+    [ThreadStatic] private static List<ScrollView>? t_views;
+    private static List<ScrollView> Views => t_views ??= new List<ScrollView>();
 }

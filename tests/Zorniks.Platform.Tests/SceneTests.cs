@@ -120,6 +120,83 @@ public class SceneTests
         Assert.NotNull(_scene.HitTest(new Vector2(270, 560)));
     }
 
+    private sealed class Counter : Component
+    {
+        public int Count;
+        public Action? During;
+        public override void Update(float dt)
+        {
+            Count++;
+            During?.Invoke();
+        }
+        public override Component CloneFor(Func<SceneObject, SceneObject> map) => new Counter();
+    }
+
+    [Fact]
+    public void Per_frame_steps_and_layouts_follow_every_change_of_the_tree()
+    {
+        // The walks keep their lists of objects between frames: each change must reach them.
+        var panel = _scene.Root.AddChild(new SceneObject("panel"));
+        var a = panel.AddChild(new SceneObject("a")).Add(new Counter());
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var b = panel.AddChild(hidden).AddChild(new SceneObject("b")).Add(new Counter());
+        var steps = new List<(int A, int B)>();
+        void Frame()
+        {
+            _scene.Update(0.016f);
+            steps.Add((a.Count, b.Count));
+        }
+        Frame();                               // (1, 0): b's parent is hidden
+        hidden.SetActive(true); Frame();       // (2, 1)
+        a.Enabled = false;
+        panel.AddChild(new SceneObject("other")); Frame();   // (2, 2)
+        a.Enabled = true; Frame();             // (3, 3)
+        panel.SetActive(false); Frame();       // (3, 3)
+        panel.SetActive(true); Frame();        // (4, 4)
+        // One added during a step gets its own from the next frame on; one taken away gets none.
+        Counter? late = null;
+        a.During = () =>
+        {
+            if (late != null) return;
+            var o = new SceneObject("late");
+            late = o.Add(new Counter());
+            panel.AddChild(o);
+        };
+        Frame();                               // (5, 5), late 0
+        Frame();                               // (6, 6), late 1
+        var added = panel.Add(new Counter());
+        Frame();                               // (7, 7), late 2, added 1
+        _scene.Remove(hidden); Frame();        // (8, 7), late 3, added 2
+        Assert.Equal(new[] { (1, 0), (2, 1), (2, 2), (3, 3), (3, 3), (4, 4), (5, 5), (6, 6), (7, 7), (8, 7) }, steps);
+        Assert.Equal((3, 2), (late!.Count, added.Count));
+
+        // The wheel's list of scroll views loses one taken out of the tree.
+        var view = panel.AddChild(new SceneObject("view"));
+        view.Add(new ScrollView { Content = view.AddChild(new SceneObject("content")) });
+        var views = new List<ScrollView>();
+        _scene.ScrollViews(views);
+        Assert.Single(views);
+        _scene.Remove(view);
+        _scene.ScrollViews(views);
+        Assert.Empty(views);
+
+        // A layout group shown again, or given a new child, places it.
+        var grid = _scene.Root.AddChild(Box("grid", 0, 0, 300, 100));
+        grid.Add(new GridLayout { Columns = 3, CellSize = new Vector2(90, 90), Spacing = new Vector2(10, 10) });
+        grid.SetActive(false);
+        var c0 = grid.AddChild(new SceneObject("c0"));
+        _scene.Layout();
+        Assert.Equal(new Vector2(100, 100), c0.Size);   // a hidden group places nothing
+        grid.SetActive(true);
+        _scene.Layout();
+        Assert.Equal(105, c0.WorldBounds.X, 0.01);      // one cell, centred
+        var c1 = grid.AddChild(new SceneObject("c1"));
+        _scene.Layout();
+        Assert.Equal(55, c0.WorldBounds.X, 0.01);
+        Assert.Equal(155, c1.WorldBounds.X, 0.01);
+    }
+
     [Fact]
     public void Row_layout_shrinks_long_rows_to_fit_and_centres_short_ones()
     {

@@ -82,7 +82,7 @@ public sealed class FrameSnapshot
         _scrolls.Clear();
         _width = width;
         _height = height;
-        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false, ahead: 0);
+        Walk(scene.Root, view.Matrix, 1f, view.CanvasRect, cull: false, ahead: 0, new Vector2(Scene.CanvasWidth, Scene.CanvasHeight));
     }
 
     public bool SameAs(FrameSnapshot o) => _width == o._width && _height == o._height
@@ -126,13 +126,15 @@ public sealed class FrameSnapshot
     }
 
     /// <param name="ahead">How far past the clip's top and bottom objects are still kept (inside a scrolled list).</param>
-    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip, bool cull, float ahead)
+    /// <param name="parentSize">The parent's size: each object's size and place follow from it without a walk up the tree.</param>
+    private void Walk(SceneObject o, Matrix3x2 parent, float parentOpacity, RectF clip, bool cull, float ahead, Vector2 parentSize)
     {
         if (!o.Active) return;
         float opacity = parentOpacity * o.Opacity;
         if (opacity <= 0.004f) return;
-        var rect = o.LocalRect;
-        var m = o.LocalMatrix * parent;
+        var size = o.SizeIn(parentSize);
+        var rect = o.RectOfSize(size);
+        var m = o.LocalMatrixIn(parentSize) * parent;
         bool pressed = o.Button is { Pressed: true, Enabled: true };
         if (pressed)
         {
@@ -170,7 +172,7 @@ public sealed class FrameSnapshot
         if (scrolled) ahead = ListAhead;
         if (clip.Width <= 0 || clip.Height <= 0) return;
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull, ahead);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull, ahead, size);
     }
 
     private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

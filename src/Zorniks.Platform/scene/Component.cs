@@ -7,9 +7,28 @@ namespace Zorniks.Platform;
 public abstract class Component
 {
     private bool _started;
+    private bool _enabled = true;
 
     public SceneObject Owner { get; internal set; } = null!;
-    public bool Enabled { get; set; } = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            // Whether the object is visited each frame may follow from this.
+            if (Steps) Owner?.Scene?.TreeChanged();
+        }
+    }
+
+    /// <summary>
+    /// Whether <see cref="Update"/> does anything. Components that only describe what shows
+    /// (labels, images, buttons) say no, so that a long list of them is not visited every frame;
+    /// anything with a per-frame step keeps the default.
+    /// </summary>
+    protected internal virtual bool Steps => true;
     public Scene Scene => Owner.Scene ?? throw new InvalidOperationException($"'{Owner.Name}' is not in a scene");
 
     /// <summary>Runs once, when the object first is in a started scene.</summary>

@@ -101,15 +101,46 @@ public sealed class Scene
 
     private readonly List<SceneObject> _updating = new(), _laying = new();
     private readonly Stack<SceneObject> _walk = new();
+    // The active objects with a per-frame step, and those with a scroll view or a layout group, in
+    // tree order: gathered again only after the tree changed (an object added, taken away, shown
+    // or hidden, a component added, a step turned on or off), so that a long list of cards that
+    // only show something is not walked every frame.
+    private readonly List<SceneObject> _stepping = new(), _arranging = new(), _gathering = new();
+    private int _treeVersion = 1, _gatheredVersion;
+
+    /// <summary>Something about the tree that decides which objects the per-frame walks visit changed.</summary>
+    internal void TreeChanged() => _treeVersion++;
+
+    private void Gather()
+    {
+        if (_gatheredVersion == _treeVersion) return;
+        _gatheredVersion = _treeVersion;
+        _stepping.Clear();
+        _arranging.Clear();
+        CollectActive(_gathering);
+        foreach (var o in _gathering)
+        {
+            if (o.ScrollView != null || o.LayoutGroup != null) _arranging.Add(o);
+            foreach (var c in o.Components)
+                if (c is Animator || (c.Enabled && c.Steps))
+                {
+                    _stepping.Add(o);
+                    break;
+                }
+        }
+        _gathering.Clear();
+    }
 
     /// <summary>
     /// Per-frame step of every enabled component of every active object, in tree order. Objects
-    /// and components added during the step get theirs from the next frame on. The list of objects
-    /// is kept from frame to frame, so a long list of cards makes no garbage each frame.
+    /// and components added during the step get theirs from the next frame on. The lists of objects
+    /// are kept from frame to frame, so a long list of cards makes no garbage each frame.
     /// </summary>
     public void Update(float dt)
     {
-        CollectActive(_updating);
+        Gather();
+        // A copy: a step may change the tree, and a layout it asks for gathers the lists again.
+        _updating.AddRange(_stepping);
         foreach (var o in _updating)
         {
             if (o.Scene != this || !o.ActiveInHierarchy) continue;
@@ -128,13 +159,26 @@ public sealed class Scene
     {
         // A layout asked for during another (a tap from a per-frame step) gets a list of its own.
         var list = _laying.Count == 0 ? _laying : new List<SceneObject>();
-        CollectActive(list);
+        Gather();
+        list.AddRange(_arranging);
         foreach (var o in list)
         {
             o.ScrollView?.Apply();
             if (o.LayoutGroup is { Enabled: true } lg) lg.Arrange();
         }
         list.Clear();
+    }
+
+    /// <summary>
+    /// The active objects with a scroll view, in drawing order, into a list kept by the caller
+    /// (what the mouse wheel looks for, without walking every card of a long list).
+    /// </summary>
+    public void ScrollViews(List<ScrollView> into)
+    {
+        into.Clear();
+        Gather();
+        foreach (var o in _arranging)
+            if (o.ScrollView is { } sv) into.Add(sv);
     }
 
     /// <summary>

@@ -61,6 +61,7 @@ public sealed class SceneObject
     {
         if (Active == active) return;
         Active = active;
+        Scene?.TreeChanged();
     }
 
     public T Add<T>(T component) where T : Component
@@ -71,6 +72,7 @@ public sealed class SceneObject
         if (component is ScrollView sv) ScrollView ??= sv;
         else if (component is LayoutGroup lg) LayoutGroup ??= lg;
         else if (component is Button b) Button ??= b;
+        Scene?.TreeChanged();
         if (Scene is { Started: true }) component.RunStart();
         return component;
     }
@@ -90,11 +92,13 @@ public sealed class SceneObject
         child.Parent = this;
         _children.Add(child);
         child.AttachTo(Scene);
+        Scene?.TreeChanged();
         return child;
     }
 
     internal void Detach()
     {
+        Scene?.TreeChanged();
         Parent?._children.Remove(this);
         Parent = null;
         AttachTo(null);
@@ -143,38 +147,39 @@ public sealed class SceneObject
     // Geometry --------------------------------------------------------------------------
 
     /// <summary>The rectangle in the object's own space (the pivot sits at the origin).</summary>
-    public RectF LocalRect
-    {
-        get
-        {
-            var size = ComputeSize();
-            return new RectF(-size.X * Pivot.X, -size.Y * Pivot.Y, size.X, size.Y);
-        }
-    }
+    public RectF LocalRect => RectOfSize(ComputeSize());
+
+    /// <summary>The rectangle in the object's own space, for a size it has (see <see cref="SizeIn"/>).</summary>
+    public RectF RectOfSize(Vector2 size) => new(-size.X * Pivot.X, -size.Y * Pivot.Y, size.X, size.Y);
 
     private Vector2 ParentSize => Parent?.ComputeSize() ?? new Vector2(Scene.CanvasWidth, Scene.CanvasHeight);
 
     public Vector2 ComputeSize()
     {
-        var ps = Parent == null ? new Vector2(Scene.CanvasWidth, Scene.CanvasHeight) : Parent.ComputeSize();
-        return (AnchorMax - AnchorMin) * ps + Size;
+        // Equal anchors span nothing of the parent: its size need not be worked out.
+        if (AnchorMin == AnchorMax) return Size;
+        return SizeIn(ParentSize);
     }
 
+    /// <summary>The size in a parent of the size given (a walk down the tree knows it already).</summary>
+    public Vector2 SizeIn(Vector2 parentSize) => (AnchorMax - AnchorMin) * parentSize + Size;
+
     /// <summary>Transform from this object's space to its parent's space.</summary>
-    public Matrix3x2 LocalMatrix
+    public Matrix3x2 LocalMatrix => LocalMatrixIn(ParentSize);
+
+    /// <summary>Transform from this object's space to that of its parent, whose size is given.</summary>
+    public Matrix3x2 LocalMatrixIn(Vector2 ps)
     {
-        get
-        {
-            var ps = ParentSize;
-            // The parent's space has its pivot at the origin; anchors are measured from its top-left.
-            var parentMin = Parent == null ? Vector2.Zero : -ps * Parent.Pivot;
-            var aMin = parentMin + ps * AnchorMin;
-            var aMax = parentMin + ps * AnchorMax;
-            var pivotPoint = aMin + (aMax - aMin) * Pivot + Position + Offset;
-            return Matrix3x2.CreateScale(Scale)
-                 * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
-                 * Matrix3x2.CreateTranslation(pivotPoint);
-        }
+        // The parent's space has its pivot at the origin; anchors are measured from its top-left.
+        var parentMin = Parent == null ? Vector2.Zero : -ps * Parent.Pivot;
+        var aMin = parentMin + ps * AnchorMin;
+        var aMax = parentMin + ps * AnchorMax;
+        var pivotPoint = aMin + (aMax - aMin) * Pivot + Position + Offset;
+        // Unturned (nearly everything): the same matrix as the product below, without its sines.
+        if (Rotation == 0) return new Matrix3x2(Scale.X, 0, 0, Scale.Y, pivotPoint.X, pivotPoint.Y);
+        return Matrix3x2.CreateScale(Scale)
+             * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
+             * Matrix3x2.CreateTranslation(pivotPoint);
     }
 
     /// <summary>Transform from this object's space to the canvas.</summary>

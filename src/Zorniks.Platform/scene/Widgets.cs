@@ -8,6 +8,8 @@ public enum VAlign { Top, Middle, Bottom }
 /// <summary>A text in the object's rectangle, with the colour markup of <see cref="RichText"/>.</summary>
 public sealed class Label : Component
 {
+    protected internal override bool Steps => false;
+
     public string Text { get; set; } = "";
     public Color32 Color { get; set; } = Color32.White;
     public float FontSize { get; set; } = 22;
@@ -33,6 +35,8 @@ public sealed class Label : Component
 /// </summary>
 public sealed class Image : Component
 {
+    protected internal override bool Steps => false;
+
     /// <summary>Resource name of the picture, such as "Sprites/cook"; null draws a fill.</summary>
     public string? Sprite { get; set; }
     /// <summary>Fill colour, or the tint of the sprite.</summary>
@@ -70,6 +74,8 @@ public sealed class Image : Component
 /// </summary>
 public sealed class Button : Component
 {
+    protected internal override bool Steps => false;
+
     private readonly List<Action<SceneObject>> _persistent = new();
     private readonly List<Action> _listeners = new();
 
