@@ -25,6 +25,8 @@ public sealed partial class Renderer
         public uint Texture;
         public RectF Clip;
         public int First, Count;
+        // Drawn without blending: what it covers is opaque, so nothing under it shows through.
+        public bool Opaque;
     }
 
     private readonly List<DrawList.Point> _upload = new();
@@ -78,8 +80,15 @@ public sealed partial class Renderer
         uint texture = uint.MaxValue;
         RectF? clip = null;
         int uploaded = -1;
+        bool blending = true;
         foreach (var d in CollectionsMarshal.AsSpan(_draws))
         {
+            if (blending == d.Opaque)
+            {
+                blending = !d.Opaque;
+                if (blending) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+            }
             if (program != d.Program)
             {
                 program = d.Program;
@@ -122,6 +131,7 @@ public sealed partial class Renderer
                 left -= n;
             }
         }
+        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.DisableScissorTest();
         End();
     }
@@ -170,17 +180,21 @@ public sealed partial class Renderer
             Pass.Shape => Through.Rim,
             _ => Through.Everything,
         };
+        // The screen's background hides what lies under it: written without blending, its pixels
+        // need no reading, and the software renderer drops what its squares of the target held.
+        bool opaque = _split && q < _coverQuads && quad.Pass == Pass.Flat;
         int n = _draws.Count;
         if (n > 0)
         {
             ref var last = ref CollectionsMarshal.AsSpan(_draws)[n - 1];
-            if (last.Program == program && last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at)
+            if (last.Program == program && last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at
+                && last.Opaque == opaque)
             {
                 last.Count++;
                 return;
             }
         }
-        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1 });
+        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1, Opaque = opaque });
     }
 
     /// <summary>Limits drawing to <paramref name="r"/> (whole pixels around it) on a target <paramref name="height"/> pixels high.</summary>
