@@ -53,4 +53,16 @@ public class RectTests
         Assert.Equal(50, b.Width, 3);
         Assert.Equal(100, b.Height, 3);
     }
+
+    [Theory]
+    [InlineData(2, 3, 10, 20, 10, 20, 200, 150)]
+    // Mirrored either way: the bounds still start at their smaller corner.
+    [InlineData(-2, 1, 10, 20, -190, 20, 200, 50)]
+    [InlineData(1, -0.5f, 0, 0, 0, -25, 100, 25)]
+    public void Transformed_bounds_of_a_scaled_and_moved_rectangle(float sx, float sy, float tx, float ty,
+        float x, float y, float w, float h)
+    {
+        var m = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateTranslation(tx, ty);
+        Assert.Equal(new RectF(x, y, w, h), A.Transformed(m));
+    }
 }

@@ -60,6 +60,15 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
     /// <summary>The axis-aligned bounds of this rectangle's four corners under <paramref name="m"/>.</summary>
     public RectF Transformed(Matrix3x2 m)
     {
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            // Scaled and moved, not turned (nearly everything): two corners tell.
+            float ax = X * m.M11 + m.M31, bx = Right * m.M11 + m.M31;
+            float ay = Y * m.M22 + m.M32, by = Bottom * m.M22 + m.M32;
+            if (ax > bx) (ax, bx) = (bx, ax);
+            if (ay > by) (ay, by) = (by, ay);
+            return new RectF(ax, ay, bx - ax, by - ay);
+        }
         var a = Vector2.Transform(new Vector2(X, Y), m);
         var b = Vector2.Transform(new Vector2(Right, Y), m);
         var c = Vector2.Transform(new Vector2(X, Bottom), m);
