@@ -9,8 +9,9 @@ public sealed partial class Renderer
     private const float SplitSize = 200;
 
     /// <summary>
-    /// A rounded rectangle as four quarter quads meeting at its centre; in each quarter the
-    /// distance to the edges is linear in the position, so the vertices can carry it. The part
+    /// A rounded rectangle as two half quads meeting across its middle; in each half the distance
+    /// to the top or bottom edge is linear in the position, so the vertices can carry it, and the
+    /// program works out the distance to the sides from the offset from the centre. The part
     /// deep enough inside to be covered fully is a plain fill; only the rim left around it needs
     /// the edge maths. Nothing is drawn inside the holes <paramref name="holeA"/> and <paramref name="holeB"/>.
     /// </summary>
@@ -50,10 +51,11 @@ public sealed partial class Renderer
         bool insideFirst = _program == Pass.Flat;
         if (insideFirst) Cross(fill, inA, inB, cuts[..2]);
         Use(Pass.Shape);
-        for (int q = 0; q < 4; q++)
+        // Half as many pieces as quarters would take: the software renderer sets up every one.
+        for (int q = 0; q < 2; q++)
         {
-            float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
-            Pieces(rim, Quarter(c, sx * (hx + e), sy * (hy + e)), cuts);
+            float sy = q == 0 ? -1 : 1;
+            Pieces(rim, Quarter(new Vector2(c.X - hx - e, c.Y), 2 * (hx + e), sy * (hy + e)), cuts);
         }
         if (!insideFirst) { Use(Pass.Flat); Cross(fill, inA, inB, cuts[..2]); }
     }

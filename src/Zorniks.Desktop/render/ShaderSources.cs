@@ -39,9 +39,10 @@ internal static class ShaderSources
     /// not sampled). A textured quad (a picture's inside, a glyph): (a, b) = 0,
     /// kind 1; the texture at fragTexCoord times the colour. The rim of a rounded shape:
     /// fragPicture = 0; a = corner radius + 1; b = blur when positive, minus the outline width
-    /// when negative, 0 for a crisp fill. The rim of a rounded picture: fragPicture = corner
-    /// radius + 1; (a, b) = the quarter's signed half size, from which the texture coordinate
-    /// follows. In both rims fragTexCoord = |p - centre| - half size. The software renderer
+    /// when negative, 0 for a crisp fill; z = the half width; fragTexCoord = (x - centre,
+    /// |y - centre| - half height), as its pieces span both sides. The rim of a rounded picture:
+    /// fragPicture = corner radius + 1; (a, b) = the quarter's signed half size, from which the
+    /// texture coordinate follows; fragTexCoord = |p - centre| - half size. The software renderer
     /// works out both sides of every choice for every pixel, so the choices are plain selects.
     /// </summary>
     public const string Quad = """
@@ -58,7 +59,8 @@ internal static class ShaderSources
             bool picture = fragPicture > 0.0;
             bool rim = picture || ab.x > 0.5;
             float r = picture ? fragPicture - 1.0 : max(ab.x - 1.0, 0.0);
-            vec2 q = fragTexCoord + vec2(r);
+            vec2 e = vec2(picture ? fragTexCoord.x : abs(fragTexCoord.x) - fragShape.z, fragTexCoord.y);
+            vec2 q = e + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float ring = picture ? 0.0 : max(-ab.y, 0.0);
             d = ring > 0.0 ? abs(d + ring * 0.5) - ring * 0.5 : d;
@@ -98,7 +100,7 @@ internal static class ShaderSources
         {
             vec2 ab = fragShape.xy;
             float r = max(ab.x - 1.0, 0.0);
-            vec2 q = fragTexCoord + vec2(r);
+            vec2 q = vec2(abs(fragTexCoord.x) - fragShape.z, fragTexCoord.y) + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float ring = max(-ab.y, 0.0);
             d = ring > 0.0 ? abs(d + ring * 0.5) - ring * 0.5 : d;
