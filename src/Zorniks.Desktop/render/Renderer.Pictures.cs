@@ -6,7 +6,7 @@ namespace Zorniks.Desktop;
 public sealed partial class Renderer
 {
     /// <summary>
-    /// A picture with rounded corners: four quarters, like a shape, each knowing its own half size.
+    /// A picture with rounded corners: two halves, like a shape, each knowing its own half size.
     /// Its fully covered inside is a plain textured quad; only the rim needs the edge maths.
     /// </summary>
     private void RoundedPicture(uint texture, Matrix3x2 m, RectF r, float radius, Color32 color, float margin)
@@ -22,11 +22,10 @@ public sealed partial class Renderer
         Use(Pass.Picture);
         _into.SetTexture(texture);
         var rim = inside with { Kind = PieceKind.PictureRim, Z = radius + 1 };
-        for (int q = 0; q < 4; q++)
+        for (int q = 0; q < 2; q++)
         {
-            float sx = (q & 1) == 0 ? -1 : 1, sy = q < 2 ? -1 : 1;
-            float ax = sx * hx, ay = sy * hy;
-            Pieces(rim with { A = ax, B = ay }, Quarter(c, ax, ay), cuts);
+            float ay = (q == 0 ? -1 : 1) * hy;
+            Pieces(rim with { A = hx, B = ay }, Quarter(new Vector2(c.X - hx, c.Y), 2 * hx, ay), cuts);
         }
         if (!insideFirst) { Use(Pass.Plain); Cross(inside, inA, inB, default); }
     }

@@ -83,7 +83,7 @@ public sealed partial class Renderer
                 break;
             case PieceKind.PictureRim:
                 _into.SetTexture(f.Texture);
-                _into.Normal(f.A, f.B, 1);
+                _into.Normal(f.A, f.B, f.Hx);
                 break;
             default:
                 // A shape's rim: the program leaves the texture bound (the one fills bind) unsampled,
@@ -101,9 +101,8 @@ public sealed partial class Renderer
     private void PieceVertex(in Piece f, float x, float y)
     {
         _into.Color(f.Top == f.Bottom ? f.Top : Color32.Lerp(f.Top, f.Bottom, (y - f.R.Y) / f.R.Height));
-        // A shape's rim carries the offset from the centre across (its pieces span both sides).
-        if (f.Kind == PieceKind.Rim) _into.TexCoord(x - f.C.X, MathF.Abs(y - f.C.Y) - f.Hy);
-        else if (f.Kind != PieceKind.Fill) _into.TexCoord(MathF.Abs(x - f.C.X) - f.Hx, MathF.Abs(y - f.C.Y) - f.Hy);
+        // A rim carries the offset from the centre across (its pieces span both sides).
+        if (f.Kind != PieceKind.Fill) _into.TexCoord(x - f.C.X, MathF.Abs(y - f.C.Y) - f.Hy);
         var q = Vector2.Transform(new Vector2(x, y), f.M);
         _into.Vertex(q.X, q.Y, f.Z);
     }

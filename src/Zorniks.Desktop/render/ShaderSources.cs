@@ -39,10 +39,10 @@ internal static class ShaderSources
     /// not sampled). A textured quad (a picture's inside, a glyph): (a, b) = 0,
     /// kind 1; the texture at fragTexCoord times the colour. The rim of a rounded shape:
     /// fragPicture = 0; a = corner radius + 1; b = blur when positive, minus the outline width
-    /// when negative, 0 for a crisp fill; z = the half width; fragTexCoord = (x - centre,
-    /// |y - centre| - half height), as its pieces span both sides. The rim of a rounded picture:
-    /// fragPicture = corner radius + 1; (a, b) = the quarter's signed half size, from which the
-    /// texture coordinate follows; fragTexCoord = |p - centre| - half size. The software renderer
+    /// when negative, 0 for a crisp fill. The rim of a rounded picture: fragPicture = corner
+    /// radius + 1; (a, b) = the half width and the half's signed half height, from which the
+    /// texture coordinate follows. In both rims z = the half width and fragTexCoord =
+    /// (x - centre, |y - centre| - half height), as their pieces span both sides. The software renderer
     /// works out both sides of every choice for every pixel, so the choices are plain selects.
     /// </summary>
     public const string Quad = """
@@ -59,7 +59,7 @@ internal static class ShaderSources
             bool picture = fragPicture > 0.0;
             bool rim = picture || ab.x > 0.5;
             float r = picture ? fragPicture - 1.0 : max(ab.x - 1.0, 0.0);
-            vec2 e = vec2(picture ? fragTexCoord.x : abs(fragTexCoord.x) - fragShape.z, fragTexCoord.y);
+            vec2 e = vec2(abs(fragTexCoord.x) - fragShape.z, fragTexCoord.y);
             vec2 q = e + vec2(r);
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
             float ring = picture ? 0.0 : max(-ab.y, 0.0);
@@ -69,7 +69,7 @@ internal static class ShaderSources
             float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
             cover = rim ? cover : 1.0;
             vec2 hs = picture ? ab : vec2(1.0);
-            vec2 uv = picture ? 0.5 + (fragTexCoord + abs(hs)) / (2.0 * hs) : fragTexCoord;
+            vec2 uv = picture ? 0.5 + vec2(fragTexCoord.x, fragTexCoord.y + abs(hs.y)) / (2.0 * hs) : fragTexCoord;
             vec4 t = texture(texture0, uv);
             bool sampled = picture || (!rim && fragShape.z > 0.5);
             vec4 c = (sampled ? t : vec4(1.0)) * fragColor;
