@@ -87,7 +87,7 @@ public class FrameSnapshotTests
     }
 
     /// <summary>A list of 100 rows of 50 pixels in a clipping view 300 pixels tall, scrolled down by <paramref name="scrolled"/>.</summary>
-    private static List<string> DrawnRows(float scrolled)
+    private static List<string> DrawnRows(float scrolled, Action<SceneObject>? change = null)
     {
         var scene = new Scene(new Sequencer(new FrameClock()));
         var view = scene.Root.AddChild(new SceneObject("View") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(540, 300), ClipChildren = true });
@@ -98,6 +98,7 @@ public class FrameSnapshotTests
             row.Add(new Image { Color = Color32.White, ShadowOffset = 4 });
             row.AddChild(new SceneObject("Text" + i)).Add(new Label { Text = "row " + i });
         }
+        change?.Invoke(content);
         return Snap(scene).Items.Select(it => it.Object.Name).Where(n => n.StartsWith("Row") || n.StartsWith("Text")).ToList();
     }
 
@@ -107,6 +108,11 @@ public class FrameSnapshotTests
         // Rows 0 to 5 fill the view; row 6 starts right below it, near enough for a shadow to show.
         Assert.Equal(Enumerable.Range(0, 7).SelectMany(i => new[] { "Row" + i, "Text" + i }), DrawnRows(0));
         Assert.Equal(Enumerable.Range(39, 8).SelectMany(i => new[] { "Row" + i, "Text" + i }), DrawnRows(2000));
+        // A row placed far below but moved into view (an animation's offset, a scale about its
+        // pivot) is drawn there; one moved out of view is not.
+        Assert.Contains("Row20", DrawnRows(0, c => c.Children[20].Offset = new Vector2(0, -900)));
+        Assert.Contains("Row20", DrawnRows(0, c => c.Children[20].Scale = new Vector2(1, -20)));
+        Assert.DoesNotContain("Row2", DrawnRows(0, c => c.Children[2].Offset = new Vector2(0, 900)));
     }
 
     [Fact]
