@@ -25,7 +25,7 @@ public sealed partial class Renderer
         for (int q = 0; q < 2; q++)
         {
             float ay = (q == 0 ? -1 : 1) * hy;
-            Pieces(rim with { A = hx, B = ay }, Quarter(new Vector2(c.X - hx, c.Y), 2 * hx, ay), cuts);
+            Pieces(rim with { A = hx, B = ay }, Between(new Vector2(c.X - hx, c.Y), 2 * hx, ay), cuts);
         }
         if (!insideFirst) { Use(Pass.Plain); Cross(inside, inA, inB, default); }
     }

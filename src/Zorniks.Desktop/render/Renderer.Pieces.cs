@@ -27,8 +27,8 @@ public sealed partial class Renderer
     private readonly record struct Piece(PieceKind Kind, Matrix3x2 M, RectF R, Vector2 C, float Hx, float Hy,
         Color32 Top, Color32 Bottom, float A, float B, float Z, uint Texture);
 
-    /// <summary>The quarter of a shape from its centre <paramref name="c"/> towards the corner (<paramref name="dx"/>, <paramref name="dy"/>) away.</summary>
-    private static RectF Quarter(Vector2 c, float dx, float dy)
+    /// <summary>The rectangle between the corner <paramref name="c"/> and the corner (<paramref name="dx"/>, <paramref name="dy"/>) away from it.</summary>
+    private static RectF Between(Vector2 c, float dx, float dy)
     {
         float x0 = MathF.Min(c.X, c.X + dx), x1 = MathF.Max(c.X, c.X + dx);
         float y0 = MathF.Min(c.Y, c.Y + dy), y1 = MathF.Max(c.Y, c.Y + dy);
@@ -64,7 +64,7 @@ public sealed partial class Renderer
         Pieces(f, new RectF(i.Right, i.Y, p.Right - i.Right, i.Height), rest);
     }
 
-    /// <summary>One piece; any piece inside a quarter keeps the edge distance linear.</summary>
+    /// <summary>One piece; any piece inside a half keeps the distance to the top or bottom edge linear.</summary>
     private void PieceQuad(in Piece f, RectF p)
     {
         if (p.Width <= 0 || p.Height <= 0) return;

@@ -55,7 +55,7 @@ public sealed partial class Renderer
         for (int q = 0; q < 2; q++)
         {
             float sy = q == 0 ? -1 : 1;
-            Pieces(rim, Quarter(new Vector2(c.X - hx - e, c.Y), 2 * (hx + e), sy * (hy + e)), cuts);
+            Pieces(rim, Between(new Vector2(c.X - hx - e, c.Y), 2 * (hx + e), sy * (hy + e)), cuts);
         }
         if (!insideFirst) { Use(Pass.Flat); Cross(fill, inA, inB, cuts[..2]); }
     }

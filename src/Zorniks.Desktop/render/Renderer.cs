@@ -15,8 +15,10 @@ namespace Zorniks.Desktop;
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
 /// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
 /// which also draws the side bars; a second one only copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
-/// coordinate carries the distance to the rectangle's edges, the normal carries the radius and
-/// the blur or outline width, so corners are anti-aliased at any scale without extra geometry.
+/// coordinate carries where a point lies against the rectangle's edges (its offset from the
+/// centre across, its distance to the top or bottom edge), the normal carries the radius, the
+/// blur or outline width and the half width, so corners are anti-aliased at any scale without
+/// extra geometry.
 ///
 /// The window's picture is kept between frames: in the window's own back buffer where that keeps
 /// the last frame (<see cref="WindowBuffer"/>), else in a canvas texture copied to the window
