@@ -29,6 +29,7 @@ public abstract class Component
     /// anything with a per-frame step keeps the default.
     /// </summary>
     protected internal virtual bool Steps => true;
+
     public Scene Scene => Owner.Scene ?? throw new InvalidOperationException($"'{Owner.Name}' is not in a scene");
 
     /// <summary>Runs once, when the object first is in a started scene.</summary>
