@@ -53,7 +53,7 @@ public sealed class FrameSnapshot
     /// the rows just out of view are drawn ahead into the list's picture, so that a list
     /// scrolling on finds them there and draws them only every few frames.
     /// </summary>
-    public const float ListAhead = 320;
+    public const float ListAhead = 240;
 
     private readonly List<Item> _items = new();
     private readonly List<ImageLook> _images = new();
