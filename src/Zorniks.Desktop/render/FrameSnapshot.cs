@@ -149,7 +149,7 @@ public sealed class FrameSnapshot
             && m.M12 == 0 && m.M21 == 0 && !pressed;
         if (scrolled) m.M32 = 2 * MathF.Round(m.M32 / 2);
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) return; // shrunk to nothing
-        if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(ahead > 0 ? new RectF(clip.X, clip.Y - ahead, clip.Width, clip.Height + 2 * ahead) : clip)) return;
+        if (cull && !Grown(rect.Transformed(m), CullMargin).Overlaps(Kept(clip, ahead))) return;
 
         _items.Add(new Item(o, rect, m, opacity, pressed, clip));
         if (scrolled) _scrolls.Add(new Scroll(o.Parent!, clip, m.M32));
@@ -175,7 +175,7 @@ public sealed class FrameSnapshot
         // A long list's children lying far out of view are passed over on a quick look at where
         // they were placed; anything nearer, or turned or scaled, is walked as it is.
         bool quick = cull && m.M12 == 0 && m.M21 == 0;
-        var keep = quick ? Grown(ahead > 0 ? new RectF(clip.X, clip.Y - ahead, clip.Width, clip.Height + 2 * ahead) : clip, CullMargin + 1) : default;
+        var keep = quick ? Grown(Kept(clip, ahead), CullMargin + 1) : default;
         var origin = -size * o.Pivot;
         for (int i = 0; i < children.Count; i++)
         {
@@ -200,6 +200,9 @@ public sealed class FrameSnapshot
         if (y0 > y1) (y0, y1) = (y1, y0);
         return !new RectF(x0, y0, x1 - x0, y1 - y0).Overlaps(keep);
     }
+
+    /// <summary>Where objects are kept: the clip, with the rows <paramref name="ahead"/> above and below it inside a scrolled list.</summary>
+    private static RectF Kept(RectF clip, float ahead) => new(clip.X, clip.Y - ahead, clip.Width, clip.Height + 2 * ahead);
 
     private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 }
