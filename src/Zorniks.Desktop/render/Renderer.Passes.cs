@@ -13,6 +13,12 @@ public sealed partial class Renderer
     // other quad samples too, so that the program needs no state of its own for them.
     private uint _plainTexture;
     private int _coverQuads;
+    /// <summary>
+    /// How many quads are sent between flushes. Each flush costs the software renderer a pass
+    /// over the target's squares of its own; the game screen drawn whole, 883 quads, was
+    /// fastest at 400 (200 and 600 were 3 % and 9 % slower, one flush at the end 9 %).
+    /// </summary>
+    private const int FlushQuads = 400;
     private readonly int _mvp;
 
     /// <summary>The programs a quad can go through.</summary>
@@ -81,6 +87,7 @@ public sealed partial class Renderer
         RectF? clip = null;
         int uploaded = -1;
         bool blending = true;
+        int flushed = 0;
         foreach (var d in CollectionsMarshal.AsSpan(_draws))
         {
             if (blending == d.Opaque)
@@ -129,6 +136,13 @@ public sealed partial class Renderer
                 _batch!.Draw(at - chunk * QuadBatch.MaxQuads, n);
                 at += n;
                 left -= n;
+            }
+            // A software renderer rasterises nothing of what it is sent until it is flushed: sent
+            // in parts, the first ones are drawn by its threads while the rest is still being set up.
+            if (d.First + d.Count - flushed >= FlushQuads)
+            {
+                flushed = d.First + d.Count;
+                WindowBuffer.FlushSent();
             }
         }
         if (!blending) Rlgl.EnableColorBlend();

@@ -72,6 +72,12 @@ internal static unsafe class WindowBuffer
     }
 
     /// <summary>
+    /// Sends the renderer's own draws so far on their way, raylib's batch and the state bound
+    /// left as they are: the renderer's threads start on them while the rest is being sent.
+    /// </summary>
+    public static void FlushSent() => GlFlush();
+
+    /// <summary>
     /// What the screen shows where the window lies, <paramref name="width"/> by
     /// <paramref name="height"/> pixels from its top left, as RGBA rows top first; null when it
     /// cannot say (for the scripted check that what was drawn reached the window, on a display
