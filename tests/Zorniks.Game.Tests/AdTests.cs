@@ -133,6 +133,10 @@ public class BannerAndInterstitialTests
         // Without the banner the top bar keeps its place at the top.
         Assert.Equal(noAds ? 16 : banner.Bottom + 8, h.Obj("TopBar").WorldBounds.Y, 1);
         Assert.True(h.Obj(Names.PictureFrame).WorldBounds.Width >= 380);
+        // The squares counter moves down with the bar: it covers neither the bar's buttons nor the picture.
+        var counter = h.Obj(Names.SquaresLeft).WorldBounds;
+        Assert.False(counter.Overlaps(h.Obj("TopBar").WorldBounds), $"the squares counter at {counter} covers the top bar");
+        Assert.False(counter.Overlaps(h.Obj(Names.PictureFrame).WorldBounds), $"the squares counter at {counter} covers the picture");
     }
 }
 

@@ -13,7 +13,8 @@ internal static class SquaresCounter
 
     public static void Build(SceneObject game, GameManager gm)
     {
-        var counter = Place(game.AddChild(new SceneObject(Names.SquaresLeft)), X, Y, W, H);
+        // Below the top bar, which moves down to make room for the banner.
+        var counter = Place(game.AddChild(new SceneObject(Names.SquaresLeft)), X, Y + AdPanels.BannerRoom(gm), W, H);
         counter.Add(new Image { Color = Style.Secondary, CornerRadius = W / 2, RaycastTarget = false });
         counter.Interactable = false;
         var pips = new Image[GameManager.SquaresPerLevel];
