@@ -136,7 +136,7 @@ public sealed class DesktopHost
             _audio.FinishOpen();
             StartupTimes.Mark("звук");
             fonts = _fonts.Finish(_log);
-            renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw };
+            renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw, LeavesOutHidden = !_options.DrawHidden };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
             var (kept, copiesParts, why) = WindowBuffer.Ask();
             renderer.WindowKeepsFrame = kept && !_options.ViaCanvas;
@@ -276,7 +276,7 @@ public sealed class DesktopHost
                          $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
                          $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
                          $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
-                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills})");
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills}); со скрытым под заливками {renderer.HidingFrames}");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();

@@ -35,6 +35,8 @@ public sealed class Options
     public bool ShotsAsShown { get; set; }
     /// <summary>For tests: the picture is kept in a canvas of the renderer's own even where the window keeps its last frame.</summary>
     public bool ViaCanvas { get; set; }
+    /// <summary>For tests: quads found hidden under opaque fills are drawn all the same.</summary>
+    public bool DrawHidden { get; set; }
 
     public const string Usage = """
         Usage: zorniks [options]
@@ -136,6 +138,7 @@ public sealed class Options
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--shots-as-shown": o.ShotsAsShown = true; break;
                 case "--via-canvas": o.ViaCanvas = true; break;
+                case "--draw-hidden": o.DrawHidden = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

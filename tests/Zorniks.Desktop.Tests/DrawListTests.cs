@@ -70,6 +70,51 @@ public class DrawListTests
         Assert.Equal(new[] { 0, 2, 1, 3 }, list.Order());
     }
 
+    /// <summary>A picture (100 px square at 100, 100) and what is drawn after it; "c x y w h [alpha]" is a plain fill, "clip x y w h" a clip.</summary>
+    [Theory]
+    [InlineData(true, "c 100 100 100 100")]                        // one fill over exactly the same pixels
+    [InlineData(true, "c 99.5 99.5 51 101", "c 149.5 99.5 51 101")] // two that overlap by a pixel
+    [InlineData(true, "c 90 90 60 60", "c 140 90 70 60", "c 90 140 120 70")]
+    [InlineData(false, "c 100 100 99 100")]                        // its last column shows
+    [InlineData(false, "c 100 100 50.2 100", "c 150.6 100 49.4 100")] // a column between them: no centre inside either
+    [InlineData(false, "c 100 100 100 100 254")]                   // not quite opaque
+    [InlineData(false, "clip 0 0 150 960", "c 100 100 100 100")]   // the fill is clipped
+    public void A_quad_is_hidden_only_when_opaque_fills_drawn_after_it_write_every_pixel_it_touches(bool hidden, params string[] after)
+    {
+        var list = New();
+        Quad(list, Pass.Plain, 100, 100, 100, 100, texture: 3);
+        foreach (var line in after)
+        {
+            var w = line.Split(' ');
+            float F(int i) => float.Parse(w[i], System.Globalization.CultureInfo.InvariantCulture);
+            if (w[0] == "clip") { list.SetClip(new RectF(F(1), F(2), F(3), F(4))); continue; }
+            list.Color(new Color32(40, 60, 160, w.Length > 5 ? byte.Parse(w[5]) : (byte)255));
+            Quad(list, Pass.Flat, F(1), F(2), F(3), F(4));
+        }
+        list.HideCovered(0);
+        Assert.Equal(hidden, list.Hidden(0));
+        // The fills themselves always show.
+        for (int q = 1; q < list.Quads.Length; q++) Assert.False(list.Hidden(q));
+    }
+
+    [Fact]
+    public void A_fill_hides_nothing_drawn_after_it_nor_in_another_stretch_and_clearing_forgets()
+    {
+        var list = New();
+        Quad(list, Pass.Plain, 100, 100, 100, 100);
+        list.Color(new Color32(40, 60, 160, 255));
+        Quad(list, Pass.Flat, 0, 0, 300, 300);
+        Quad(list, Pass.Plain, 100, 100, 100, 100);
+        list.HideCovered(0);
+        Assert.Equal((true, false), (list.Hidden(0), list.Hidden(2)));
+        // A list drawn apart (quads 1 and 2 here) is sent on its own: a fill in it hides nothing outside it.
+        list.HideCovered(0, apartFirst: 1, apartEnd: 3);
+        Assert.Equal(0, list.HiddenCount);
+        list.HideCovered(0);
+        list.Clear();
+        Assert.False(list.Hidden(0));
+    }
+
     [Fact]
     public void Clearing_starts_a_new_frame()
     {

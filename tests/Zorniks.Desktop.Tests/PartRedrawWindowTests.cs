@@ -66,9 +66,11 @@ public class PartRedrawWindowTests
         using var part = new TempDir();
         using var canvas = new TempDir();
         using var whole = new TempDir();
+        using var all = new TempDir();
         // In parts straight into the window where it keeps its last frame (else into the canvas),
-        // in parts into the canvas always, and whole.
-        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (canvas, new[] { "--via-canvas" }), (whole, new[] { "--always-redraw" }) })
+        // in parts into the canvas always, whole, and whole with what lies hidden under opaque fills drawn too.
+        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (canvas, new[] { "--via-canvas" }), (whole, new[] { "--always-redraw" }),
+                     (all, new[] { "--always-redraw", "--draw-hidden" }) })
         {
             File.WriteAllText(dir["play.txt"], Script(dir));
             var args = new List<string> { "--data-dir", dir["data"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped",
@@ -90,6 +92,13 @@ public class PartRedrawWindowTests
                 var (count, first) = Differences(dir[name + ".png"], whole[name + ".png"], fuzz: 3);
                 if (count > 0) differing.Add($"{name} {how}: {count} pixels differ, the first at {first}");
             }
+        }
+        // Leaving out the picture under the closed cover squares changes no pixel at all.
+        Assert.Matches(@"со скрытым под заливками [1-9]\d*", File.ReadAllText(Path.Combine(whole["data"], Program.LogFile)));
+        foreach (var name in Shots)
+        {
+            var (count, first) = Differences(whole[name + ".png"], all[name + ".png"], fuzz: 0, "with the hidden left out", "with it drawn");
+            if (count > 0) differing.Add($"{name}: {count} pixels differ with what is hidden left out, the first at {first}");
         }
         Assert.True(differing.Count == 0, string.Join("\n", differing));
     }

@@ -17,7 +17,7 @@ public enum Pass { Plain, Flat, Shape, Picture }
 /// The quads of each drawn object form a segment of their own, so that two frames' lists can be
 /// compared object by object: what differs is what has to be drawn again.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     /// <summary>One vertex as the programs read it: position (z carries a picture's corner radius), texture coordinate, normal, colour.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -97,6 +97,8 @@ public sealed class DrawList
         _segments.Clear();
         _quad = 0;
         _break = false;
+        _hiddenCount = 0;
+        HiddenCount = 0;
     }
 
     public void Use(Pass pass) => _pass = pass;

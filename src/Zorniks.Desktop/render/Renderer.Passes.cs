@@ -39,6 +39,8 @@ public sealed partial class Renderer
     private readonly List<Draw> _draws = new();
     // The quads a send is limited to, by index (a scrolled list is drawn apart from what lies under and over it).
     private int _sendFrom, _sendTo = int.MaxValue;
+    // The list being sent, when it has quads that cannot show (DrawList.HideCovered).
+    private DrawList? _hiding;
     // How far down the quads sent land on the target from where they lie on the window (a list's ring).
     private float _sendShift;
     // The quads sent go where their rows lie whatever their clip's top and bottom (a list's rows out of view, into its ring).
@@ -65,6 +67,8 @@ public sealed partial class Renderer
     {
         _upload.Clear();
         _draws.Clear();
+        // What the list found hidden stays hidden on the target as long as the list lands on whole pixels.
+        _hiding = _sendShift == MathF.Round(_sendShift) && list.HiddenCount > 0 ? list : null;
         var quads = list.Quads;
         var vertices = list.Vertices;
         for (int q = 0; q < _coverQuads && q < quads.Length; q++) Stage(quads, vertices, q, only);
@@ -181,6 +185,7 @@ public sealed partial class Renderer
         ref readonly var quad = ref quads[q];
         if (only is { } o && !quad.Bounds.Overlaps(o)) return;
         if (q < _sendFrom || q >= _sendTo) return;
+        if (_hiding != null && _hiding.Hidden(q)) return;
         int at = _upload.Count / 4;
         for (int v = q * 4; v < q * 4 + 4; v++)
         {

@@ -77,6 +77,9 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Lay out and draw the whole window every frame instead of what changed (for measuring, and the reference the other is compared with).</summary>
     public bool AlwaysWhole { get; set; }
 
+    /// <summary>Quads that every pixel of is written over by opaque fills drawn later are left out (else drawn all the same, for comparing).</summary>
+    public bool LeavesOutHidden { get; set; } = true;
+
     /// <summary>
     /// The window's back buffer still holds the last shown frame when the next begins
     /// (<see cref="WindowBuffer"/>): what changed is drawn straight into the window, with no canvas
@@ -93,6 +96,8 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
     public int WholeFrames { get; private set; }
     public int PartFrames { get; private set; }
+    /// <summary>Frames in which quads were left out as hidden under opaque fills.</summary>
+    public int HidingFrames { get; private set; }
     private double _partShare;
     public double AveragePartShare => PartFrames == 0 ? 0 : _partShare / PartFrames;
 
@@ -182,6 +187,11 @@ public sealed partial class Renderer : IDisposable
         Build(_frame, _view, _current, fresh ? null : _previous, picturesChanged);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
+        if (LeavesOutHidden)
+        {
+            _current.HideCovered(_coverQuads, _apart?.First ?? int.MaxValue, _apart?.End ?? int.MaxValue);
+            if (_current.HiddenCount > 0) HidingFrames++;
+        }
         // A list scrolled by whole pixels gets the strip that came into view first, into its own
         // texture: the renderer's threads draw it while the last frame is being shown, so that
         // laying the list over the window below does not wait for it.
@@ -393,6 +403,7 @@ public sealed partial class Renderer : IDisposable
         var view = Letterbox.Identity;
         _shot.Capture(scene, view, (int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
         Build(_shot, view, _shotList);
+        if (LeavesOutHidden) _shotList.HideCovered(_coverQuads);
         Send(_shotList, null, (int)Scene.CanvasHeight);
     }
 

@@ -56,7 +56,11 @@ public static class Style
     public static readonly Color32 CoverOutline = new(255, 255, 255, 40);
     /// <summary>The question mark on a cover square.</summary>
     public static readonly Color32 CoverMark = new(255, 255, 255, 90);
-    public const float CoverRadius = 2, CoverOutlineWidth = 1.5f, CoverMarkSize = 40;
+    /// <summary>
+    /// Cover squares have square corners: closed, they meet with no gap at all, so the picture
+    /// under them can be left undrawn (rounded corners let a few of its pixels through where four meet).
+    /// </summary>
+    public const float CoverRadius = 0, CoverOutlineWidth = 1.5f, CoverMarkSize = 40;
 
     /// <summary>Letter colours of the answer slots; entry 0 is not used by the slots.</summary>
     public static readonly Color32[] SlotColors =

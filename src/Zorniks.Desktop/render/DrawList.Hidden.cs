@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+using Zorniks.Platform;
+
+namespace Zorniks.Desktop;
+
+public sealed partial class DrawList
+{
+    /// <summary>Quads smaller than this (pixels) are neither looked at nor count as covering: a glyph is cheaper drawn than weighed.</summary>
+    public const float MinHiddenArea = 256;
+
+    private bool[] _hidden = new bool[64];
+    private int _hiddenCount;
+    private readonly List<(int Quad, PixelRect Rect)> _covers = new();
+
+    /// <summary>A rectangle of whole pixels, by index: columns X0 to X1 - 1, rows Y0 to Y1 - 1.</summary>
+    internal readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public bool Empty => X1 <= X0 || Y1 <= Y0;
+        public bool Overlaps(PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+    }
+
+    /// <summary>Whether quad <paramref name="q"/> was found to draw nothing that shows (<see cref="HideCovered"/>).</summary>
+    public bool Hidden(int q) => q < _hiddenCount && _hidden[q];
+
+    /// <summary>How many quads <see cref="HideCovered"/> found hidden.</summary>
+    public int HiddenCount { get; private set; }
+
+    /// <summary>
+    /// Marks the quads, from <paramref name="from"/> on, that cannot show: every pixel they could
+    /// touch is written over by opaque, square-cornered fills drawn after them (the picture under
+    /// closed cover squares). Such a fill, blended or not, leaves nothing of what was under it,
+    /// so leaving out what it hides changes no pixel. Quads are only weighed against quads of
+    /// the same stretch (before <paramref name="apartFirst"/>, up to <paramref name="apartEnd"/>,
+    /// after it): a list drawn apart is sent on its own, into its own texture.
+    /// </summary>
+    public void HideCovered(int from, int apartFirst = int.MaxValue, int apartEnd = int.MaxValue)
+    {
+        _hiddenCount = 0;
+        HiddenCount = 0;
+        var quads = Quads;
+        _covers.Clear();
+        for (int q = from; q < quads.Length; q++)
+            if (Covering(q) is { } r) _covers.Add((q, r));
+        if (_covers.Count == 0) return;
+
+        if (_hidden.Length < quads.Length) _hidden = new bool[Math.Max(quads.Length, _hidden.Length * 2)];
+        Array.Clear(_hidden, 0, quads.Length);
+        _hiddenCount = quads.Length;
+        var covers = CollectionsMarshal.AsSpan(_covers);
+        Span<PixelRect> left = stackalloc PixelRect[32];
+        Span<PixelRect> next = stackalloc PixelRect[32];
+        int k = 0;
+        for (int q = from; q < quads.Length; q++)
+        {
+            while (k < covers.Length && covers[k].Quad <= q) k++;
+            if (k == covers.Length) break;
+            var b = quads[q].Bounds;
+            if (b.Width * b.Height < MinHiddenArea) continue;
+            int stretch = Stretch(q, apartFirst, apartEnd);
+            // The pixels whose centres the quad's corners enclose, edges included: all it can touch.
+            var touched = new PixelRect((int)MathF.Ceiling(b.X - 0.5f), (int)MathF.Ceiling(b.Y - 0.5f),
+                (int)MathF.Floor(b.Right - 0.5f) + 1, (int)MathF.Floor(b.Bottom - 0.5f) + 1);
+            if (touched.Empty) continue;
+            left[0] = touched;
+            int n = 1;
+            for (int c = k; c < covers.Length && n > 0; c++)
+            {
+                var (cq, cr) = covers[c];
+                if (Stretch(cq, apartFirst, apartEnd) != stretch) continue;
+                n = Subtract(left[..n], cr, next);
+                if (n < 0) break;
+                next[..n].CopyTo(left);
+            }
+            if (n == 0)
+            {
+                _hidden[q] = true;
+                HiddenCount++;
+            }
+        }
+    }
+
+    private static int Stretch(int q, int apartFirst, int apartEnd) => q < apartFirst ? 0 : q < apartEnd ? 1 : 2;
+
+    /// <summary>
+    /// The pixels quad <paramref name="q"/> surely writes over, when it is a plain opaque fill of
+    /// a rectangle lying wholly inside its clip: those whose centres lie inside it, edges left out.
+    /// </summary>
+    private PixelRect? Covering(int q)
+    {
+        ref readonly var quad = ref Quads[q];
+        if (quad.Pass != Pass.Flat) return null;
+        var b = quad.Bounds;
+        if (b.Width * b.Height < MinHiddenArea) return null;
+        var c = quad.Clip;
+        if (b.X < c.X || b.Y < c.Y || b.Right > c.Right || b.Bottom > c.Bottom) return null;
+        var v = Vertices.Slice(q * 4, 4);
+        // Drawn as (left, top), (left, bottom), (right, bottom), (right, top): a rectangle on the window's axes.
+        if (v[0].X != v[1].X || v[2].X != v[3].X || v[0].Y != v[3].Y || v[1].Y != v[2].Y) return null;
+        for (int i = 0; i < 4; i++)
+            if (v[i].Color.A != 255) return null;
+        var r = new PixelRect((int)MathF.Floor(b.X - 0.5f) + 1, (int)MathF.Floor(b.Y - 0.5f) + 1,
+            (int)MathF.Ceiling(b.Right - 0.5f), (int)MathF.Ceiling(b.Bottom - 0.5f));
+        return r.Empty ? null : r;
+    }
+
+    private static bool Put(Span<PixelRect> into, ref int n, PixelRect a)
+    {
+        if (a.Empty) return true;
+        if (n == into.Length) return false;
+        into[n++] = a;
+        return true;
+    }
+
+    /// <summary>
+    /// What is left of <paramref name="pieces"/> outside <paramref name="cut"/>, into
+    /// <paramref name="into"/>; -1 when that takes more room than it has (then nothing is hidden).
+    /// </summary>
+    private static int Subtract(ReadOnlySpan<PixelRect> pieces, PixelRect cut, Span<PixelRect> into)
+    {
+        int n = 0;
+        foreach (var p in pieces)
+        {
+            if (!p.Overlaps(cut))
+            {
+                if (!Put(into, ref n, p)) return -1;
+                continue;
+            }
+            int y0 = Math.Max(p.Y0, cut.Y0), y1 = Math.Min(p.Y1, cut.Y1);
+            if (!Put(into, ref n, new(p.X0, p.Y0, p.X1, y0))
+                || !Put(into, ref n, new(p.X0, y1, p.X1, p.Y1))
+                || !Put(into, ref n, new(p.X0, y0, Math.Max(p.X0, cut.X0), y1))
+                || !Put(into, ref n, new(Math.Min(p.X1, cut.X1), y0, p.X1, y1)))
+                return -1;
+        }
+        return n;
+    }
+}
