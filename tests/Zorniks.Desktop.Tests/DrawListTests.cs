@@ -70,7 +70,10 @@ public class DrawListTests
         Assert.Equal(new[] { 0, 2, 1, 3 }, list.Order());
     }
 
-    /// <summary>A picture (100 px square at 100, 100) and what is drawn after it; "c x y w h [alpha]" is a plain fill, "clip x y w h" a clip.</summary>
+    /// <summary>
+    /// A picture (100 px square at 100, 100) and what is drawn after it: "c x y w h [alpha]" a plain
+    /// fill, "f" one sent with the rims, "rim" a rim, "clip x y w h" a clip.
+    /// </summary>
     [Theory]
     [InlineData(true, "c 100 100 100 100")]                        // one fill over exactly the same pixels
     [InlineData(true, "c 99.5 99.5 51 101", "c 149.5 99.5 51 101")] // two that overlap by a pixel
@@ -79,6 +82,8 @@ public class DrawListTests
     [InlineData(false, "c 100 100 50.2 100", "c 150.6 100 49.4 100")] // a column between them: no centre inside either
     [InlineData(false, "c 100 100 100 100 254")]                   // not quite opaque
     [InlineData(false, "clip 0 0 150 960", "c 100 100 100 100")]   // the fill is clipped
+    [InlineData(true, "f 100 100 100 100")]                        // a plain fill sent with the rims
+    [InlineData(false, "rim 100 100 100 100")]                     // a rim's edge is soft
     public void A_quad_is_hidden_only_when_opaque_fills_drawn_after_it_write_every_pixel_it_touches(bool hidden, params string[] after)
     {
         var list = New();
@@ -89,7 +94,9 @@ public class DrawListTests
             float F(int i) => float.Parse(w[i], System.Globalization.CultureInfo.InvariantCulture);
             if (w[0] == "clip") { list.SetClip(new RectF(F(1), F(2), F(3), F(4))); continue; }
             list.Color(new Color32(40, 60, 160, w.Length > 5 ? byte.Parse(w[5]) : (byte)255));
-            Quad(list, Pass.Flat, F(1), F(2), F(3), F(4));
+            // A rim carries its corner radius + 1 in the normal; a fill, sent with the fills or the rims, nothing.
+            list.Normal(w[0] == "rim" ? 3 : 0, 0, w[0] == "rim" ? F(3) / 2 : 0);
+            Quad(list, w[0] == "c" ? Pass.Flat : Pass.Shape, F(1), F(2), F(3), F(4));
         }
         list.HideCovered(0);
         Assert.Equal(hidden, list.Hidden(0));
@@ -109,7 +116,7 @@ public class DrawListTests
         Assert.Equal((true, false), (list.Hidden(0), list.Hidden(2)));
         // A list drawn apart (quads 1 and 2 here) is sent on its own: a fill in it hides nothing outside it.
         list.HideCovered(0, apartFirst: 1, apartEnd: 3);
-        Assert.Equal(0, list.HiddenCount);
+        Assert.False(list.Hidden(0));
         list.HideCovered(0);
         list.Clear();
         Assert.False(list.Hidden(0));

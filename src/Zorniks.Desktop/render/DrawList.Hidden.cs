@@ -8,8 +8,9 @@ public sealed partial class DrawList
     /// <summary>Quads smaller than this (pixels) are neither looked at nor count as covering: a glyph is cheaper drawn than weighed.</summary>
     public const float MinHiddenArea = 256;
 
-    private bool[] _hidden = new bool[64];
-    private int _hiddenCount;
+    // For each quad from _from on: 0 not weighed yet, 1 shows, 2 hidden (weighed when first asked, see Hidden).
+    private byte[] _seen = new byte[64];
+    private int _seenCount, _from, _apartFirst, _apartEnd;
     private readonly List<(int Quad, PixelRect Rect)> _covers = new();
 
     /// <summary>A rectangle of whole pixels, by index: columns X0 to X1 - 1, rows Y0 to Y1 - 1.</summary>
@@ -19,64 +20,82 @@ public sealed partial class DrawList
         public bool Overlaps(PixelRect o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
     }
 
-    /// <summary>Whether quad <paramref name="q"/> was found to draw nothing that shows (<see cref="HideCovered"/>).</summary>
-    public bool Hidden(int q) => q < _hiddenCount && _hidden[q];
+    /// <summary>Whether this frame has fills that may hide what lies under them (<see cref="HideCovered"/>).</summary>
+    public bool MayHide => _seenCount > 0;
 
-    /// <summary>How many quads <see cref="HideCovered"/> found hidden.</summary>
+    /// <summary>How many of the quads asked about (<see cref="Hidden"/>) were found hidden.</summary>
     public int HiddenCount { get; private set; }
 
     /// <summary>
-    /// Marks the quads, from <paramref name="from"/> on, that cannot show: every pixel they could
-    /// touch is written over by opaque, square-cornered fills drawn after them (the picture under
-    /// closed cover squares). Such a fill, blended or not, leaves nothing of what was under it,
-    /// so leaving out what it hides changes no pixel. Quads are only weighed against quads of
-    /// the same stretch (before <paramref name="apartFirst"/>, up to <paramref name="apartEnd"/>,
-    /// after it): a list drawn apart is sent on its own, into its own texture.
+    /// Gets ready to tell the quads, from <paramref name="from"/> on, that cannot show: every pixel
+    /// they could touch is written over by opaque, square-cornered plain fills drawn after them (the
+    /// picture under closed cover squares). Such a fill, blended or not, leaves nothing of what
+    /// was under it, so leaving out what it hides changes no pixel. Quads are only weighed
+    /// against quads of the same stretch (before <paramref name="apartFirst"/>, up to
+    /// <paramref name="apartEnd"/>, after it): a list drawn apart is sent on its own, into its own
+    /// texture. Each quad is weighed when first asked about: a frame drawn in small parts asks
+    /// about few.
     /// </summary>
     public void HideCovered(int from, int apartFirst = int.MaxValue, int apartEnd = int.MaxValue)
     {
-        _hiddenCount = 0;
+        _seenCount = 0;
         HiddenCount = 0;
         var quads = Quads;
         _covers.Clear();
         for (int q = from; q < quads.Length; q++)
             if (Covering(q) is { } r) _covers.Add((q, r));
         if (_covers.Count == 0) return;
+        if (_seen.Length < quads.Length) _seen = new byte[Math.Max(quads.Length, _seen.Length * 2)];
+        Array.Clear(_seen, 0, quads.Length);
+        (_seenCount, _from, _apartFirst, _apartEnd) = (quads.Length, from, apartFirst, apartEnd);
+    }
 
-        if (_hidden.Length < quads.Length) _hidden = new bool[Math.Max(quads.Length, _hidden.Length * 2)];
-        Array.Clear(_hidden, 0, quads.Length);
-        _hiddenCount = quads.Length;
+    /// <summary>Whether quad <paramref name="q"/> draws nothing that shows (see <see cref="HideCovered"/>).</summary>
+    public bool Hidden(int q)
+    {
+        if (q >= _seenCount || q < _from) return false;
+        if (_seen[q] == 0)
+        {
+            bool hidden = Weigh(q);
+            _seen[q] = hidden ? (byte)2 : (byte)1;
+            if (hidden) HiddenCount++;
+        }
+        return _seen[q] == 2;
+    }
+
+    /// <summary>Whether the covering fills drawn after quad <paramref name="q"/> write every pixel it could touch.</summary>
+    private bool Weigh(int q)
+    {
+        var b = Quads[q].Bounds;
+        if (b.Width * b.Height < MinHiddenArea) return false;
         var covers = CollectionsMarshal.AsSpan(_covers);
+        // The first fill drawn after the quad.
+        int lo = 0, hi = covers.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (covers[mid].Quad <= q) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo == covers.Length) return false;
+        // The pixels whose centres the quad's corners enclose, edges included: all it can touch.
+        var touched = new PixelRect((int)MathF.Ceiling(b.X - 0.5f), (int)MathF.Ceiling(b.Y - 0.5f),
+            (int)MathF.Floor(b.Right - 0.5f) + 1, (int)MathF.Floor(b.Bottom - 0.5f) + 1);
+        if (touched.Empty) return false;
         Span<PixelRect> left = stackalloc PixelRect[32];
         Span<PixelRect> next = stackalloc PixelRect[32];
-        int k = 0;
-        for (int q = from; q < quads.Length; q++)
+        left[0] = touched;
+        int n = 1;
+        int stretch = Stretch(q, _apartFirst, _apartEnd);
+        for (int c = lo; c < covers.Length; c++)
         {
-            while (k < covers.Length && covers[k].Quad <= q) k++;
-            if (k == covers.Length) break;
-            var b = quads[q].Bounds;
-            if (b.Width * b.Height < MinHiddenArea) continue;
-            int stretch = Stretch(q, apartFirst, apartEnd);
-            // The pixels whose centres the quad's corners enclose, edges included: all it can touch.
-            var touched = new PixelRect((int)MathF.Ceiling(b.X - 0.5f), (int)MathF.Ceiling(b.Y - 0.5f),
-                (int)MathF.Floor(b.Right - 0.5f) + 1, (int)MathF.Floor(b.Bottom - 0.5f) + 1);
-            if (touched.Empty) continue;
-            left[0] = touched;
-            int n = 1;
-            for (int c = k; c < covers.Length && n > 0; c++)
-            {
-                var (cq, cr) = covers[c];
-                if (Stretch(cq, apartFirst, apartEnd) != stretch) continue;
-                n = Subtract(left[..n], cr, next);
-                if (n < 0) break;
-                next[..n].CopyTo(left);
-            }
-            if (n == 0)
-            {
-                _hidden[q] = true;
-                HiddenCount++;
-            }
+            var (cq, cr) = covers[c];
+            if (!cr.Overlaps(touched) || Stretch(cq, _apartFirst, _apartEnd) != stretch) continue;
+            n = Subtract(left[..n], cr, next);
+            if (n <= 0) return n == 0;
+            next[..n].CopyTo(left);
         }
+        return false;
     }
 
     private static int Stretch(int q, int apartFirst, int apartEnd) => q < apartFirst ? 0 : q < apartEnd ? 1 : 2;
@@ -88,7 +107,8 @@ public sealed partial class DrawList
     private PixelRect? Covering(int q)
     {
         ref readonly var quad = ref Quads[q];
-        if (quad.Pass != Pass.Flat) return null;
+        // A plain fill, through the fills' program or the rims' ((a, b) = 0: no edge maths, see ShaderSources).
+        if (quad.Pass != Pass.Flat && quad.Pass != Pass.Shape) return null;
         var b = quad.Bounds;
         if (b.Width * b.Height < MinHiddenArea) return null;
         var c = quad.Clip;
@@ -97,7 +117,7 @@ public sealed partial class DrawList
         // Drawn as (left, top), (left, bottom), (right, bottom), (right, top): a rectangle on the window's axes.
         if (v[0].X != v[1].X || v[2].X != v[3].X || v[0].Y != v[3].Y || v[1].Y != v[2].Y) return null;
         for (int i = 0; i < 4; i++)
-            if (v[i].Color.A != 255) return null;
+            if (v[i].Color.A != 255 || v[i].Nx != 0 || v[i].Ny != 0 || v[i].Z != 0) return null;
         var r = new PixelRect((int)MathF.Floor(b.X - 0.5f) + 1, (int)MathF.Floor(b.Y - 0.5f) + 1,
             (int)MathF.Ceiling(b.Right - 0.5f), (int)MathF.Ceiling(b.Bottom - 0.5f));
         return r.Empty ? null : r;

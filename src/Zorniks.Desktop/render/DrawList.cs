@@ -97,7 +97,7 @@ public sealed partial class DrawList
         _segments.Clear();
         _quad = 0;
         _break = false;
-        _hiddenCount = 0;
+        _seenCount = 0;
         HiddenCount = 0;
     }
 

@@ -68,7 +68,7 @@ public sealed partial class Renderer
         _upload.Clear();
         _draws.Clear();
         // What the list found hidden stays hidden on the target as long as the list lands on whole pixels.
-        _hiding = _sendShift == MathF.Round(_sendShift) && list.HiddenCount > 0 ? list : null;
+        _hiding = _sendShift == MathF.Round(_sendShift) && list.MayHide ? list : null;
         var quads = list.Quads;
         var vertices = list.Vertices;
         for (int q = 0; q < _coverQuads && q < quads.Length; q++) Stage(quads, vertices, q, only);

@@ -7,6 +7,8 @@ public sealed partial class Renderer
 {
     /// <summary>The size on screen (pixels) from which a shape's inside is drawn as a plain fill apart from its rim.</summary>
     private const float SplitSize = 200;
+    /// <summary>A plain fill this large on screen (pixels) or larger goes through the fills' own program, which shades a pixel for less.</summary>
+    private const float FillApart = 16384;
 
     /// <summary>
     /// A rounded rectangle as two half quads meeting across its middle; in each half the distance
@@ -29,7 +31,9 @@ public sealed partial class Renderer
         if (radius < 0.5f && blur <= 0 && ring <= 0 && m.M12 == 0 && m.M21 == 0)
         {
             // A square-cornered, unrotated fill needs no edge maths: a plain quad (the background).
-            Use(Pass.Flat);
+            // A small one goes with the rims it lies among (a cover square and its outline): the
+            // rims' program draws it as well, and a switch of program costs more than the fill.
+            Use(r.Width * r.Height * scale * scale < FillApart ? Pass.Shape : Pass.Flat);
             PieceQuad(new Piece(PieceKind.Fill, m, r, c, hx, hy, top, bottom, 0, 0, 0, _plainTexture), r);
             return;
         }

@@ -187,11 +187,7 @@ public sealed partial class Renderer : IDisposable
         Build(_frame, _view, _current, fresh ? null : _previous, picturesChanged);
         var window = new RectF(0, 0, w, h);
         FindApart(window);
-        if (LeavesOutHidden)
-        {
-            _current.HideCovered(_coverQuads, _apart?.First ?? int.MaxValue, _apart?.End ?? int.MaxValue);
-            if (_current.HiddenCount > 0) HidingFrames++;
-        }
+        if (LeavesOutHidden) _current.HideCovered(_coverQuads, _apart?.First ?? int.MaxValue, _apart?.End ?? int.MaxValue);
         // A list scrolled by whole pixels gets the strip that came into view first, into its own
         // texture: the renderer's threads draw it while the last frame is being shown, so that
         // laying the list over the window below does not wait for it.
@@ -256,6 +252,7 @@ public sealed partial class Renderer : IDisposable
             _shown.Clear();
             _shown.AddRange(_dirty);
         }
+        if (_current.HiddenCount > 0) HidingFrames++;
         (_current, _drawn) = (_drawn, _current);
         if (!direct) CopyToWindow(w, h);
     }

@@ -89,7 +89,7 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The rim of a rounded shape as <see cref="Quad"/> draws it, with no picture and nothing sampled.</summary>
+    /// <summary>The rim of a rounded shape as <see cref="Quad"/> draws it, with no picture and nothing sampled; a plain fill too ((a, b) = 0).</summary>
     public const string Rim = """
         #version 330
         in vec2 fragTexCoord;
@@ -107,7 +107,7 @@ internal static class ShaderSources
             float edge = clamp(0.5 - d / max(fwidth(d), 1e-4), 0.0, 1.0);
             float blur = max(ab.y, 0.0);
             float cover = blur > 0.0 ? 1.0 - smoothstep(-blur, blur, d) : edge;
-            float a = fragColor.a * cover;
+            float a = fragColor.a * (ab.x > 0.5 ? cover : 1.0);
             finalColor = vec4(fragColor.rgb * a, a);
         }
         """;
