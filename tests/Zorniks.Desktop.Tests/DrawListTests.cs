@@ -123,6 +123,37 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_large_fill_hidden_in_part_is_sent_as_the_parts_that_show()
+    {
+        var list = New();
+        list.Color(new Color32(250, 250, 250, 255));
+        Quad(list, Pass.Flat, 10.3f, 10.3f, 300, 300);           // the frame's fill
+        list.Color(new Color32(40, 60, 160, 255));
+        Quad(list, Pass.Shape, 30.5f, 30.5f, 260, 260);          // the squares over its middle, with the rims
+        list.HideCovered(0);
+        Span<RectF> parts = stackalloc RectF[4];
+        int n = list.Uncovered(0, parts);
+        Assert.Equal(4, n);
+        // Every pixel the fill writes (centres 10.5 to 309.5) is written by one part exactly,
+        // but those under the squares (31.5 to 289.5), which no part reaches.
+        int written = 0;
+        for (int y = 0; y < 320; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                int by = 0;
+                foreach (var r in parts[..n])
+                    if (x + 0.5f > r.X && x + 0.5f < r.Right && y + 0.5f > r.Y && y + 0.5f < r.Bottom) by++;
+                bool fill = x is >= 10 and <= 309 && y is >= 10 and <= 309;
+                bool squares = x is >= 31 and <= 289 && y is >= 31 and <= 289;
+                if (by != (fill && !squares ? 1 : 0)) Assert.Fail($"pixel ({x}, {y}) is written by {by} parts");
+                written += by;
+            }
+        Assert.Equal(300 * 300 - 259 * 259, written);
+        // A fill of two colours, or one not covered, is sent whole.
+        Assert.Equal(0, list.Uncovered(1, parts));
+    }
+
+    [Fact]
     public void Clearing_starts_a_new_frame()
     {
         var list = New();

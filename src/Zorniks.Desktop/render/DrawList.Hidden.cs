@@ -7,6 +7,8 @@ public sealed partial class DrawList
 {
     /// <summary>Quads smaller than this (pixels) are neither looked at nor count as covering: a glyph is cheaper drawn than weighed.</summary>
     public const float MinHiddenArea = 256;
+    /// <summary>A plain fill this large (pixels) that covering fills hide in part is sent as the parts that show.</summary>
+    public const float MinSplitArea = 16384;
 
     // For each quad from _from on: 0 not weighed yet, 1 shows, 2 hidden (weighed when first asked, see Hidden).
     private byte[] _seen = new byte[64];
@@ -66,8 +68,48 @@ public sealed partial class DrawList
     /// <summary>Whether the covering fills drawn after quad <paramref name="q"/> write every pixel it could touch.</summary>
     private bool Weigh(int q)
     {
+        Span<PixelRect> left = stackalloc PixelRect[32];
+        return Remains(q, left) == 0;
+    }
+
+    /// <summary>
+    /// The parts of a large plain fill of one colour, quad <paramref name="q"/>, that covering fills
+    /// drawn after it leave to show, as rectangles (at most <paramref name="into"/>'s length): 0
+    /// when none is left out (the quad is sent as it is, or is hidden). Each part keeps the quad's
+    /// own edges where they bound it and is cut elsewhere on whole pixels, so that it writes the
+    /// very pixels of the quad that show.
+    /// </summary>
+    public int Uncovered(int q, Span<RectF> into)
+    {
+        if (q >= _seenCount || q < _from) return 0;
+        ref readonly var quad = ref Quads[q];
+        var b = quad.Bounds;
+        if (quad.Pass != Pass.Flat || b.Width * b.Height < MinSplitArea) return 0;
+        var v = Vertices.Slice(q * 4, 4);
+        for (int i = 1; i < 4; i++)
+            if (!v[i].Color.Equals(v[0].Color)) return 0;
+        Span<PixelRect> left = stackalloc PixelRect[32];
+        int n = Remains(q, left);
+        // Nothing covered (one piece: the whole), or cut into more pieces than they save.
+        if (n <= 0 || n > into.Length || (n == 1 && left[0] == Touched(b))) return 0;
+        for (int i = 0; i < n; i++)
+            into[i] = new RectF(left[i].X0, left[i].Y0, left[i].X1 - left[i].X0, left[i].Y1 - left[i].Y0).Intersect(b);
+        return n;
+    }
+
+    /// <summary>The pixels whose centres the corners of <paramref name="b"/> enclose, edges included: all a quad there can touch.</summary>
+    private static PixelRect Touched(RectF b) => new((int)MathF.Ceiling(b.X - 0.5f), (int)MathF.Ceiling(b.Y - 0.5f),
+        (int)MathF.Floor(b.Right - 0.5f) + 1, (int)MathF.Floor(b.Bottom - 0.5f) + 1);
+
+    /// <summary>
+    /// What covering fills drawn after quad <paramref name="q"/> leave of the pixels it could
+    /// touch, into <paramref name="left"/>: how many rectangles, 0 when nothing, -1 when it cannot
+    /// tell (too small to weigh, nothing drawn after it, or too many pieces).
+    /// </summary>
+    private int Remains(int q, Span<PixelRect> left)
+    {
         var b = Quads[q].Bounds;
-        if (b.Width * b.Height < MinHiddenArea) return false;
+        if (b.Width * b.Height < MinHiddenArea) return -1;
         var covers = CollectionsMarshal.AsSpan(_covers);
         // The first fill drawn after the quad.
         int lo = 0, hi = covers.Length;
@@ -77,12 +119,9 @@ public sealed partial class DrawList
             if (covers[mid].Quad <= q) lo = mid + 1;
             else hi = mid;
         }
-        if (lo == covers.Length) return false;
-        // The pixels whose centres the quad's corners enclose, edges included: all it can touch.
-        var touched = new PixelRect((int)MathF.Ceiling(b.X - 0.5f), (int)MathF.Ceiling(b.Y - 0.5f),
-            (int)MathF.Floor(b.Right - 0.5f) + 1, (int)MathF.Floor(b.Bottom - 0.5f) + 1);
-        if (touched.Empty) return false;
-        Span<PixelRect> left = stackalloc PixelRect[32];
+        if (lo == covers.Length) return -1;
+        var touched = Touched(b);
+        if (touched.Empty) return -1;
         Span<PixelRect> next = stackalloc PixelRect[32];
         left[0] = touched;
         int n = 1;
@@ -92,10 +131,10 @@ public sealed partial class DrawList
             var (cq, cr) = covers[c];
             if (!cr.Overlaps(touched) || Stretch(cq, _apartFirst, _apartEnd) != stretch) continue;
             n = Subtract(left[..n], cr, next);
-            if (n <= 0) return n == 0;
+            if (n <= 0) return n;
             next[..n].CopyTo(left);
         }
-        return false;
+        return n;
     }
 
     private static int Stretch(int q, int apartFirst, int apartEnd) => q < apartFirst ? 0 : q < apartEnd ? 1 : 2;

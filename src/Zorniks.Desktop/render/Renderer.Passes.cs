@@ -187,12 +187,27 @@ public sealed partial class Renderer
         if (q < _sendFrom || q >= _sendTo) return;
         if (_hiding != null && _hiding.Hidden(q)) return;
         int at = _upload.Count / 4;
-        for (int v = q * 4; v < q * 4 + 4; v++)
+        Span<RectF> parts = stackalloc RectF[4];
+        int split = _hiding?.Uncovered(q, parts) ?? 0;
+        if (split > 0)
         {
-            var p = vertices[v];
-            p.Y += _sendShift;
-            _upload.Add(p);
+            // Only the parts that show: the frame's fill around the closed cover squares.
+            var p = vertices[q * 4];
+            foreach (var r in parts[..split])
+            {
+                Corner(p, r.X, r.Y);
+                Corner(p, r.X, r.Bottom);
+                Corner(p, r.Right, r.Bottom);
+                Corner(p, r.Right, r.Y);
+            }
         }
+        else
+            for (int v = q * 4; v < q * 4 + 4; v++)
+            {
+                var p = vertices[v];
+                p.Y += _sendShift;
+                _upload.Add(p);
+            }
         var program = !_split ? Through.Everything : quad.Pass switch
         {
             Pass.Flat => Through.Fill,
@@ -202,6 +217,7 @@ public sealed partial class Renderer
         // The screen's background hides what lies under it: written without blending, its pixels
         // need no reading, and the software renderer drops what its squares of the target held.
         bool opaque = _split && q < _coverQuads && quad.Pass == Pass.Flat;
+        int count = Math.Max(split, 1);
         int n = _draws.Count;
         if (n > 0)
         {
@@ -209,11 +225,19 @@ public sealed partial class Renderer
             if (last.Program == program && last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at
                 && last.Opaque == opaque)
             {
-                last.Count++;
+                last.Count += count;
                 return;
             }
         }
-        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1, Opaque = opaque });
+        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = count, Opaque = opaque });
+    }
+
+    /// <summary>Adds a corner of a part of a plain fill: <paramref name="p"/> (a corner of the fill) moved to (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    private void Corner(DrawList.Point p, float x, float y)
+    {
+        p.X = x;
+        p.Y = y + _sendShift;
+        _upload.Add(p);
     }
 
     /// <summary>Limits drawing to <paramref name="r"/> (whole pixels around it) on a target <paramref name="height"/> pixels high.</summary>
