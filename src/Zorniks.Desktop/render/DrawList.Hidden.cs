@@ -75,9 +75,8 @@ public sealed partial class DrawList
     /// <summary>
     /// The parts of a large plain fill of one colour, quad <paramref name="q"/>, that covering fills
     /// drawn after it leave to show, as rectangles (at most <paramref name="into"/>'s length): 0
-    /// when none is left out (the quad is sent as it is, or is hidden). Each part keeps the quad's
-    /// own edges where they bound it and is cut elsewhere on whole pixels, so that it writes the
-    /// very pixels of the quad that show.
+    /// when none is left out (the quad is sent as it is, or is hidden). The parts are cut on whole
+    /// pixels and kept inside the quad, so that they write the very pixels of the quad that show.
     /// </summary>
     public int Uncovered(int q, Span<RectF> into)
     {
