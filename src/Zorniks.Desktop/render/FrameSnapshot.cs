@@ -194,11 +194,7 @@ public sealed class FrameSnapshot
     {
         if (c.AnchorMin != Vector2.Zero || c.AnchorMax != Vector2.Zero || c.Rotation != 0 || c.Scale != Vector2.One) return false;
         var p = origin + c.Position + c.Offset - c.Size * c.Pivot;
-        float x0 = p.X * m.M11 + m.M31, x1 = (p.X + c.Size.X) * m.M11 + m.M31;
-        float y0 = p.Y * m.M22 + m.M32, y1 = (p.Y + c.Size.Y) * m.M22 + m.M32;
-        if (x0 > x1) (x0, x1) = (x1, x0);
-        if (y0 > y1) (y0, y1) = (y1, y0);
-        return !new RectF(x0, y0, x1 - x0, y1 - y0).Overlaps(keep);
+        return !new RectF(p.X, p.Y, c.Size.X, c.Size.Y).Transformed(m).Overlaps(keep);
     }
 
     /// <summary>Where objects are kept: the clip, with the rows <paramref name="ahead"/> above and below it inside a scrolled list.</summary>
