@@ -6,8 +6,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 out=src/Zorniks.Server/bin/Release/net10.0
 dll=$out/zorniks-server.dll
-if [ ! -f "$dll" ] || [ -n "$(find src/Zorniks.Server Directory.Build.props src/Directory.Build.props \
-      -path '*/bin' -prune -o -path '*/obj' -prune -o -type f -newer "$dll" -print -quit)" ]; then
+if [ ! -f "$dll" ] || [ -n "$(find src/Zorniks.Server src/Zorniks.Game src/Zorniks.Platform content/mult.json content/mult2.json \
+      Directory.Build.props -path '*/bin' -prune -o -path '*/obj' -prune -o -type f -newer "$dll" -print -quit)" ]; then
   echo "server: building" >&2
   dotnet build src/Zorniks.Server -c Release -nologo -v quiet >&2
   touch "$dll"

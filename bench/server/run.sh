@@ -40,6 +40,9 @@ load() {   # load NAME URL [LUA]: prints "NAME  req/s  p99"
   echo "$rps" >"$work/$name.rps"
 }
 
+# The load's scores go up to a million, far above what the game's catalogues allow.
+mkdir -p "$work/config"
+echo '{ "maxScore": 1000000 }' >"$work/config/settings.json"
 nolimit=(--rate-limit 100000000 --rate-burst 100000000)   # the limit stays on, far above this load
 pg_start
 start hello 5271 --hello

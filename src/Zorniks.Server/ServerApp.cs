@@ -18,6 +18,8 @@ public static class ServerApp
         builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        // A start that fails (the port taken) is told in one line by the caller, not as a stack.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
@@ -25,7 +27,7 @@ public static class ServerApp
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.AddServerHeader = false;
         });
-        builder.WebHost.UseUrls($"http://{(options.Host.Contains(':') ? $"[{options.Host}]" : options.Host)}:{options.Port}");
+        builder.WebHost.UseUrls(ListenUrl(options));
 
         if (options.Hello)
         {
@@ -75,6 +77,10 @@ public static class ServerApp
         app.Logger.LogInformation("storage: {Kind}{Where}", store.Kind, store is SqliteStore ? " in " + options.SqliteFile : "");
         return app;
     }
+
+    /// <summary>The address the server is asked to listen on.</summary>
+    public static string ListenUrl(ServerOptions options) =>
+        $"http://{(options.Host.Contains(':') ? $"[{options.Host}]" : options.Host)}:{options.Port}";
 
     /// <summary>The address the started server listens on (with the port it got when asked for port 0).</summary>
     public static Uri Address(WebApplication app) =>

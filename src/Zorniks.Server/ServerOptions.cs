@@ -106,6 +106,11 @@ public sealed record ServerOptions
             var catalogue = JsonSerializer.Deserialize<GameCatalogue>(File.ReadAllText(file),
                 new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip });
             if (catalogue is null) return this;
+            if (catalogue.MaxScore < 0)
+            {
+                error = $"{file}: maxScore must be 0 or more";
+                return this;
+            }
             return this with
             {
                 Catalogue = new GameCatalogue
@@ -113,6 +118,7 @@ public sealed record ServerOptions
                     Games = catalogue.Games ?? Catalogue.Games,
                     Boards = catalogue.Boards ?? Catalogue.Boards,
                     Achievements = catalogue.Achievements ?? Catalogue.Achievements,
+                    MaxScore = catalogue.MaxScore ?? Catalogue.MaxScore,
                 },
             };
         }
@@ -128,13 +134,16 @@ public sealed record ServerOptions
 
 /// <summary>
 /// The games, leaderboards and achievements the server knows. A game is known by its short
-/// name (the records' "game") and by the names its players' requests carry.
+/// name (the records' "game") and by the names its players' requests carry. The most a player
+/// can score, when not given, is worked out from the game's catalogues shipped beside the server.
 /// </summary>
 public sealed record GameCatalogue
 {
     public Dictionary<string, string[]>? Games { get; init; }
     public string[]? Boards { get; init; }
     public string[]? Achievements { get; init; }
+    /// <summary>The highest score a player can reach; a higher one is refused on the leaderboards and the records address.</summary>
+    public int? MaxScore { get; init; }
 
     public static readonly GameCatalogue Default = new()
     {
@@ -154,4 +163,7 @@ public sealed record GameCatalogue
 
     public bool IsBoard(string id) => Boards?.Contains(id, StringComparer.Ordinal) == true;
     public bool IsAchievement(string id) => Achievements?.Contains(id, StringComparer.Ordinal) == true;
+
+    /// <summary>The highest score a player can reach: the one given, else the shipped catalogues' (which may throw when they cannot be read).</summary>
+    public int ScoreCeiling => MaxScore ?? Records.ScoreCeiling.OfShippedContent();
 }

@@ -94,9 +94,13 @@ public static class CrashCheck
     private static async Task<Process> StartServer(string dataDir, string? postgres, int port)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "zorniks-server.dll");
+        // Scores from all over the range, far above what the game's catalogues allow.
+        var config = Path.Combine(dataDir, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), "{ \"maxScore\": 1000000 }");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            ArgumentList = { "exec", dll, "--port", port.ToString(), "--data-dir", dataDir, "--config-dir", Path.Combine(dataDir, "config"), "--rate-limit", "0" },
+            ArgumentList = { "exec", dll, "--port", port.ToString(), "--data-dir", dataDir, "--config-dir", config, "--rate-limit", "0" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

@@ -24,6 +24,8 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
     private readonly HttpClient _client = new() { Timeout = Timeout.InfiniteTimeSpan };
     /// <summary>Set on the main thread only, once a sign-in has answered.</summary>
     private string? _token;
+    /// <summary>Who signed in (main thread only): a token the server no longer takes is renewed under the same player and name.</summary>
+    private (string Player, string Name)? _signedInAs;
 
     public DesktopGameServices(string server, ILog log, MainThreadQueue main, TimeSpan timeout)
     {
@@ -43,7 +45,11 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
             return token is { Length: > 0 and <= 200 } ? token : null;
         }, token =>
         {
-            if (token != null) _token = token;
+            if (token != null)
+            {
+                _token = token;
+                _signedInAs = (playerId, displayName);
+            }
             done(token != null);
         });
     }
@@ -77,24 +83,52 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
     /// <summary>
     /// One exchange on a worker: the request, the answer read within the limit and the time,
     /// <paramref name="read"/> turning its JSON (null when there is none) into the result, and
-    /// <paramref name="done"/> given that result on the main thread.
+    /// <paramref name="done"/> given that result on the main thread. A token the server no longer
+    /// takes (it expires unused) is renewed by signing in again as the same player, and the
+    /// request is sent once more with the new one.
     /// </summary>
     private void Call<T>(HttpMethod method, string path, JsonObject? body, string? withToken, Func<JsonElement?, T> read, Action<T> done)
     {
+        var again = withToken != null ? _signedInAs : null;
         _ = Task.Run(async () =>
         {
             T result;
-            try { result = read(await Exchange(method, path, body, withToken).ConfigureAwait(false)); }
+            string? renewed = null;
+            try
+            {
+                var (status, answer) = await Exchange(method, path, body, withToken).ConfigureAwait(false);
+                if (status == 401 && again is { } who && await SignInAgain(who).ConfigureAwait(false) is string token)
+                {
+                    renewed = token;
+                    (_, answer) = await Exchange(method, path, body, token).ConfigureAwait(false);
+                }
+                result = read(answer);
+            }
             catch (Exception e)
             {
                 _log.Log("Игровые сервисы: ответ не разобран: " + e.Message);
                 result = read(null);
             }
-            _main.Post(() => done(result));
+            _main.Post(() =>
+            {
+                if (renewed != null && _token == withToken) _token = renewed;
+                done(result);
+            });
         });
     }
 
-    private async Task<JsonElement?> Exchange(HttpMethod method, string path, JsonObject? body, string? token)
+    private async Task<string?> SignInAgain((string Player, string Name) who)
+    {
+        var (_, answer) = await Exchange(HttpMethod.Post, "v1/sign-in", new JsonObject { ["player"] = who.Player, ["name"] = who.Name }, null)
+            .ConfigureAwait(false);
+        var token = answer?.TryGetProperty("token", out var t) == true && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        if (token is not { Length: > 0 and <= 200 }) return null;
+        _log.Log("Игровые сервисы: вход устарел, вошли снова");
+        return token;
+    }
+
+    /// <summary>The answer's status (0 when none came) and its JSON object, when it is one and the status says success.</summary>
+    private async Task<(int Status, JsonElement? Answer)> Exchange(HttpMethod method, string path, JsonObject? body, string? token)
     {
         using var cts = new CancellationTokenSource(_timeout);
         try
@@ -107,11 +141,11 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
             if (!r.IsSuccessStatusCode)
             {
                 _log.Log($"Игровые сервисы: {path}: HTTP {(int)r.StatusCode}");
-                return null;
+                return ((int)r.StatusCode, null);
             }
             var bytes = await BoundedBody.ReadAsync(r.Content, MaxAnswerBytes, cts.Token).ConfigureAwait(false);
             using var doc = JsonDocument.Parse(bytes);
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+            return ((int)r.StatusCode, doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null);
         }
         catch (OperationCanceledException)
         {
@@ -121,7 +155,7 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
         {
             _log.Log($"Игровые сервисы: {path}: {e.Message}");
         }
-        return null;
+        return (0, null);
     }
 
     /// <summary>The top rows and the own place; anything of the wrong shape makes the whole answer unusable.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Zorniks.Game.Content;
 using Zorniks.Server.Records;
 using Zorniks.Server.Storage;
 
@@ -35,10 +37,12 @@ public static partial class Endpoints
         // dictionary, strings and result objects. Anything else goes on to the route below,
         // which reads it the same way and names what is wrong.
         var games = new RecordGames(catalogue);
+        int maxScore = catalogue.ScoreCeiling;
         app.Use((http, next) =>
         {
             if (!HttpMethods.IsGet(http.Request.Method) || http.Request.Path.Value != "/index.php" ||
-                !RecordQuery.TryRead(http.Request.QueryString.Value, games, out var game, out var player, out int score))
+                !RecordQuery.TryRead(http.Request.QueryString.Value, games, out var game, out var player, out int score) ||
+                score > maxScore)
                 return next(http);
             var pending = writer.Submit(new RecordSubmission(game, player, score), http.RequestAborted);
             return pending.IsCompletedSuccessfully ? WriteAnswer(http, pending.Result) : AnswerWhenDone(http, pending);
@@ -59,6 +63,7 @@ public static partial class Endpoints
                     !int.TryParse(rec, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
                     return Bad("record must be a whole number within the 32-bit range");
                 if (!q.TryGetValue("game", out var game) || !catalogue.IsGame(game)) return Bad("game is not one this server knows");
+                if (score > maxScore) return Bad(AboveCeiling("record", maxScore));
                 var answer = await writer.Submit(new RecordSubmission(game, player, score), http.RequestAborted);
                 return Results.Text(answer.ToString(), "text/plain; charset=utf-8");
             }
@@ -82,7 +87,7 @@ public static partial class Endpoints
         app.MapGet("/vereng.txt", () => feeds.Text("vereng.txt"));
         app.MapGet("/reklama0.png", () => feeds.Picture("reklama0.png"));
 
-        MapGameServices(app, catalogue, writer, store);
+        MapGameServices(app, catalogue, maxScore, writer, store, app.Services.GetRequiredService<TimeProvider>());
     }
 
     private static async Task AnswerWhenDone(HttpContext http, Task<RecordAnswer> pending) =>
@@ -111,36 +116,42 @@ public static partial class Endpoints
 
     // ---- game services: sign-in, leaderboards, achievements ----
 
-    private static void MapGameServices(WebApplication app, GameCatalogue catalogue, Writer writer, IStore store)
+    private static void MapGameServices(WebApplication app, GameCatalogue catalogue, int maxScore, Writer writer, IStore store, TimeProvider clock)
     {
         var v1 = app.MapGroup("/v1");
+        var tokens = new Tokens(store, writer, clock);
 
         v1.MapPost("/sign-in", async (HttpContext http) =>
         {
-            if (await Body(http) is not { } body) return Bad("the body must be a JSON object");
+            var (body, refused) = await Body(http);
+            if (refused != null) return Bad(refused);
             if (!Text(body, "player", out var p) || !Guid.TryParseExact(p, "D", out var player))
                 return Bad("player must be a GUID (8-4-4-4-12 hexadecimal digits)");
-            if (!Text(body, "name", out var name) || name.Trim().Length == 0 || name.Length > MaxDisplayNameLength || name.Contains('\0'))
+            if (!Text(body, "name", out var name) || name.Trim().Length == 0 || name.Length > MaxDisplayNameLength)
                 return Bad($"name must have 1 to {MaxDisplayNameLength} characters");
+            if (HasInvisible(name))
+                return Bad("name may not contain control or format characters (line breaks, tabs, direction marks, zero-width characters)");
             var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-            await writer.Submit(new SignIn(player, name, HashOf(token)), http.RequestAborted);
+            await writer.Submit(new SignIn(player, name, HashOf(token), Tokens.Lifetime), http.RequestAborted);
             return Results.Json(new { token, name });
         });
 
         v1.MapPost("/scores", async (HttpContext http) =>
         {
-            if (await SignedIn(http, store) is not Guid player) return NotSignedIn();
-            if (await Body(http) is not { } body) return Bad("the body must be a JSON object");
+            if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
+            var (body, refused) = await Body(http);
+            if (refused != null) return Bad(refused);
             if (!Text(body, "board", out var board) || !catalogue.IsBoard(board)) return Bad("board is not one this server knows");
             if (!body.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt32(out int score))
                 return Bad("score must be a whole number within the 32-bit range");
+            if (score > maxScore) return Bad(AboveCeiling("score", maxScore));
             int best = await writer.Submit(new SubmitScore(board, player, score), http.RequestAborted);
             return Results.Json(new { board, best });
         });
 
         v1.MapGet("/boards/{board}", async (HttpContext http, string board) =>
         {
-            if (await SignedIn(http, store) is not Guid player) return NotSignedIn();
+            if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
             if (!catalogue.IsBoard(board)) return Bad("board is not one this server knows");
             var top = await store.TopAsync(board, TopCount, http.RequestAborted);
             var own = await store.StandingAsync(board, player, http.RequestAborted);
@@ -154,8 +165,9 @@ public static partial class Endpoints
 
         v1.MapPost("/achievements", async (HttpContext http) =>
         {
-            if (await SignedIn(http, store) is not Guid player) return NotSignedIn();
-            if (await Body(http) is not { } body) return Bad("the body must be a JSON object");
+            if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
+            var (body, refused) = await Body(http);
+            if (refused != null) return Bad(refused);
             if (!Text(body, "id", out var id) || !catalogue.IsAchievement(id)) return Bad("id is not an achievement this server knows");
             bool isNew = await writer.Submit(new UnlockAchievement(player, id), http.RequestAborted);
             return Results.Json(new { id, @new = isNew });
@@ -163,7 +175,7 @@ public static partial class Endpoints
 
         v1.MapGet("/achievements", async (HttpContext http) =>
         {
-            if (await SignedIn(http, store) is not Guid player) return NotSignedIn();
+            if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
             var list = await store.AchievementsAsync(player, http.RequestAborted);
             return Results.Json(new
             {
@@ -175,24 +187,71 @@ public static partial class Endpoints
     private static IResult NotSignedIn() =>
         Results.Text("sign in first (Authorization: Bearer TOKEN from /v1/sign-in)", "text/plain; charset=utf-8", statusCode: 401);
 
-    private static async Task<Guid?> SignedIn(HttpContext http, IStore store)
+    private static string AboveCeiling(string what, int maxScore) =>
+        $"{what} is above {maxScore}, the most a player of this game can score";
+
+    /// <summary>
+    /// Control and format characters (line breaks, tabs, direction overrides, zero-width
+    /// characters) and line and paragraph separators: a name with one would show to other
+    /// players as something other than it seems.
+    /// </summary>
+    public static bool HasInvisible(string text)
     {
-        string auth = http.Request.Headers.Authorization.ToString();
-        if (!auth.StartsWith("Bearer ", StringComparison.Ordinal)) return null;
-        string token = auth["Bearer ".Length..].Trim();
-        if (token.Length is 0 or > 100) return null;
-        return await store.PlayerOfTokenAsync(HashOf(token), http.RequestAborted);
+        foreach (var r in text.EnumerateRunes())
+            if (Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) return true;
+        return false;
     }
 
-    private static async Task<JsonElement?> Body(HttpContext http)
+    /// <summary>
+    /// The request's body as a JSON object whose texts are all sound and whose keys are each
+    /// given once; else the reason it is refused.
+    /// </summary>
+    private static async Task<(JsonElement Body, string? Refused)> Body(HttpContext http)
     {
+        const string NotAnObject = "the body must be a JSON object";
+        JsonElement root;
         try
         {
             using var doc = await JsonDocument.ParseAsync(http.Request.Body, default, http.RequestAborted);
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+            root = doc.RootElement.Clone();
         }
-        catch (JsonException) { return null; }
+        catch (JsonException) { return (default, NotAnObject); }
+        if (root.ValueKind != JsonValueKind.Object) return (default, NotAnObject);
+        return (root, Unsound(root));
     }
+
+    // What is wrong with the texts and keys of a JSON value, or null. The document was read
+    // without turning its texts into strings: a raw byte that is not UTF-8 or an escape naming
+    // half a surrogate pair alone shows only here.
+    private static string? Unsound(JsonElement e)
+    {
+        const string Broken = "the body holds a broken text (bytes that are not UTF-8, or half a surrogate pair such as \\ud800)";
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Catalogue.TryGetText(e, out _) ? null : Broken;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    if (Unsound(item) is string bad) return bad;
+                return null;
+            case JsonValueKind.Object:
+                var keys = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in e.EnumerateObject())
+                {
+                    string key;
+                    try { key = p.Name; }
+                    catch (InvalidOperationException) { return Broken; }
+                    if (!keys.Add(key)) return $"the key {Quoted(key)} is given twice";
+                    if (Unsound(p.Value) is string bad) return bad;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static string Quoted(string key) => "\"" + Query.Shown(key) + "\"";
 
     private static bool Text(JsonElement body, string name, out string value)
     {
@@ -202,7 +261,7 @@ public static partial class Endpoints
         return value.Length <= MaxIdLength * 4;
     }
 
-    private static string HashOf(string token) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+    internal static string HashOf(string token) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

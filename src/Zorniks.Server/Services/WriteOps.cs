@@ -7,11 +7,27 @@ public sealed class StoreRequest(string gameName, string level, string question)
     protected override long Run(BatchContext ctx) => ctx.Tx.AddRequest(new PlayerRequest(0, ctx.NowMs, gameName, level, question));
 }
 
-public sealed class SignIn(Guid player, string name, string tokenHash) : WriteOp<bool>
+/// <summary>A sign-in: the player's name, a new token, and the tokens unused for longer than their lifetime removed.</summary>
+public sealed class SignIn(Guid player, string name, string tokenHash, TimeSpan tokenLifetime) : WriteOp<bool>
 {
     protected override bool Run(BatchContext ctx)
     {
         ctx.Tx.SignIn(player, name, tokenHash, ctx.NowMs);
+        if (!ctx.TokensSwept)
+        {
+            ctx.Tx.RemoveTokensUnusedSince(ctx.NowMs - (long)tokenLifetime.TotalMilliseconds);
+            ctx.TokensSwept = true;
+        }
+        return true;
+    }
+}
+
+/// <summary>A token was used now.</summary>
+public sealed class TouchToken(string tokenHash) : WriteOp<bool>
+{
+    protected override bool Run(BatchContext ctx)
+    {
+        ctx.Tx.TouchToken(tokenHash, ctx.NowMs);
         return true;
     }
 }

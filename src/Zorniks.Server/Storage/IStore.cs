@@ -22,7 +22,8 @@ public interface IStore : IDisposable
     /// </summary>
     IWriteTx BeginWrite(long known);
 
-    Task<Guid?> PlayerOfTokenAsync(string tokenHash, CancellationToken ct);
+    /// <summary>The player a token (by its hash) signs in, and when it was last used (Unix ms).</summary>
+    Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
     /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>
@@ -49,7 +50,12 @@ public interface IWriteTx : IDisposable
     int? BestEver(string game);
 
     long AddRequest(PlayerRequest request);
+    /// <summary>Names the player and adds a token, used now.</summary>
     void SignIn(Guid player, string name, string tokenHash, long atMs);
+    /// <summary>Marks the token used at this time.</summary>
+    void TouchToken(string tokenHash, long atMs);
+    /// <summary>Removes the tokens last used before this time.</summary>
+    void RemoveTokensUnusedSince(long beforeMs);
     /// <summary>Keeps the higher of the stored and the given score; returns the one kept.</summary>
     int PutScore(string board, Guid player, int score, long atMs);
     /// <summary>True when the achievement was not unlocked before.</summary>

@@ -82,9 +82,9 @@ public sealed class PostgresStore : IStore
         return list;
     }
 
-    public Task<Guid?> PlayerOfTokenAsync(string tokenHash, CancellationToken ct) =>
-        ReadAsync("SELECT player FROM tokens WHERE token_hash = @h", [("h", tokenHash)],
-            r => r.Read() ? Guid.Parse(r.GetString(0)) : (Guid?)null, ct);
+    public Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct) =>
+        ReadAsync(Sql.TokenOf, [("h", tokenHash)],
+            r => r.Read() ? (Guid.Parse(r.GetString(0)), r.GetInt64(1)) : ((Guid, long)?)null, ct);
 
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) =>
         ReadAsync("SELECT name FROM players WHERE player = @p", [("p", Schema.PlayerText(player))],
@@ -227,6 +227,20 @@ public sealed class PostgresStore : IStore
             Need();
             using (var cmd = C(Sql.SignIn, ("p", Schema.PlayerText(player)), ("n", name), ("t", atMs))) cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.Token, ("h", tokenHash), ("p", Schema.PlayerText(player)), ("t", atMs))) cmd.ExecuteNonQuery();
+        }
+
+        public void TouchToken(string tokenHash, long atMs)
+        {
+            Need();
+            using var cmd = C(Sql.TouchToken, ("h", tokenHash), ("t", atMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void RemoveTokensUnusedSince(long beforeMs)
+        {
+            Need();
+            using var cmd = C(Sql.RemoveTokens, ("t", beforeMs));
+            cmd.ExecuteNonQuery();
         }
 
         public int PutScore(string board, Guid player, int score, long atMs)

@@ -10,8 +10,8 @@ public static class Schema
     public static IEnumerable<string> Statements(bool postgres)
     {
         string serial = postgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
-        return new[]
-        {
+        return
+        [
             "CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
             "INSERT INTO counters (name, value) VALUES ('changes', 0) ON CONFLICT (name) DO NOTHING",
             // One row each time a player beats their own best of the day; a day's or a year's
@@ -28,7 +28,14 @@ public static class Schema
               game_name TEXT NOT NULL, level TEXT NOT NULL, question TEXT NOT NULL)
             """,
             "CREATE TABLE IF NOT EXISTS players (player TEXT PRIMARY KEY, name TEXT NOT NULL, signed_in_ms BIGINT NOT NULL)",
-            "CREATE TABLE IF NOT EXISTS tokens (token_hash TEXT PRIMARY KEY, player TEXT NOT NULL, created_ms BIGINT NOT NULL)",
+            """
+            CREATE TABLE IF NOT EXISTS tokens (
+              token_hash TEXT PRIMARY KEY, player TEXT NOT NULL, created_ms BIGINT NOT NULL, used_ms BIGINT NOT NULL)
+            """,
+            // A database from before tokens expired: its tokens count as last used when made.
+            .. postgres ? ["ALTER TABLE tokens ADD COLUMN IF NOT EXISTS used_ms BIGINT NOT NULL DEFAULT 0"] : Array.Empty<string>(),
+            "UPDATE tokens SET used_ms = created_ms WHERE used_ms = 0",
+            "CREATE INDEX IF NOT EXISTS tokens_used ON tokens (used_ms)",
             """
             CREATE TABLE IF NOT EXISTS scores (
               board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at_ms BIGINT NOT NULL,
@@ -40,8 +47,17 @@ public static class Schema
               player TEXT NOT NULL, achievement TEXT NOT NULL, unlocked_ms BIGINT NOT NULL,
               PRIMARY KEY (player, achievement))
             """,
-        };
+        ];
     }
+
+    /// <summary>
+    /// SQLite adds a column without "IF NOT EXISTS": a tokens table made before tokens expired
+    /// gets its last-use column before the statements above run.
+    /// </summary>
+    public const string SqliteTokensWithoutLastUse =
+        "SELECT count(*) FROM sqlite_master WHERE name = 'tokens' AND NOT EXISTS (SELECT 1 FROM pragma_table_info('tokens') WHERE name = 'used_ms')";
+
+    public const string SqliteAddTokenLastUse = "ALTER TABLE tokens ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0";
 
     public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     public static string PlayerText(Guid player) => player.ToString("D");

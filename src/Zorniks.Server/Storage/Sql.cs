@@ -24,7 +24,13 @@ internal static class Sql
         ON CONFLICT (player) DO UPDATE SET name = excluded.name, signed_in_ms = excluded.signed_in_ms
         """;
 
-    public const string Token = "INSERT INTO tokens (token_hash, player, created_ms) VALUES (@h, @p, @t)";
+    public const string Token = "INSERT INTO tokens (token_hash, player, created_ms, used_ms) VALUES (@h, @p, @t, @t)";
+
+    public const string TokenOf = "SELECT player, used_ms FROM tokens WHERE token_hash = @h";
+
+    public const string TouchToken = "UPDATE tokens SET used_ms = @t WHERE token_hash = @h AND used_ms < @t";
+
+    public const string RemoveTokens = "DELETE FROM tokens WHERE used_ms < @t";
 
     public const string PutScore = """
         INSERT INTO scores (board, player, score, at_ms) VALUES (@b, @p, @s, @t)

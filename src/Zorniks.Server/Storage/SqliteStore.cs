@@ -50,6 +50,12 @@ public sealed class SqliteStore : IStore
     public void CreateSchema()
     {
         using var tx = _writer.BeginTransaction();
+        using (var old = _writer.CreateCommand())
+        {
+            old.CommandText = Schema.SqliteTokensWithoutLastUse;
+            old.Transaction = tx;
+            if ((long)old.ExecuteScalar()! > 0) Exec(_writer, Schema.SqliteAddTokenLastUse, tx);
+        }
         foreach (var sql in Schema.Statements(postgres: false)) Exec(_writer, sql, tx);
         tx.Commit();
     }
@@ -89,10 +95,11 @@ public sealed class SqliteStore : IStore
         return read(c);
     }
 
-    public Task<Guid?> PlayerOfTokenAsync(string tokenHash, CancellationToken ct) => ReadAsync(c =>
+    public Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct) => ReadAsync(c =>
     {
-        using var cmd = Cmd(c, "SELECT player FROM tokens WHERE token_hash = @h", ("@h", tokenHash));
-        return cmd.ExecuteScalar() is string s ? Guid.Parse(s) : (Guid?)null;
+        using var cmd = Cmd(c, Sql.TokenOf, ("@h", tokenHash));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (Guid.Parse(r.GetString(0)), r.GetInt64(1)) : ((Guid, long)?)null;
     });
 
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) => ReadAsync(c =>
@@ -230,6 +237,18 @@ public sealed class SqliteStore : IStore
         {
             using (var cmd = C(Sql.SignIn, ("@p", Schema.PlayerText(player)), ("@n", name), ("@t", atMs))) cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.Token, ("@h", tokenHash), ("@p", Schema.PlayerText(player)), ("@t", atMs))) cmd.ExecuteNonQuery();
+        }
+
+        public void TouchToken(string tokenHash, long atMs)
+        {
+            using var cmd = C(Sql.TouchToken, ("@h", tokenHash), ("@t", atMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void RemoveTokensUnusedSince(long beforeMs)
+        {
+            using var cmd = C(Sql.RemoveTokens, ("@t", beforeMs));
+            cmd.ExecuteNonQuery();
         }
 
         public int PutScore(string board, Guid player, int score, long atMs)

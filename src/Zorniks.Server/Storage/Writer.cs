@@ -187,6 +187,8 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
     public string DayText { get; } = Schema.DayText(DateOnly.FromDateTime(now.UtcDateTime));
     public IWriteTx Tx { get; set; } = null!;
     public Rankings Rankings { get; } = rankings;
+    /// <summary>Expired sign-in tokens were removed in this batch already.</summary>
+    public bool TokensSwept { get; set; }
 
     public void PutRecord(string game, Guid player, int best) => _rows.Add(new BestRow(game, DayText, player, best));
 
