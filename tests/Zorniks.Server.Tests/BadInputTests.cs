@@ -64,6 +64,25 @@ public class BadInputTests
             ("/v1/sign-in", new { player = player.ToString(), name = new string('n', 33) }, null, null, 400, "name"),
             ("/v1/sign-in", new { player = player.ToString(), name = "a\0b" }, null, null, 400, "name"),
             ("/v1/sign-in", new { player = player.ToString() }, null, null, 400, "name"),
+            // Names that would show to others as something else: a line break, a tab, a direction
+            // override, a zero-width space, a byte-order mark, a line separator, a tag character.
+            ("/v1/sign-in", new { player = player.ToString(), name = "Ann\nTop" }, null, null, 400, "control or format"),
+            ("/v1/sign-in", new { player = player.ToString(), name = "Ann\tX" }, null, null, 400, "control or format"),
+            ("/v1/sign-in", new { player = player.ToString(), name = "\u202eAnn" }, null, null, 400, "control or format"),
+            ("/v1/sign-in", new { player = player.ToString(), name = "A\u200bnn" }, null, null, 400, "control or format"),
+            ("/v1/sign-in", new { player = player.ToString(), name = "\ufeffAnn" }, null, null, 400, "control or format"),
+            ("/v1/sign-in", new { player = player.ToString(), name = "Ann\u2028" }, null, null, 400, "control or format"),
+            ("/v1/sign-in", new { player = player.ToString(), name = "Ann\U000E0041" }, null, null, 400, "control or format"),
+            // Escapes naming half a surrogate pair, and a key given twice (the last would win).
+            ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"name\":\"a\\ud800\"}", null, 400, "broken text"),
+            ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"name\":\"a\\udfffb\"}", null, 400, "broken text"),
+            ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"na\\ud800me\":\"Bob\"}", null, 400, "broken text"),
+            ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"name\":\"Bob\",\"name\":\"Ann\"}", null, 400, "\"name\" is given twice"),
+            ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"name\":\"Bob\",\"x\":{\"a\":1,\"a\":2}}", null, 400, "\"a\" is given twice"),
+            ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"name\":\"Bob\",\"x\":[\"\\ud800\"]}", null, 400, "broken text"),
+            ("/v1/scores", null, "{\"board\":\"zorniks-best-score\\ud800\",\"score\":5}", token, 400, "broken text"),
+            ("/v1/scores", null, "{\"board\":\"" + board + "\",\"score\":5,\"score\":6}", token, 400, "\"score\" is given twice"),
+            ("/v1/achievements", null, "{\"id\":\"\\udc00ach_battle\"}", token, 400, "broken text"),
             ("/v1/sign-in", null, "{not json", null, 400, "JSON object"),
             ("/v1/sign-in", null, "[1,2]", null, 400, "JSON object"),
             ("/v1/sign-in", null, "{\"player\":\"" + player + "\",\"name\":\"" + new string('n', 20_000) + "\"}", null, 413, "too large"),
@@ -82,6 +101,23 @@ public class BadInputTests
         {
             var (got, _, text) = await server.Send(HttpMethod.Post, path, body, tok, raw);
             Assert.True(got == status && text.Contains(reason), $"{path} {raw?[..Math.Min(raw.Length, 60)] ?? System.Text.Json.JsonSerializer.Serialize(body)}: {got} {text}");
+        }
+        // Raw bytes that are not UTF-8 in each text the calls read.
+        static byte[] Bytes(string before, byte[] raw, string after) =>
+            [.. System.Text.Encoding.UTF8.GetBytes(before), .. raw, .. System.Text.Encoding.UTF8.GetBytes(after)];
+        var rawBodies = new (string Path, byte[] Bytes, string? Token)[]
+        {
+            ("/v1/sign-in", Bytes("{\"player\":\"" + player + "\",\"name\":\"a", [0xFF], "\"}"), null),
+            ("/v1/sign-in", Bytes("{\"player\":\"" + player + "\",\"name\":\"a", [0xED, 0xA0, 0x80], "\"}"), null),  // a surrogate as UTF-8
+            ("/v1/sign-in", Bytes("{\"player\":\"" + player + "\",\"name\":\"a", [0xC0, 0xAF], "\"}"), null),        // an over-long form
+            ("/v1/scores", Bytes("{\"board\":\"zorniks", [0xFF], "\",\"score\":5}"), token),
+            ("/v1/scores", Bytes("{\"bo", [0xFE], "ard\":\"" + board + "\",\"score\":5}"), token),
+            ("/v1/achievements", Bytes("{\"id\":\"ach_battle", [0xFF], "\"}"), token),
+        };
+        foreach (var (path, bytes, tok) in rawBodies)
+        {
+            var (got, _, text) = await server.Send(HttpMethod.Post, path, token: tok, bytes: bytes);
+            Assert.True(got == 400 && text.Contains("broken text"), $"{path} {Convert.ToHexString(bytes)}: {got} {text}");
         }
         Assert.Equal(400, (await server.Send(HttpMethod.Get, "/v1/boards/other", token: token)).Status);
         Assert.Equal(401, (await server.Send(HttpMethod.Get, "/v1/boards/" + board)).Status);

@@ -68,6 +68,26 @@ public sealed class TestDatabase : IDisposable
     public string DataDir => Path.Combine(Folder, "data");
     public string ConfigDir => Path.Combine(Folder, "config");
 
+    /// <summary>Runs a statement straight on the test database, past the server; returns the first column of each row.</summary>
+    public List<object?> Sql(string sql)
+    {
+        var rows = new List<object?>();
+        System.Data.Common.DbConnection c = PostgresConnection is { } cs
+            ? new NpgsqlConnection(cs)
+            : new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+                { DataSource = Path.Combine(DataDir, "zorniks-server.db"), Pooling = false }.ToString());
+        using (c)
+        {
+            Directory.CreateDirectory(DataDir);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            using var r = cmd.ExecuteReader();
+            do { while (r.Read()) rows.Add(r.FieldCount > 0 ? r.GetValue(0) : null); } while (r.NextResult());
+        }
+        return rows;
+    }
+
     public IStore Open() => PostgresConnection is { } cs ? new PostgresStore(cs) : new SqliteStore(Path.Combine(DataDir, "zorniks-server.db"));
 
     public void Dispose()
@@ -98,13 +118,17 @@ public sealed class ServerHost : IAsyncDisposable
         Http = new HttpClient { BaseAddress = ServerApp.Address(app) };
     }
 
-    public static async Task<ServerHost> Start(TestDatabase db, ManualClock? clock = null, int rateLimit = 0, int burst = 60)
+    /// <param name="maxScore">
+    /// The highest score taken: by default any, for the rankings' cases from all over the 32-bit
+    /// range; null: the one worked out from the game's catalogues, as the server does by itself.
+    /// </param>
+    public static async Task<ServerHost> Start(TestDatabase db, ManualClock? clock = null, int rateLimit = 0, int burst = 60, int? maxScore = int.MaxValue)
     {
         clock ??= new ManualClock(new DateTimeOffset(2026, 12, 30, 10, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
         {
             Port = 0, DataDir = db.DataDir, ConfigDir = db.ConfigDir, Postgres = db.PostgresConnection,
-            RateLimitPerMinute = rateLimit, RateBurst = burst,
+            RateLimitPerMinute = rateLimit, RateBurst = burst, Catalogue = GameCatalogue.Default with { MaxScore = maxScore },
         };
         var store = db.Open();
         var app = ServerApp.Build(options, clock, store);
@@ -123,10 +147,16 @@ public sealed class ServerHost : IAsyncDisposable
     public Task<(int Status, string Body)> Record(Guid player, int score, string game = "zorniks") =>
         Get($"/index.php?user={player:D}&record={score}&game={game}");
 
-    public async Task<(int Status, JsonElement Body, string Text)> Send(HttpMethod method, string path, object? body = null, string? token = null, string? rawBody = null)
+    public async Task<(int Status, JsonElement Body, string Text)> Send(HttpMethod method, string path, object? body = null, string? token = null,
+        string? rawBody = null, byte[]? bytes = null)
     {
         using var m = new HttpRequestMessage(method, path);
-        if (rawBody != null) m.Content = new StringContent(rawBody, System.Text.Encoding.UTF8, "application/json");
+        if (bytes != null)
+        {
+            m.Content = new ByteArrayContent(bytes);
+            m.Content.Headers.ContentType = new("application/json");
+        }
+        else if (rawBody != null) m.Content = new StringContent(rawBody, System.Text.Encoding.UTF8, "application/json");
         else if (body != null) m.Content = JsonContent.Create(body);
         if (token != null) m.Headers.Authorization = new("Bearer", token);
         using var r = await Http.SendAsync(m);
