@@ -123,6 +123,36 @@ public class GameServicesTests
     }
 
     [Fact]
+    public async Task A_token_expired_while_the_game_runs_is_renewed_by_signing_in_again()
+    {
+        var clock = new ShiftedClock();
+        await using var server = await LiveServer.Start(clock);
+        var h = LiveGame.Create(server.Address).Start().Settle();
+        h.ClosePromotion();
+        SignIn(h, "Гена");
+        var player = Guid.Parse(h.GM.user_id);
+
+        // A hundred days without a call: the server no longer takes the token.
+        clock.Ahead = TimeSpan.FromDays(100);
+        h.MustTap(Names.ButLeaderboard);
+        h.RunUntil(() => h.Text(Names.LidersOwn).Length > 0, "the leaderboard");
+        Assert.Equal("Ваш новый рекорд появится в таблице.", h.Text(Names.LidersOwn));
+        // Signed in again: the new token is the only one (the old one went with the sign-in).
+        Assert.Equal(1, (await server.Store.CountsAsync(default)).Tokens);
+        Assert.True(h.GM.google_play);
+        h.MustTap(Names.ButLidersClose);
+
+        // The new token serves the calls after it: a best reaches the board.
+        clock.Ahead = TimeSpan.FromDays(150);
+        h.MustTap(Names.ButPlay).Settle();
+        Solve(h, "ПОВАР");
+        h.RunUntil(() => h.Log.Has("Удачно добавлен в рейтинг"), "the score report");
+        Assert.Equal(new BoardEntry(1, "Гена", 12), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
+        Assert.Equal(1, (await server.Store.CountsAsync(default)).Tokens);
+        Assert.Equal("Гена", await server.Store.NameOfAsync(player, default));
+    }
+
+    [Fact]
     public void Without_a_server_the_sign_in_fails_with_a_notice_and_the_next_press_tries_again()
     {
         var h = LiveGame.Create(BadServer.Absent()).Start().Settle();

@@ -29,7 +29,10 @@ public sealed class LiveServer : IAsyncDisposable
     }
 
     /// <param name="config">Files of the server's configuration folder (name, text), such as its feeds.</param>
-    public static async Task<LiveServer> Start(params (string Name, string Text)[] config)
+    public static Task<LiveServer> Start(params (string Name, string Text)[] config) => Start(TimeProvider.System, config);
+
+    /// <summary>The server on a clock of the test's own.</summary>
+    public static async Task<LiveServer> Start(TimeProvider clock, params (string Name, string Text)[] config)
     {
         var folder = Directory.CreateTempSubdirectory("zorniks-online-test-").FullName;
         var data = Path.Combine(folder, "data");
@@ -39,7 +42,7 @@ public sealed class LiveServer : IAsyncDisposable
         foreach (var (name, text) in config) File.WriteAllText(Path.Combine(conf, name), text);
         var options = new ServerOptions { Port = 0, DataDir = data, ConfigDir = conf, RateLimitPerMinute = 0 };
         var store = new SqliteStore(options.SqliteFile);
-        var app = ServerApp.Build(options, TimeProvider.System, store);
+        var app = ServerApp.Build(options, clock, store);
         await app.StartAsync();
         return new LiveServer(app, store, folder);
     }
@@ -50,6 +53,13 @@ public sealed class LiveServer : IAsyncDisposable
         await _app.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>The real time, moved on by the test.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    public TimeSpan Ahead;
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Ahead;
 }
 
 /// <summary>The game with real downloads and the real game-services client, all pointed at one address.</summary>

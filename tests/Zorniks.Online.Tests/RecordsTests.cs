@@ -69,6 +69,21 @@ public class RecordsTests
     }
 
     [Fact]
+    public async Task A_score_no_player_can_reach_is_not_recorded_by_the_real_server()
+    {
+        await using var server = await LiveServer.Start();
+        var store = TestHost.StoreWithProgress(("cook", true, 100_000));   // a saved game written by hand
+        store.SetString("user_id", Player);
+        var h = LiveGame.Create(server.Address, store: store).Start().Settle();
+        Assert.Equal(100_000, h.GM.record);
+        h.MustTap(Names.ButRecords);
+        h.RunUntil(() => h.Log.Has("рекорд не записан"), "the records server's answer");
+        Assert.Contains("Сообщение: Сервер ответил непонятно. Попробуйте позже.", h.Log.Lines);
+        Assert.False(h.GM.Panel_Record.ActiveInHierarchy);
+        Assert.Empty(await server.Store.DayBestsAsync("zorniks", DateOnly.FromDateTime(DateTime.UtcNow), default));
+    }
+
+    [Fact]
     public void Submitting_from_the_controller_without_a_press_fails_silently()
     {
         var h = Player7(new FakeHttp());

@@ -58,7 +58,7 @@ public class ScoreCeilingTests
             var (status, _, text) = await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score }, token);
             Assert.Equal((400, $"score is above {ceiling}, the most a player of this game can score"), (status, text));
             var (rs, rtext) = await server.Record(player, score);
-            Assert.Equal((400, $"record is above {ceiling}, the most a player of this game can score"), (rs, rtext));
+            Assert.Equal((200, $"Not recorded: record is above {ceiling}, the most a player of this game can score"), (rs, rtext));
         }
         Assert.Empty(await server.Store.TopAsync(Board, 50, default));
         Assert.Null(await server.DayBest(new DateOnly(2026, 12, 30), player));

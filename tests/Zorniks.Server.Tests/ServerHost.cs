@@ -75,7 +75,7 @@ public sealed class TestDatabase : IDisposable
         System.Data.Common.DbConnection c = PostgresConnection is { } cs
             ? new NpgsqlConnection(cs)
             : new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
-                { DataSource = Path.Combine(DataDir, "zorniks-server.db"), Pooling = false }.ToString());
+            { DataSource = Path.Combine(DataDir, "zorniks-server.db"), Pooling = false }.ToString());
         using (c)
         {
             Directory.CreateDirectory(DataDir);

@@ -63,7 +63,9 @@ public static partial class Endpoints
                     !int.TryParse(rec, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
                     return Bad("record must be a whole number within the 32-bit range");
                 if (!q.TryGetValue("game", out var game) || !catalogue.IsGame(game)) return Bad("game is not one this server knows");
-                if (score > maxScore) return Bad(AboveCeiling("record", maxScore));
+                // Refused in the records' own words: the game reads any answer that is not a
+                // records line as a score not recorded (an HTTP error it takes for no connection).
+                if (score > maxScore) return Results.Text("Not recorded: " + AboveCeiling("record", maxScore), "text/plain; charset=utf-8");
                 var answer = await writer.Submit(new RecordSubmission(game, player, score), http.RequestAborted);
                 return Results.Text(answer.ToString(), "text/plain; charset=utf-8");
             }
