@@ -20,6 +20,12 @@ public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore, ISa
     public SaveProblem SaveProblem =>
         loading.IsCompletedSuccessfully ? SaveProblems.Of(loading.Result.WriteError) : SaveProblem.None;
 
+    /// <summary>Keeps what could not be written for the next start (see <see cref="FileStore.KeepUnsaved"/>).</summary>
+    public string? KeepUnsaved() => Store.KeepUnsaved();
+
+    /// <summary>Whether changes are in memory only: the last write failed, or none has been tried yet.</summary>
+    public bool Unsaved => loading.IsCompletedSuccessfully && loading.Result.Dirty;
+
     /// <summary>Waits for the reading to end (before leaving without using the store).</summary>
     public void Wait() => loading.Wait();
 }

@@ -107,6 +107,7 @@ public sealed class DesktopHost
         Renderer? renderer = null;
         RenderTexture2D? shotTarget = null;
         int exitCode = 0, frame = 0;
+        bool notSaved = false;
         long drawTicks = 0, presentTicks = 0;
         string? pendingTap = null;
         long tapAt = 0;
@@ -280,6 +281,7 @@ public sealed class DesktopHost
             _pointer.Cancel();
             _game?.OnApplicationQuit();
             _platform.Store.Flush();
+            notSaved = KeepUnsaved();
             if (shotTarget is { } rt) Raylib.UnloadRenderTexture(rt);
             _audio.Dispose();
             textures.Dispose();
@@ -287,12 +289,29 @@ public sealed class DesktopHost
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
+        if (notSaved && exitCode == 0) exitCode = Program.ExitNotSaved;
         if (_shotFailed != null && exitCode == 0)
         {
             Console.Error.WriteLine("zorniks: " + _shotFailed);
             exitCode = Program.ExitScreenshot;
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game quits with progress that the store could not write: it is kept where it can be
+    /// (the next start takes it back) and the player is told on stderr, in the game's language,
+    /// and in the log. Whether there was such progress.
+    /// </summary>
+    private bool KeepUnsaved()
+    {
+        if (_platform.Store is not DeferredStore { Unsaved: true } store) return false;
+        var problem = store.SaveProblem;
+        var keptIn = store.KeepUnsaved();
+        int lng = _game?.lng ?? 1;
+        Console.Error.WriteLine("zorniks: " + GameManager.NotSavedAtQuitText(problem, lng, keptIn));
+        _log.Log(GameManager.NotSavedAtQuitText(problem, 1, keptIn));
+        return true;
     }
 
     private void OnSignal(PosixSignalContext context)

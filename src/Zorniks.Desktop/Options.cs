@@ -66,7 +66,8 @@ public sealed class Options
         Exit codes: 0 done, 1 content check found problems, 2 content error at start,
                     3 script error, 4 no window could be opened, 5 the game is already
                     running with this data folder, 6 the data folder cannot be created,
-                    7 a screenshot could not be written, 64 bad command line.
+                    7 a screenshot could not be written, 8 quit while progress could not be
+                    saved (it is kept aside and taken back at the next start), 64 bad command line.
         """;
 
     public static string DefaultDataDir()
@@ -75,6 +76,15 @@ public sealed class Options
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zorniks");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "zorniks");
+    }
+
+    /// <summary>The user's cache folder of the game, where progress that could not be saved in the data folder is kept.</summary>
+    public static string DefaultCacheDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zorniks");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".cache", "zorniks");
     }
 
     public static string DefaultConfigDir()

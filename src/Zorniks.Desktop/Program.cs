@@ -17,6 +17,8 @@ public static class Program
     public const int ExitDataFolder = 6;
     /// <summary>A screenshot (--screenshot or a script's) could not be written.</summary>
     public const int ExitScreenshot = 7;
+    /// <summary>The game quit while its progress could not be saved; it was kept aside for the next start (or could not be).</summary>
+    public const int ExitNotSaved = 8;
     public const int ExitUsage = 64;
 
     public const string StoreFile = "store.json";
@@ -85,7 +87,8 @@ public static class Program
         var resources = new FolderResources(o.ContentDir);
         // The saved game is read on a worker; its first use waits for it.
         var storePath = Path.Combine(o.DataDir, StoreFile);
-        var store = new DeferredStore(Task.Run(() => new FileStore(storePath, log, clock)));
+        // What cannot be saved at quit is kept beside the store, or else in the user's cache folder.
+        var store = new DeferredStore(Task.Run(() => new FileStore(storePath, log, clock, Options.DefaultCacheDir())));
         using var audio = new RaylibAudio(resources, log);
         // The settings: the servers, the store links and the mail, from the user's config folder.
         var problems = new List<string>();

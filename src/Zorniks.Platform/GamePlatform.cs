@@ -51,8 +51,10 @@ public sealed class GamePlatform
 
     /// <summary>
     /// One frame of the game after the host has fed this frame's input: per-frame steps,
-    /// sequences, layout; then <paramref name="draw"/>; then the end of the frame, at which
-    /// every change reaches the store.
+    /// sequences, layout; every change reaches the store; then <paramref name="draw"/>, which
+    /// shows the frame; then the end of the frame, whose changes reach the store at once too.
+    /// What a frame shows is thus on disk before it is shown: a game cut off at any moment after
+    /// has lost nothing the player saw.
     /// </summary>
     public void Frame(float dt, Action? draw = null)
     {
@@ -62,6 +64,7 @@ public sealed class GamePlatform
         Scene.Update(dt);
         Sequences.Tick();
         Scene.Layout();
+        Store.Flush();
         draw?.Invoke();
         Sequences.EndOfFrame();
         Store.Flush();

@@ -1,3 +1,4 @@
+using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
@@ -149,5 +150,134 @@ public class NothingLostTests
         var store = TestHost.StoreWithProgress(solved.Select(i => (TestHost.DefaultRu[i].Image, true, 3)).ToArray());
         var h = new TestHost(store: store).Start();
         Assert.Equal(picture, h.GM.Logo_Image.Require<Image>().Sprite);
+    }
+}
+
+/// <summary>
+/// The game on the real file store: what a game killed at any moment starts again with. The
+/// model: every state the game passes through is noted as it is drawn, and the store on disk at
+/// every moment must be one of them, at or after the last one shown.
+/// </summary>
+public sealed class KilledGameTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zorniks-killed-").FullName;
+    private string StorePath => Path.Combine(_dir, "store.json");
+
+    public void Dispose() { try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } }
+
+    private TestHost NewGame() => new(store: new FileStore(StorePath, new MemoryLog(), new FixedClock(HeadlessPlatform.DefaultNow)));
+
+    /// <summary>The state the game starts with on the store file as it is on disk now, as after a kill.</summary>
+    private string StateAfterKill() => StateOnDisk(File.Exists(StorePath) ? File.ReadAllText(StorePath) : "");
+
+    /// <summary>What outlives a run: the balance and the solved levels.</summary>
+    private static string State(TestHost h) =>
+        h.GM.money + " coins; solved " + string.Join(",", h.GM.questions.Where(q => q.win).Select(q => q.ImageFile));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_hint_cut_off_before_its_solve_keeps_the_solve_it_paid_for(bool quit)
+    {
+        var h = NewGame().Play();
+        int coins = h.GM.money;
+        var image = h.GM.questions[h.GM.level].ImageFile;
+        h.MustTap(Names.ButBustLevel).WatchVideo();
+        var paid = $"{coins - GameManager.LevelHintPrice} coins; solved {image}";
+        if (quit)
+        {
+            // Closing the window, SIGTERM or SIGHUP in the moment before the solve shows.
+            h.GM.OnApplicationQuit();
+            h.Store.Flush();
+            Assert.Equal(paid, StateAfterKill());
+            return;
+        }
+        // Killed at any frame from the reward until well after the solve has shown.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            h.Frame();
+            Assert.True(paid == StateAfterKill(), $"killed {frame + 1} frames after the reward");
+        }
+        Assert.True(h.GM.questions[0].win);
+        Assert.Equal(paid, State(h));
+    }
+
+    [Fact]
+    public void A_game_killed_at_any_moment_starts_again_on_a_state_it_had_shown_or_a_later_one()
+    {
+        var h = NewGame();
+        var fileStore = (FileStore)h.Store;
+        var states = new List<string>();
+        var onDisk = new List<(int Frame, string Bytes)>();
+        var problems = new List<string>();
+        h.OnDraw = () =>
+        {
+            // The frame drawn now is what the player sees next; the store on disk must hold it already.
+            if (fileStore.Dirty) problems.Add($"frame {states.Count}: shown before its changes reached the disk");
+            states.Add(State(h));
+            var bytes = File.Exists(StorePath) ? File.ReadAllText(StorePath) : "";
+            if (onDisk.Count == 0 || onDisk[^1].Bytes != bytes) onDisk.Add((states.Count - 1, bytes));
+        };
+        // A player's session: a word, a square, a letter bought, both videos, the level hint, a catalogue jump.
+        h.Play();
+        h.TapWord("ПОВАР");
+        h.Step(1.5f);
+        h.MustTap(Names.ButNext);
+        h.Settle();
+        h.MustTap("Kvad0");
+        h.Step(0.5f);
+        h.MustTap(Names.ButBustBukva);
+        h.Frame();
+        h.TapWord(h.GM.completeWord[1..]);
+        h.Step(2f);
+        h.MustTap(Names.ButNext);
+        h.Settle();
+        h.MustTap(Names.ButEnergyVideo).WatchVideo();
+        h.Step(0.5f);
+        h.MustTap(Names.ButBustLevel).WatchVideo();
+        h.Step(2f);
+        h.MustTap(Names.ButNext);
+        h.Settle();
+
+        // Each store the disk held, from the frame it was written until the next one came: a kill
+        // after the last frame shown in that time starts the game on it.
+        for (int i = 0; i < onDisk.Count; i++)
+        {
+            int lastShown = i + 1 < onDisk.Count ? onDisk[i + 1].Frame - 1 : states.Count - 1;
+            var restarted = StateOnDisk(onDisk[i].Bytes);
+            Assert.True(states.Skip(lastShown).Contains(restarted),
+                $"the store written at frame {onDisk[i].Frame} starts a game with {restarted}; " +
+                $"the game had shown {states[lastShown]} by frame {lastShown}");
+        }
+        Assert.Empty(problems);
+        Assert.True(onDisk.Count >= 6, $"only {onDisk.Count} stores were written: the session proves little");
+    }
+
+    /// <summary>The state a game starts with on the given store file.</summary>
+    private string StateOnDisk(string bytes)
+    {
+        var copy = Directory.CreateTempSubdirectory("zorniks-restart-").FullName;
+        try
+        {
+            if (bytes.Length > 0) File.WriteAllText(Path.Combine(copy, "store.json"), bytes);
+            var store = new FileStore(Path.Combine(copy, "store.json"), new MemoryLog(), new FixedClock(HeadlessPlatform.DefaultNow));
+            return State(new TestHost(store: store).Start());
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 10)]
+    public void The_energy_videos_reward_stops_at_the_32_bit_limit(int stored)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Money", stored);
+        var h = new TestHost(store: store).Play();
+        h.MustTap(Names.ButEnergyVideo).WatchVideo();
+        h.Frame();
+        Assert.Equal(int.MaxValue, h.GM.money);
+        Assert.Equal(int.MaxValue.ToString(), h.GM.Text_Money.Text);
+        Assert.Equal(int.MaxValue, h.Store.GetInt("Money"));
     }
 }

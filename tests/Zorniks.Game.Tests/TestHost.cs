@@ -80,7 +80,10 @@ public sealed class TestHost
         return this;
     }
 
-    public void Frame(float dt = Dt) => P.Frame(dt);
+    /// <summary>Runs where the host draws and shows the frame (after the frame's steps, before its end).</summary>
+    public Action? OnDraw { get; set; }
+
+    public void Frame(float dt = Dt) => P.Frame(dt, OnDraw);
 
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
     public void Step(float seconds, float dt = Dt)

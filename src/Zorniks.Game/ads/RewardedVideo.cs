@@ -108,14 +108,18 @@ public sealed partial class GameManager
         MoneyHelp.SetActive(false);
         if (TypeVideo == 1)
         {
-            money = CoinOld - VideoReward;
+            money = Saturating.Add(CoinOld, -VideoReward);
             Text_Money.Text = money.ToString();
+            // The level is the player's from now on: the coins and the solve they bought reach
+            // the store together, in this frame's one write, before the solve is shown.
+            _levelHintPaid = HasLevel && !questions[level].win ? questions[level] : null;
             StoreVideoMoney();
+            if (_levelHintPaid != null) SaveData();
             Bust();
         }
         else
         {
-            money = CoinOld + VideoReward;
+            money = Saturating.Add(CoinOld, VideoReward);
             Text_Money.Text = money.ToString();
             StoreVideoMoney();
             PlaySnd(10, 1);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
@@ -92,9 +93,24 @@ public sealed partial class GameManager
         BustLevel();
     }
 
+    /// <summary>
+    /// The level a level hint has been paid for and that is not yet shown solved: saved as solved
+    /// from the moment of the payment, so that a game cut off before the solve keeps it.
+    /// </summary>
+    private QuestionList? _levelHintPaid;
+
     /// <summary>Solves the current level: the picture uncovered, the answer shown, no points or coins.</summary>
     public void BustLevel()
     {
+        var paid = _levelHintPaid;
+        _levelHintPaid = null;
+        if (paid != null && !(HasLevel && questions[level] == paid))
+        {
+            // The player has left the level meanwhile: it stays solved, as it was paid for.
+            paid.win = true;
+            SaveData();
+            return;
+        }
         if (!HasLevel || questions[level].win) return;
         var q = questions[level];
         OpenAllKvad();

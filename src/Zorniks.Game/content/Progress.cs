@@ -7,12 +7,15 @@ namespace Zorniks.Game
 {
     public sealed partial class GameManager
     {
-        /// <summary>Snapshot of the whole catalogue's progress into the store.</summary>
+        /// <summary>
+        /// Snapshot of the whole catalogue's progress into the store. A level whose hint is paid
+        /// for is saved as solved, though it is shown solved only a moment later.
+        /// </summary>
         public void SaveData()
         {
             dataBase = new DataBaseClass();
             foreach (var q in questions)
-                dataBase.data.Add(new DataBase { win = q.win, level = q.ImageFile, points = q.Points });
+                dataBase.data.Add(new DataBase { win = q.win || q == _levelHintPaid, level = q.ImageFile, points = q.Points });
             DataBaseWork.SaveDate(dataBase, Store, _p.Log);
         }
 

@@ -121,8 +121,8 @@ public sealed partial class GameManager
     {
         int bonus = record_add;
         MoneyText();
-        ShowWordCoins(q.Points + 1);
-        q.Points += bonus;
+        ShowWordCoins(Saturating.Add(q.Points, 1));
+        q.Points = Saturating.Add(q.Points, bonus);
         Log("Бонус квадратов " + bonus + " и монета");
         return bonus;
     }

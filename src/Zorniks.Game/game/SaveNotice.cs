@@ -26,7 +26,29 @@ public sealed partial class GameManager
     /// <summary>"Прогресс не сохраняется: диск заполнен" and the like.</summary>
     public static string SaveNoticeText(SaveProblem problem, int lng)
     {
-        string why = (problem, lng == 1) switch
+        string why = Why(problem, lng);
+        return lng == 1 ? "Прогресс не сохраняется: " + why + ". Пробуем снова…" : "Progress cannot be saved: " + why + ". Retrying…";
+    }
+
+    /// <summary>
+    /// What the player is told when the game quits with progress it could not save: why, and
+    /// where it was kept for the next start (null: nowhere, it is lost).
+    /// </summary>
+    public static string NotSavedAtQuitText(SaveProblem problem, int lng, string? keptIn)
+    {
+        string why = Why(problem, lng);
+        if (lng == 1)
+            return "прогресс не сохранён (" + why + "); " + (keptIn != null
+                ? "он оставлен в " + keptIn + " и вернётся при следующем запуске"
+                : "оставить его негде: сыгранное после последнего сохранения потеряно");
+        return "progress could not be saved (" + why + "); " + (keptIn != null
+            ? "it is kept in " + keptIn + " and comes back at the next start"
+            : "there is nowhere to keep it: what was played since the last save is lost");
+    }
+
+    private static string Why(SaveProblem problem, int lng)
+    {
+        return (problem, lng == 1) switch
         {
             (SaveProblem.DiskFull, true) => "диск заполнен",
             (SaveProblem.DiskFull, false) => "the disk is full",
@@ -37,6 +59,5 @@ public sealed partial class GameManager
             (_, true) => "диск не принимает запись",
             (_, false) => "the disk refuses the write",
         };
-        return lng == 1 ? "Прогресс не сохраняется: " + why + ". Пробуем снова…" : "Progress cannot be saved: " + why + ". Retrying…";
     }
 }

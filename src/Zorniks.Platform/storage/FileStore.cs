@@ -6,13 +6,16 @@ namespace Zorniks.Platform;
 
 /// <summary>
 /// The durable store of the desktop game: one JSON file in the data folder. Changes are kept in
-/// memory and written at the end of the frame in which they were made (<see cref="Flush"/>): the
+/// memory and written before the frame that shows them is drawn (<see cref="Flush"/>): the
 /// new content goes to a temporary file that is flushed to disk, then replaces the current file
 /// in one atomic rename while the current file stays behind as the backup. A crash at any moment
 /// therefore leaves either the old or the new file, never a mix and never nothing.
 /// A file that can't be read is moved aside as a dated copy (it is never written over) and the
 /// backup is read instead. An entry of the wrong kind (a fraction under an integer key, say) costs
 /// only itself: it reads as absent, the file as it was is copied aside, and every other entry stays.
+/// When the game quits while the store cannot be written (a full disk, a read-only folder), what
+/// it holds is kept beside the file or in a spare folder (<see cref="KeepUnsaved"/>), and the
+/// next store opened on the same file takes it back.
 /// </summary>
 public sealed class FileStore : MemoryStore
 {
@@ -23,19 +26,44 @@ public sealed class FileStore : MemoryStore
     /// <summary>The current file is ours and whole (read or written by this store), so it may become the backup.</summary>
     private bool _currentIsGood;
     private bool _failing;
+    private readonly string? _spareFolder;
+    /// <summary>The files of kept state that this store took back: removed once it has been written.</summary>
+    private readonly List<string> _takenBack = new();
 
-    public FileStore(string path, ILog log, IClock clock)
+    /// <param name="spareFolder">Where the state is kept at quit when neither the file nor a file beside it can be written.</param>
+    public FileStore(string path, ILog log, IClock clock, string? spareFolder = null)
     {
         _path = path;
         _log = log;
         _clock = clock;
+        _spareFolder = spareFolder;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         Load();
+        TakeBackUnsaved();
     }
 
     public string FilePath => _path;
     public string BackupPath => _path + ".bak";
     private string TempPath => _path + ".tmp";
+
+    /// <summary>
+    /// Where the state that could not be written is kept at quit, in the order tried: beside the
+    /// file, then in the spare folder under a name made from the file's full path.
+    /// </summary>
+    public IReadOnlyList<string> UnsavedPaths
+    {
+        get
+        {
+            var paths = new List<string> { _path + ".unsaved" };
+            if (_spareFolder != null)
+            {
+                var full = System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(_path));
+                var name = "unsaved-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(full))[..16] + ".json";
+                paths.Add(Path.Combine(_spareFolder, name));
+            }
+            return paths;
+        }
+    }
 
     /// <summary>
     /// What happened while opening, for the log and tests: "loaded", "restored from backup",
@@ -76,6 +104,64 @@ public sealed class FileStore : MemoryStore
             _log.Log($"Резервная копия настроек тоже не читается ({bakError})" + (aside != null ? $"; она сохранена как {aside}" : ""));
         }
         LoadReport = error == null && bakError == null ? "new" : "defaults";
+    }
+
+    /// <summary>
+    /// State kept at an earlier quit that is newer than the file comes back: it is what the game
+    /// held last. An older one was taken back before (and could not be removed) and is left be.
+    /// </summary>
+    private void TakeBackUnsaved()
+    {
+        var storeTime = new[] { _path, BackupPath }.Where(File.Exists).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
+        var kept = UnsavedPaths.Where(File.Exists).Select(p => (Path: p, Time: File.GetLastWriteTimeUtc(p))).OrderByDescending(k => k.Time).ToList();
+        foreach (var (path, time) in kept)
+        {
+            if (time <= storeTime) continue;
+            if (TryRead(path, out var error))
+            {
+                LoadReport += "; unsaved progress taken back";
+                _log.Log($"Несохранённый прогресс прошлой игры взят из {path}");
+                _dirty = true;
+                _takenBack.AddRange(kept.Select(k => k.Path));
+                return;
+            }
+            var aside = KeepAside(path);
+            _log.Log($"Несохранённый прогресс в {path} не читается ({error})" + (aside != null ? $"; он сохранён как {aside}" : ""));
+        }
+    }
+
+    /// <summary>
+    /// What the store holds and could not write, kept where it can be written (beside the file,
+    /// else in the spare folder) for the next start to take back; the file it went to, or null
+    /// when nothing waited or no place took it. The game calls it as it quits.
+    /// </summary>
+    public string? KeepUnsaved()
+    {
+        if (!_dirty) return null;
+        var bytes = Serialise();
+        var errors = new List<string>();
+        foreach (var path in UnsavedPaths)
+        {
+            var temp = path + ".tmp";
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+                Directory.CreateDirectory(dir);
+                WriteDurably(temp, bytes);
+                File.Move(temp, path, overwrite: true);
+                SyncDirectory(dir);
+                _log.Log($"Несохранённый прогресс оставлен в {path}; он вернётся при следующем запуске");
+                return path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add($"{path}: {e.Message}");
+                try { File.Delete(temp); }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        _log.Log("Несохранённый прогресс некуда записать: " + string.Join("; ", errors));
+        return null;
     }
 
     /// <summary>
@@ -260,6 +346,7 @@ public sealed class FileStore : MemoryStore
             if (_failing) _log.Log("Настройки снова записываются на диск");
             _failing = false;
             WriteError = null;
+            RemoveTakenBack();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -267,6 +354,19 @@ public sealed class FileStore : MemoryStore
             _failing = true;
             WriteError = e;
         }
+    }
+
+    /// <summary>Kept state that has been taken back is on disk in the file now: its files go.</summary>
+    private void RemoveTakenBack()
+    {
+        foreach (var path in _takenBack)
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Older than the file from now on, it is not taken back again.
+                _log.Log($"Не удалось убрать {path}: {e.Message}");
+            }
+        _takenBack.Clear();
     }
 
     private byte[] Serialise()
@@ -287,10 +387,11 @@ public sealed class FileStore : MemoryStore
     }
 
     /// <summary>Makes the renames in the data folder durable (on systems where a folder can be synced).</summary>
-    private void SyncDirectory()
+    private void SyncDirectory() => SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+
+    private static void SyncDirectory(string dir)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
         try
         {
             int fd = Posix.open(dir, 0 /* O_RDONLY */);
