@@ -160,10 +160,17 @@ public class ExitTests
             Assert.True(first.Locked);
             var r = RunPlain(null, "--data-dir", dir["data"], "--frames", "2");
             AssertOneLine(r, Program.ExitAlreadyRunning, "already running");
-            var lockFile = Path.Combine(dir["data"], DataFolder.LockFile);
-            Assert.Equal(before.Keys.Append(lockFile).Order(), Directory.GetFiles(dir["data"]).Order());
+            // The hold is on the folder itself: nothing in it is added or changed.
+            Assert.Equal(before.Keys.Order(), Directory.GetFiles(dir["data"]).Order());
             foreach (var (f, text) in before) Assert.Equal(text, File.ReadAllText(f));
-            Assert.Equal(0, new FileInfo(lockFile).Length);
+            Assert.Throws<DataFolder.InUse>(() => DataFolder.Open(dir["data"], _ => { }));
+            // Nothing can be deleted to let a second game in: not the folder's files, not the
+            // folder itself made again, nor the folder reached through a link.
+            foreach (var f in Directory.GetFiles(dir["data"])) File.Delete(f);
+            Assert.Throws<DataFolder.InUse>(() => DataFolder.Open(dir["data"], _ => { }));
+            Directory.CreateSymbolicLink(dir["link"], dir["data"]);
+            Assert.Throws<DataFolder.InUse>(() => DataFolder.Open(dir["link"], _ => { }));
+            Directory.Delete(dir["data"], recursive: true);
             Assert.Throws<DataFolder.InUse>(() => DataFolder.Open(dir["data"], _ => { }));
         }
         // Once the first has gone, the folder is free again.
@@ -279,6 +286,71 @@ public class ExitTests
         // 140 and the word's 13 coins with the squares' one; the word's points with the squares' bonus.
         Assert.Equal(154, store["ints"]!["Money"]!.GetValue<int>());
         Assert.Equal(20, store["ints"]!["Record"]!.GetValue<int>());
+    }
+
+    [SkippableFact]
+    public void A_read_only_data_folder_is_held_and_its_progress_kept_for_the_next_start()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        // The folder is made read-only by a bind mount in a mount namespace of the test's own,
+        // which even root cannot write through; that needs root.
+        Skip.If(!CanMakeMountNamespace(), "no mount namespace can be made here (it needs root)");
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["data"]);
+        Directory.CreateDirectory(dir["cache"]);
+        File.WriteAllText(Path.Combine(dir["data"], Program.StoreFile), "{\"ints\":{\"Money\":77},\"strings\":{}}");
+        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat("ИНОПЛАНЕТЯНИН".Select(c => $"key {c}\n")) + "wait 1.5\n");
+        var game = $"XDG_CACHE_HOME=\"{dir["cache"]}\" dotnet \"{GameProcess.Program}\" --data-dir \"{dir["data"]}\"";
+        File.WriteAllText(dir["ro.sh"], $$"""
+            mount --bind "{{dir["data"]}}" "{{dir["data"]}}" && mount -o remount,ro,bind "{{dir["data"]}}" || exit 9
+            {{game}} --script "{{dir["play.txt"]}}" 2>"{{dir["first.err"]}}" &
+            pid=$!
+            for i in $(seq 1 300); do grep -q 'log file' "{{dir["first.err"]}}" && break; sleep 0.05; done
+            {{game}} --frames 2 2>"{{dir["second.err"]}}"
+            echo "second=$?"
+            wait $pid
+            echo "first=$?"
+            """);
+        File.WriteAllText(dir["run.sh"], $$"""
+            unshare -m bash "{{dir["ro.sh"]}}"
+            cp -r "{{dir["cache"]}}" "{{dir["cache-then"]}}"
+            cp "{{dir["data"]}}/{{Program.StoreFile}}" "{{dir["store-then.json"]}}"
+            {{game}} --frames 5 2>"{{dir["third.err"]}}"
+            echo "third=$?"
+            """);
+        var r = Shell(dir["run.sh"]);
+
+        // A second game on the read-only folder is refused, as on any other.
+        Assert.Contains("second=5", r);
+        Assert.Contains("already running", File.ReadAllText(dir["second.err"]));
+        // The first quits saying its progress was not saved, and where it is kept.
+        Assert.Contains("first=" + Program.ExitNotSaved, r);
+        var kept = Directory.GetFiles(dir["cache-then"], "unsaved-*.json", SearchOption.AllDirectories)
+            .Select(f => Path.Combine(dir["cache"], Path.GetRelativePath(dir["cache-then"], f))).ToList();
+        Assert.Single(kept);
+        var told = File.ReadAllText(dir["first.err"]);
+        Assert.Contains("zorniks: прогресс не сохранён (папка данных только для чтения); он оставлен в " + kept[0], told);
+        Assert.Equal(77 + 14, JsonNode.Parse(File.ReadAllText(kept[0].Replace(dir["cache"], dir["cache-then"])))!["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(77, JsonNode.Parse(File.ReadAllText(dir["store-then.json"]))!["ints"]!["Money"]!.GetValue<int>());
+        // The next start, the folder writable again, takes it back and saves it.
+        Assert.Contains("third=0", r);
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
+        Assert.Equal(77 + 14, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Contains("\"win\":true", store["strings"]!["savedata"]!.GetValue<string>());
+        Assert.Empty(Directory.GetFiles(dir["cache"], "unsaved-*.json", SearchOption.AllDirectories));
+        Assert.Contains("Несохранённый прогресс прошлой игры взят из " + kept[0], File.ReadAllText(Path.Combine(dir["data"], Program.LogFile)));
+    }
+
+    private static bool CanMakeMountNamespace()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("unshare", ["-m", "true"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     /// <summary>Runs a shell script under its own virtual display (or the one there is); its output.</summary>

@@ -169,6 +169,56 @@ public class FileStoreTests : IDisposable
         Assert.Equal(5, Open().GetInt("Money"));
     }
 
+    [Theory]
+    [InlineData(0)]     // kept beside the store
+    [InlineData(1)]     // the folder takes no more files: kept in the spare folder
+    [InlineData(2)]     // nowhere takes it
+    public void What_cannot_be_written_at_quit_is_kept_aside_and_taken_back_at_the_next_start(int placesRefusing)
+    {
+        using var spare = new TempFolder();
+        var s = new FileStore(StorePath, _log, _clock, spare.Path);
+        s.SetInt("Money", 5);
+        s.Flush();
+        s.SetInt("Money", 9);
+        s.SetString("savedata", "{\"data\":[{\"win\":true,\"level\":\"cook\",\"points\":4}]}");
+        var refused = new List<string> { StorePath + ".tmp" };
+        refused.AddRange(s.UnsavedPaths.Take(placesRefusing).Select(p => p + ".tmp"));
+        foreach (var r in refused) Directory.CreateDirectory(r);      // a file there can't be written
+        s.Flush();
+        Assert.True(s.Dirty);
+
+        var kept = s.KeepUnsaved();
+        Assert.Equal(placesRefusing < 2 ? s.UnsavedPaths[placesRefusing] : null, kept);
+        if (kept == null) Assert.Contains(_log.Lines, l => l.StartsWith("Несохранённый прогресс некуда записать"));
+
+        // The next start, on a disk that takes writes again.
+        foreach (var r in refused) Directory.Delete(r);
+        var next = new FileStore(StorePath, _log, _clock, spare.Path);
+        Assert.Equal(kept != null ? 9 : 5, next.GetInt("Money"));
+        if (kept == null) return;
+        Assert.Equal("loaded; unsaved progress taken back", next.LoadReport);
+        Assert.Contains("cook", next.GetString("savedata"));
+        Assert.True(System.IO.File.Exists(kept));
+        next.Flush();
+        Assert.False(System.IO.File.Exists(kept));
+        var third = new FileStore(StorePath, _log, _clock, spare.Path);
+        Assert.Equal(("loaded", 9), (third.LoadReport, third.GetInt("Money")));
+    }
+
+    [Fact]
+    public void Kept_progress_older_than_the_store_is_not_taken_back()
+    {
+        using var spare = new TempFolder();
+        var s = new FileStore(StorePath, _log, _clock, spare.Path);
+        s.SetInt("Money", 9);
+        s.Flush();
+        var stale = s.UnsavedPaths[1];
+        System.IO.File.WriteAllText(stale, "{\"ints\":{\"Money\":3},\"strings\":{}}");
+        System.IO.File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddMinutes(-5));
+        var next = new FileStore(StorePath, _log, _clock, spare.Path);
+        Assert.Equal(("loaded", 9), (next.LoadReport, next.GetInt("Money")));
+    }
+
     [Fact]
     public void Long_texts_in_any_script_survive_byte_for_byte()
     {

@@ -116,7 +116,7 @@ public sealed class FileStore : MemoryStore
         var kept = UnsavedPaths.Where(File.Exists).Select(p => (Path: p, Time: File.GetLastWriteTimeUtc(p))).OrderByDescending(k => k.Time).ToList();
         foreach (var (path, time) in kept)
         {
-            if (time <= storeTime) continue;
+            if (time < storeTime) continue;
             if (TryRead(path, out var error))
             {
                 LoadReport += "; unsaved progress taken back";
