@@ -84,6 +84,92 @@ public class KillWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_level_hint_cut_off_between_its_payment_and_its_solve_keeps_both()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        var first = JsonNode.Parse(File.ReadAllText(Path.Combine(GameProcess.Content, "mult.json")))!.AsArray()[0]!["image1"]!.GetValue<string>();
+        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.8\ntap ButBustLevel\nwait 120\n");
+        // Each game is cut off a seeded moment after the video's payment reaches the disk, within
+        // the hint's pause before the solve: killed, told to end, its terminal closed.
+        var rnd = new Random(30);
+        var cuts = new[] { "KILL", "KILL", "KILL", "TERM", "HUP" }.Select((sig, i) => (Dir: dir["data" + i], Signal: sig, Ms: rnd.Next(0, 300))).ToArray();
+        var paid = $"\"Money\":{GameManager.FirstStartCoins - GameManager.LevelHintPrice}";
+        File.WriteAllText(dir["run.sh"], $$"""
+            cut() {
+              dotnet "{{GameProcess.Program}}" --data-dir "$1" --script "{{dir["play.txt"]}}" --no-ads --ad-delay 0.2 --ad-fill 100 &
+              pid=$!
+              for i in $(seq 1 6000); do grep -qF '{{paid}}' "$1/{{Program.StoreFile}}" 2>/dev/null && break; sleep 0.005; done
+              sleep "$3"
+              kill -"$2" $pid
+              wait $pid
+              echo "$1 exit=$?"
+            }
+            {{string.Concat(cuts.Select(c => FormattableString.Invariant($"cut \"{c.Dir}\" {c.Signal} {c.Ms / 1000.0:0.000} &\n")))}}
+            wait
+            """);
+        var r = ExitTests.Shell(dir["run.sh"]);
+        foreach (var (data, signal, ms) in cuts)
+        {
+            string when = $"SIG{signal} {ms} ms after the payment";
+            Assert.True(r.Contains($"{data} exit={(signal == "KILL" ? 137 : 0)}"), $"{when}: {r}");
+            var saved = Saved.Read(data);
+            Assert.True(saved.Money == GameManager.FirstStartCoins - GameManager.LevelHintPrice, $"{when}: {saved.Money} coins");
+            Assert.True(saved.Solved.ContainsKey(first), $"{when}: the coins were taken and the level is not solved");
+        }
+    }
+
+    /// <summary>A library that makes every fsync of the process it is loaded into wait (LD_PRELOAD): a slow disk.</summary>
+    private const string SlowSync = """
+        #define _GNU_SOURCE
+        #include <dlfcn.h>
+        #include <stdlib.h>
+        #include <unistd.h>
+        static void slow(void) { const char *ms = getenv("SLOW_SYNC_MS"); if (ms) usleep((useconds_t)atoi(ms) * 1000); }
+        int fsync(int fd) { static int (*real)(int); if (!real) real = (int (*)(int))dlsym(RTLD_NEXT, "fsync"); slow(); return real(fd); }
+        int fdatasync(int fd) { static int (*real)(int); if (!real) real = (int (*)(int))dlsym(RTLD_NEXT, "fdatasync"); slow(); return real(fd); }
+        """;
+
+    [SkippableFact]
+    public void On_a_slow_disk_a_frame_shows_only_what_is_saved()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        File.WriteAllText(dir["slow.c"], SlowSync);
+        var cc = new[] { "clang", "gcc", "cc" }.FirstOrDefault(c => File.Exists("/usr/bin/" + c));
+        Skip.If(cc == null, "no C compiler for the slow disk");
+        using (var build = Process.Start(cc!, ["-shared", "-fPIC", "-o", dir["slow.so"], dir["slow.c"], "-ldl"])) build.WaitForExit();
+        Assert.True(File.Exists(dir["slow.so"]), "the slow disk did not build");
+
+        // The first word but its last letter typed, and the letter hint puts that in: the frame of
+        // the tap shows the word solved, and the log says when that frame is shown.
+        const string word = "ИНОПЛАНЕТЯНИН";
+        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat(word[..^1].Select(c => $"key {c}\n")) + "tap ButBustBukva\nwait 120\n");
+        var data = dir["data"];
+        var shown = "Отклик на tap ButBustBukva";
+        File.WriteAllText(dir["run.sh"], $$"""
+            SLOW_SYNC_MS=2000 LD_PRELOAD="{{dir["slow.so"]}}" dotnet "{{GameProcess.Program}}" --data-dir "{{data}}" --script "{{dir["play.txt"]}}" --no-ads &
+            pid=$!
+            for i in $(seq 1 6000); do grep -qF '{{shown}}' "{{data}}/{{Program.LogFile}}" 2>/dev/null && break; sleep 0.005; done
+            kill -KILL $pid
+            wait $pid
+            echo "exit=$?"
+            """);
+        var r = ExitTests.Shell(dir["run.sh"]);
+        Assert.Contains("exit=137", r);
+        // The game killed the moment it showed the solved word has it on disk ...
+        var saved = Saved.Read(data);
+        var first = JsonNode.Parse(File.ReadAllText(Path.Combine(GameProcess.Content, "mult.json")))!.AsArray()[0]!["image1"]!.GetValue<string>();
+        Assert.True(saved.Solved.ContainsKey(first), "the screen showed the word solved, the store after the kill does not have it");
+        Assert.True(saved.Money > GameManager.FirstStartCoins && saved.Record > 0, $"{saved.Money} coins, best {saved.Record}");
+        // ... because the frame waited for the slow write before it was shown.
+        var log = File.ReadAllText(Path.Combine(data, Program.LogFile));
+        var line = log.Split('\n').Single(l => l.StartsWith(shown, StringComparison.Ordinal));
+        var ms = double.Parse(line.Split(": ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(ms >= 1900, $"the solved word was shown {ms} ms after the tap, before the slow disk had it");
+    }
+
     /// <summary>Starts the game on the script and kills it (SIGKILL) <paramref name="delayMs"/> after its log tells the word is right for the given time.</summary>
     private static void KillAfterWords(string dataDir, string script, int words, int delayMs)
     {
