@@ -240,15 +240,26 @@ public class ExitTests
         Directory.CreateDirectory(dir["data"]);
         File.CreateSymbolicLink(Path.Combine(dir["data"], Program.LogFile), "/dev/full");
         File.CreateSymbolicLink(Path.Combine(dir["data"], Program.StoreFile + ".tmp"), "/dev/full");
+        // Played in English: the player is told in the game's language.
         File.WriteAllText(dir["play.txt"], $"""
+            tap ButLang
             tap ButPlay
             wait 0.5
-            key П
+            key P
             screenshot {dir["full.png"]}
             """);
-        var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["play.txt"]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Contains("the log cannot be written", r.Stderr);
+        File.WriteAllText(dir["run.sh"], $$"""
+            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["play.txt"]}}"
+            echo "exit=$?"
+            """);
+        var r = Shell(dir["run.sh"]);
+        // Quitting with the progress unsaved keeps it beside the store, says where, and says so in the exit code.
+        Assert.True(r.Contains("exit=" + Program.ExitNotSaved), r);
+        Assert.Contains("the log cannot be written", r);
+        var kept = Path.Combine(dir["data"], Program.StoreFile + ".unsaved");
+        Assert.Contains($"zorniks: progress could not be saved (", r);
+        Assert.Contains($"it is kept in {kept} and comes back at the next start", r);
+        Assert.Contains("\"user_id\"", File.ReadAllText(kept));
 
         var notice = new Layout().P.Scene.Get(Zorniks.Game.Scenes.Names.SaveNotice);
         notice.SetActive(true);
