@@ -9,7 +9,9 @@ namespace Zorniks.Desktop.Tests;
 /// <summary>
 /// The real game killed (SIGKILL) while it plays, just after a word is solved, and started
 /// again on the same data folder: no solved level, coin or best may go backwards, and the coins
-/// and best of every solved word must be there.
+/// and best of every solved word must be there. Also cut off in the moments where something
+/// paid for could be lost: between the level hint's payment and its solve, and on a slow disk
+/// the moment a solved word shows.
 /// </summary>
 [Collection("window")]
 public class KillWindowTests
