@@ -179,6 +179,8 @@ public sealed class DesktopHost
                     ReadKeyboard();
                     ReadMouse(view);
                 }
+                // A script is the mouse of its run: it says where the pointer rests.
+                if (_script == null) _platform.Input.Pointer = RestingPointer(view);
                 textures.WindowScale = view.Scale;
                 PrefetchAhead(textures, view.Scale);
                 string? shot;
@@ -454,6 +456,17 @@ public sealed class DesktopHost
         foreach (var (k, nav) in NavKeys)
             if (k == key) return nav;
         return null;
+    }
+
+    private bool _mouseMoved;
+
+    /// <summary>Where the mouse rests on the canvas; none before it first moves (a bare X server puts it anywhere) or off the canvas.</summary>
+    private System.Numerics.Vector2? RestingPointer(Letterbox view)
+    {
+        var m = Raylib.GetMousePosition();
+        _mouseMoved |= Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
+        if (!_mouseMoved || !Raylib.IsCursorOnScreen() || !view.InsideCanvas(m)) return null;
+        return view.ToCanvas(m);
     }
 
     private void ReadMouse(Letterbox view)

@@ -16,7 +16,7 @@ internal static class AdPanels
     public static void Build(SceneObject root, GameManager gm)
     {
         BuildMoneyHelp(root, gm);
-        BuildVideoNotice(root, gm);
+        BuildVideoNotice(gm);
         BuildConsole(root, gm);
         gm.Owner.Add(new VideoRequestWatch(gm));
     }
@@ -70,13 +70,13 @@ internal static class AdPanels
         gm.MoneyHelp = help;
     }
 
-    /// <summary>The notice that no video came: it slides in from the top and leaves by itself.</summary>
-    private static void BuildVideoNotice(SceneObject root, GameManager gm)
+    /// <summary>The notice that no video came: it comes in the notice strip and leaves by itself.</summary>
+    private static void BuildVideoNotice(GameManager gm)
     {
-        var notice = SlidingNotice(root, Names.VideoNotice, Names.VideoNoticeText, "Icons/video",
+        var notice = SlidingNotice(gm, Names.VideoNotice, Names.VideoNoticeText, "Icons/video",
             "Видео сейчас нет. Попробуйте чуть позже — энергия не потрачена.",
             "No video right now. Try again a little later; no energy was spent.");
-        notice.Add(new Animator()).AddState(Clips.InfoMoney(140 + BannerRoom(gm)));
+        notice.Add(new Animator()).AddState(Clips.Notice(AnimStates.InfoMoney));
     }
 
     /// <summary>The advertising's diagnostic text, along the bottom; only for a run that asks for it.</summary>
