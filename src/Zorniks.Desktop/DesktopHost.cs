@@ -179,8 +179,8 @@ public sealed class DesktopHost
                     ReadKeyboard();
                     ReadMouse(view);
                 }
-                // A script is the mouse of its run: it says where the pointer rests.
-                if (_script == null) _platform.Input.Pointer = RestingPointer(view);
+                // Once a script has moved the pointer, it is the mouse of its run.
+                if (_script is not { Hovered: true }) _platform.Input.Pointer = RestingPointer(view);
                 textures.WindowScale = view.Scale;
                 PrefetchAhead(textures, view.Scale);
                 string? shot;

@@ -21,6 +21,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
     /// <summary>A picture of what the window system shows of the window, after this frame is shown, to be saved there.</summary>
     public string? ShownShot { get; set; }
 
+    /// <summary>Whether a hover line has moved the pointer: from then on the script says where it rests, not the real mouse.</summary>
+    public bool Hovered { get; private set; }
+
     /// <summary>Pictures made meanwhile are not shown yet (<c>pictures hold</c>).</summary>
     public bool PicturesHeld { get; private set; }
 
@@ -62,6 +65,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 break;
             case ScriptOp.Hover:
                 platform.Input.Pointer = c.Argument == "off" ? null : Centre(c);
+                Hovered = true;
                 break;
             case ScriptOp.Key:
                 Key(c.Argument);

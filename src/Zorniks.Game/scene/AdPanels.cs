@@ -34,15 +34,18 @@ internal static class AdPanels
         return b;
     }
 
-    /// <summary>The level hint of the word round: a video, and 30 energy, solve the level.</summary>
+    /// <summary>
+    /// The level hint of the word round: a video, and 30 energy, solve the level. A magic wand (the
+    /// energy "+" has the film), and its price reads as one: "−30" with the energy mark.
+    /// </summary>
     public static SceneObject LevelHintButton(SceneObject row, GameManager gm, float x, float y, float w, float h)
     {
         var b = Place(row.AddChild(new SceneObject(Names.ButBustLevel)), x, y, w, h);
         b.Add(new Image { Color = Style.Secondary, CornerRadius = Style.ButtonRadius });
         b.Add(new Button()).Bind(_ => gm.GoogleVideoReklama(1));
-        Icon(b, "VideoIcon", (w - 36) / 2, 4, 36, "Icons/video");
-        var price = Place(b.AddChild(new SceneObject("Price")), 0, 38, w - 18, 22);
-        price.Add(new Label { Text = "30", FontSize = Style.Small, Bold = true, Color = Style.TextOnDark, Align = HAlign.Right });
+        Icon(b, "LevelHintIcon", (w - 36) / 2, 4, 36, "Icons/level_hint");
+        var price = Place(b.AddChild(new SceneObject("Price")), 0, 38, w - 22, 22);
+        price.Add(new Label { Text = "\u2212" + GameManager.LevelHintPrice, FontSize = Style.Small, Bold = true, Color = Style.TextOnDark, Align = HAlign.Right });
         Icon(b, "PriceIcon", w - 22, 40, 18, "Icons/energy");
         return b;
     }

@@ -73,7 +73,7 @@ public static class Style
     {
         Color32.Hex("#1E1E2E"),
         Color32.Hex("#B3202E"), Color32.Hex("#8F4A0E"), Color32.Hex("#146A4A"),
-        Color32.Hex("#2A55A8"), Color32.Hex("#7440BF"), Color32.Hex("#A8196F"),
+        Color32.Hex("#2A55A8"), Color32.Hex("#6E3BB8"), Color32.Hex("#A8196F"),
     };
 
     public const float Title = 44, KeyLetterSize = 34, SlotLetter = 30, ButtonText = 26, Body = 22, Small = 18;
