@@ -118,6 +118,12 @@ public class LookTests
         Add("save notice", Style.TextOnDark, Style.DangerText);
         Add("records band, beaten", Style.TextOnLight, Over(GameManager.RecordBeaten, Style.Card));
         Add("records band, ordinary", Style.TextOnLight, Over(GameManager.RecordOrdinary, Style.Card));
+        // The markup's red, as a label of each ink draws it: the request's and the name's warnings
+        // on the cards, the progress line and the answer's name on the dark background.
+        static Color32 Red(Color32 ink) => RichText.Parse("<color=red>x</color>", ink)[0].Color!.Value;
+        Add("markup red on a card", Red(Style.TextOnLight), Style.Card);
+        Add("markup red on the background's top", Red(Style.TextOnDark), Style.BackgroundTop);
+        Add("markup red on the background's foot", Red(Style.TextOnDark), Style.BackgroundBottom);
         for (int i = 1; i < Style.SlotColors.Length; i++)
             foreach (var (name, slot) in new[] { ("filled", Style.SlotFilled), ("given", Style.GivenSlot), ("wrong", Style.WrongSlot) })
                 Add($"slot letter {i} on a {name} slot", Style.SlotColors[i], slot);
