@@ -44,9 +44,15 @@ public class RefusalTests
         var h = Playing(lng, ru: level, en: level);
         h.GM.money = 100;
         var notice = h.Obj(Names.HintNotice);
-        for (int i = 0; i < answer.Length / 2; i++) h.MustTap(Names.ButBustBukva);
+        var price = h.Obj(Names.ButBustBukva).FindDescendant("PriceIcon")!.Require<Image>();
+        for (int i = 0; i < answer.Length / 2; i++)
+        {
+            Assert.Equal("Icons/energy", price.Sprite);
+            h.MustTap(Names.ButBustBukva);
+        }
         h.Step(0.3f);
         Assert.False(InView(notice));                   // the hints that were sold say nothing
+        Assert.Equal("Icons/lock", price.Sprite);       // and the button shows that no more are
 
         h.MustTap(Names.ButBustBukva);                  // one past the limit
         h.Step(0.3f);

@@ -68,6 +68,9 @@ public sealed partial class GameManager
         PlaySnd(5, 1);
     }
 
+    /// <summary>Whether this word has had all the letters the hint gives (half of it): the button shows a lock for its price.</summary>
+    internal bool LetterHintsSpent => HasLevel && !questions[level].win && CountBustBukva >= completeWord.Length / 2;
+
     /// <summary>Says in the notice strip why the letter hint sold nothing.</summary>
     private void RefuseHint(string rus, string eng)
     {
