@@ -180,6 +180,8 @@ public sealed class DesktopHost
                     ReadKeyboard();
                     ReadMouse(view);
                 }
+                // Once a script has moved the pointer, it is the mouse of its run.
+                if (_script is not { Hovered: true }) _platform.Input.Pointer = RestingPointer(view);
                 textures.WindowScale = view.Scale;
                 PrefetchAhead(textures, view.Scale);
                 string? shot;
@@ -473,6 +475,17 @@ public sealed class DesktopHost
         foreach (var (k, nav) in NavKeys)
             if (k == key) return nav;
         return null;
+    }
+
+    private bool _mouseMoved;
+
+    /// <summary>Where the mouse rests on the canvas; none before it first moves (a bare X server puts it anywhere) or off the canvas.</summary>
+    private System.Numerics.Vector2? RestingPointer(Letterbox view)
+    {
+        var m = Raylib.GetMousePosition();
+        _mouseMoved |= Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
+        if (!_mouseMoved || !Raylib.IsCursorOnScreen() || !view.InsideCanvas(m)) return null;
+        return view.ToCanvas(m);
     }
 
     private void ReadMouse(Letterbox view)

@@ -76,7 +76,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Signs the game's texts use beside letters and digits.</summary>
-    public const string Signs = "…«»—–№‘’“”„•✓";
+    public const string Signs = "…«»—–−№‘’“”„•✓";
 
     /// <summary>The text files of a content folder whose characters are shown: the levels and the house ads.</summary>
     public static readonly string[] ContentTexts = { "mult.json", "mult2.json", "ads.json" };

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, ShownShot, Scroll, Pictures }
+public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, ShownShot, Scroll, Pictures, Hover }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
 /// <param name="Notches">For a scroll: wheel notches, positive further down the list.</param>
@@ -60,6 +60,10 @@ public static class Script
                 case "tap":
                     if (arg.Length == 0) throw Error(no, "tap needs an object name");
                     list.Add(new ScriptCommand(no, ScriptOp.Tap, arg));
+                    break;
+                case "hover":
+                    if (arg.Length == 0) throw Error(no, "hover needs an object name, or off");
+                    list.Add(new ScriptCommand(no, ScriptOp.Hover, arg));
                     break;
                 case "key":
                     list.Add(new ScriptCommand(no, ScriptOp.Key, KeyArgument(no, lines[i])));

@@ -21,6 +21,9 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
     /// <summary>A picture of what the window system shows of the window, after this frame is shown, to be saved there.</summary>
     public string? ShownShot { get; set; }
 
+    /// <summary>Whether a hover line has moved the pointer: from then on the script says where it rests, not the real mouse.</summary>
+    public bool Hovered { get; private set; }
+
     /// <summary>Pictures made meanwhile are not shown yet (<c>pictures hold</c>).</summary>
     public bool PicturesHeld { get; private set; }
 
@@ -60,6 +63,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                     throw new ScriptException($"script line {c.Line}: tap {c.Argument}: nothing of that name can be tapped now");
                 Tapped = c.Argument;
                 break;
+            case ScriptOp.Hover:
+                platform.Input.Pointer = c.Argument == "off" ? null : Centre(c);
+                Hovered = true;
+                break;
             case ScriptOp.Key:
                 Key(c.Argument);
                 break;
@@ -86,6 +93,16 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 break;
         }
         return null;
+    }
+
+    /// <summary>The centre of the first active object of the line's name, where the mouse is moved to rest.</summary>
+    private System.Numerics.Vector2 Centre(ScriptCommand c)
+    {
+        var o = platform.Scene.FindActive(c.Argument);
+        if (o == null)
+            throw new ScriptException($"script line {c.Line}: hover {c.Argument}: nothing of that name is showing now");
+        platform.Scene.Layout();
+        return System.Numerics.Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
     }
 
     private void Key(string key)

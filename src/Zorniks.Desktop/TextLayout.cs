@@ -100,7 +100,7 @@ public sealed class TextLayout
     private static List<Ch> Flatten(string text, Color32 baseColor)
     {
         var list = new List<Ch>(text.Length);
-        foreach (var run in RichText.Parse(text))
+        foreach (var run in RichText.Parse(text, baseColor))
         {
             var color = run.Color ?? baseColor;
             foreach (var r in run.Text.EnumerateRunes())

@@ -265,7 +265,7 @@ public class ExitTests
         notice.SetActive(true);
         var b = notice.WorldBounds;
         using var shot = new Shot(dir["full.png"]);
-        shot.AssertNear(b.X + 6, b.Center.Y, Zorniks.Game.Scenes.Style.Danger, 16, "the notice that progress cannot be saved");
+        shot.AssertNear(b.X + 6, b.Center.Y, Zorniks.Game.Scenes.Style.DangerText, 16, "the notice that progress cannot be saved");
     }
 
     [SkippableTheory]

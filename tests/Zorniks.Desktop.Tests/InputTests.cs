@@ -227,6 +227,22 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_hover_rests_the_pointer_on_an_object_until_it_moves_off_and_a_hidden_one_names_its_line()
+    {
+        var (s, r) = Run("hover B\nwait 0.1\nhover off\nhover Hidden");
+        var centre = s.P.Scene.Get("B").WorldBounds.Center;
+        r.Step();
+        Assert.Equal(centre, s.P.Input.Pointer);
+        Assert.True(r.Hovered);
+        s.P.Frame(1 / 60f);                             // it is not a press: it stays
+        Assert.Equal(centre, s.P.Input.Pointer);
+        while (s.P.Input.Pointer != null) { r.Step(); s.P.Frame(1 / 60f); }
+        Assert.Empty(s.Clicks);
+        var e = Assert.Throws<ScriptException>(() => r.Step());
+        Assert.StartsWith("script line 4: hover", e.Message);
+    }
+
+    [Fact]
     public void A_tap_on_a_button_under_another_reaches_nothing()
     {
         var (s, r) = Run("tap A");

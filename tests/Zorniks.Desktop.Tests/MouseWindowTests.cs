@@ -65,6 +65,39 @@ public class MouseWindowTests
         }
     }
     [SkippableFact]
+    public void The_mouse_resting_on_a_round_button_of_the_start_screen_brings_its_tooltip()
+    {
+        Skip.If(CannotRun() != null, CannotRun());
+        using var dir = new TempDir();
+        File.WriteAllText(dir["wait.txt"], $"wait 4\nscreenshot {dir["after.png"]}\n");
+        var button = new Layout().Bounds("ButRecords");
+        var at = button.Center;
+        // Waits for the window and moves the mouse over the button, with no press.
+        File.WriteAllText(dir["hover.sh"], $$"""
+            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["wait.txt"]}}" &
+            id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
+            sleep 0.5
+            eval "$(xdotool getwindowgeometry --shell "$id")"
+            read -r x y < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v cx={{at.X}} -v cy={{at.Y}} 'BEGIN {
+              s = w / 540; if (h / 960 < s) s = h / 960
+              printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }')
+            xdotool mousemove --window "$id" "$x" "$y"
+            wait
+            """);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 800x600x24", "bash", dir["hover.sh"] }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+
+        // The dark tooltip lies beside the button, over the white card of the picture.
+        using var shot = new Shot(dir["after.png"]);
+        shot.AssertNear(button.Right + 30, at.Y, new Color32(30, 30, 46), 24, "the tooltip beside the records button");
+    }
+
+    [SkippableFact]
     public void The_wheel_scrolls_the_catalogue_and_a_click_on_a_card_there_starts_its_level()
     {
         Skip.If(CannotRun() != null, CannotRun());

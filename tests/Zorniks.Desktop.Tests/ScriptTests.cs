@@ -22,6 +22,8 @@ public class ScriptTests
         { "screenshot out/a b.png", ScriptOp.Screenshot, "out/a b.png", 0 },
         { "pictures hold", ScriptOp.Pictures, "hold", 0 },
         { "pictures come", ScriptOp.Pictures, "come", 0 },
+        { "hover ButRecords", ScriptOp.Hover, "ButRecords", 0 },
+        { "hover off", ScriptOp.Hover, "off", 0 },
     };
 
     [Theory, MemberData(nameof(Valid))]
@@ -55,6 +57,7 @@ public class ScriptTests
     [InlineData("scroll far", 1)]
     [InlineData("pictures", 1)]
     [InlineData("pictures later", 1)]
+    [InlineData("hover", 1)]
     [InlineData("tap A\n\njump B", 3)]
     public void A_bad_line_is_reported_with_its_number(string text, int line)
     {

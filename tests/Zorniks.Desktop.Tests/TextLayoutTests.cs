@@ -67,7 +67,7 @@ public class TextLayoutTests
     public void Colour_markup_colours_its_run_and_is_not_drawn()
     {
         var l = Lay("<color=red>ab</color> c<color=#2A9D8F>d</color>", 10, 200, 50);
-        Color32.TryParseName("red", out var red);
+        Color32.TryParseName("red", out var red, Ink);
         Assert.Equal(new[] { 'a', 'b', 'c', 'd' }, l.Glyphs.Select(g => (char)g.Codepoint));
         Assert.Equal(new[] { red, red, Ink, Color32.Hex("#2A9D8F") }, l.Glyphs.Select(g => g.Color));
     }

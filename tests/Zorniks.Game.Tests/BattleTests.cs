@@ -383,12 +383,12 @@ public class BattleTests
         h.Step(0.4f);
         var notice = h.Obj(Names.BitvaNotice);
         Assert.True(notice.ActiveInHierarchy);
-        Assert.True(notice.WorldBounds.Y > 0, "the notice has come down into view");
+        Assert.True(notice.EffectiveOpacity > 0.9f && notice.WorldBounds.Y > 0, "the notice has come into view");
         Assert.Contains("15", notice.FindDescendant("BitvaNoticeText")!.Require<Label>().Text);
         Assert.Equal([9], h.Sounds());
 
         h.Step(4);
-        Assert.True(notice.WorldBounds.Bottom <= 0, "the notice has gone by itself");
+        Assert.True(notice.EffectiveOpacity == 0, "the notice has gone by itself");
         Assert.False(h.GM.Pn_Bitva.ActiveInHierarchy);
         Assert.True(h.GM.Pn_Start.ActiveInHierarchy);
         Assert.Empty(h.BattleSounds());

@@ -196,17 +196,17 @@ public class HintTests
     }
 
     [Fact]
-    public void The_short_of_energy_notice_slides_in_and_leaves_by_itself()
+    public void The_short_of_energy_notice_comes_and_leaves_by_itself()
     {
         var h = Playing(0);
         var notice = h.Obj(Names.InfoMoneyNotice);
-        Assert.Equal(0, notice.Offset.Y);
+        Assert.Equal(0, notice.EffectiveOpacity);
         h.MustTap(Names.ButBustBukva);
         h.Step(1f);
-        Assert.True(notice.Offset.Y > 100);             // in view under the top edge
+        Assert.Equal(1, notice.EffectiveOpacity);       // in view, in the notice strip
         Assert.Contains("энергии", h.Text(Names.InfoMoneyText));
         h.Step(2f);
-        Assert.Equal(0, notice.Offset.Y);
+        Assert.Equal(0, notice.EffectiveOpacity);
     }
 
     [Fact]

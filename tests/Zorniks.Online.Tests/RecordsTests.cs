@@ -53,7 +53,10 @@ public class RecordsTests
         if (shown != null)
         {
             Assert.Equal(shown, h.GM.Php_Record.Text);
-            Assert.Equal(beaten ? GameManager.RecordBeaten : GameManager.RecordOrdinary, h.Obj(Names.RecordCard).Require<Image>().Color);
+            Assert.Equal(beaten ? GameManager.RecordBeaten : GameManager.RecordOrdinary, h.Obj(Names.RecordBand).Require<Image>().Color);
+            // The colour is the header band's; the card under it is as opaque as every panel's.
+            Assert.Equal(Style.Card, h.Obj(Names.RecordCard).Require<Image>().Color);
+            Assert.Equal(255, Style.Card.A);
             Assert.Equal(beaten, h.Sounds().Contains(8));
             h.MustTap(Names.ButRecordClose);
             Assert.False(h.GM.Panel_Record.ActiveInHierarchy);
@@ -111,6 +114,6 @@ public class RecordsTests
         second.RunUntil(() => second.GM.Panel_Record.ActiveInHierarchy, "the record panel");
         Assert.Equal("ВАШ РЕКОРД: 3 очков  \n  Вы в рейтинге сегодня №2\n Макс. рекорд сегодня: 7 \n Вы в рейтинге за год №2\n Макс. рекорд в игре: 7",
             second.GM.Php_Record.Text);
-        Assert.Equal(GameManager.RecordOrdinary, second.Obj(Names.RecordCard).Require<Image>().Color);
+        Assert.Equal(GameManager.RecordOrdinary, second.Obj(Names.RecordBand).Require<Image>().Color);
     }
 }

@@ -31,6 +31,9 @@ public sealed partial class GameManager
         if (CountBustBukva >= completeWord.Length / 2)
         {
             PlaySnd(9, 1);
+            int most = completeWord.Length / 2;
+            RefuseHint($"Больше букв на этом слове не дать: подсказка открывает не больше половины слова ({most} из {completeWord.Length}).",
+                $"No more letters for this word: the hint gives at most half of it ({most} of {completeWord.Length}).");
             return;
         }
 
@@ -48,6 +51,8 @@ public sealed partial class GameManager
             // every key with the wanted letter: the hint would place nothing, so it is not sold.
             Log("Подсказке некуда поставить букву");
             PlaySnd(9, 1);
+            RefuseHint("Подсказке некуда поставить букву: сначала уберите неверные буквы.",
+                "The hint has nowhere to put a letter: take back the wrong letters first.");
             return;
         }
 
@@ -62,6 +67,18 @@ public sealed partial class GameManager
         // The bought letter stays where it was put, for the rest of the level.
         MarkGiven(k);
         PlaySnd(5, 1);
+    }
+
+    /// <summary>Whether this word has had all the letters the hint gives (half of it): the button shows a lock for its price.</summary>
+    internal bool LetterHintsSpent => HasLevel && !questions[level].win && CountBustBukva >= completeWord.Length / 2;
+
+    /// <summary>Says in the notice strip why the letter hint sold nothing.</summary>
+    private void RefuseHint(string rus, string eng)
+    {
+        var text = lng == 1 ? rus : eng;
+        Log("Сообщение: " + text);
+        LabelOf(Names.HintNoticeText).Text = text;
+        Scene.Get(Names.HintNotice).Require<Animator>().PlayState(AnimStates.HintNotice);
     }
 
     /// <summary>The first key, in keyboard order, that shows the letter and whose letter no slot holds.</summary>

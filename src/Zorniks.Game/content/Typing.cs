@@ -63,7 +63,11 @@ public sealed partial class GameManager
             if (TapIfReachable(key)) return;
         }
         if (char.IsLetter(letter) && level < questions.Length && !questions[level].win)
+        {
             Klava_roditel.Get<Animator>()?.PlayState(AnimStates.KlavaNo);
+            var shown = char.ToUpperInvariant(letter);
+            ShowRefusal(CentreOf(Klava_roditel), "Icons/cross", $"Нет клавиши «{shown}»", $"No key has «{shown}»");
+        }
     }
 
     /// <summary>The game screen is shown and no panel lies over it.</summary>

@@ -14,7 +14,7 @@ public sealed partial class bukva
     {
         if (GM.max_kvad <= 0)
         {
-            GM.RefuseSquare();
+            GM.RefuseSquare(Owner);
             return;
         }
         GM.record_add -= GameManager.SquareCost;

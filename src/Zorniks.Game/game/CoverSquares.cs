@@ -128,10 +128,12 @@ public sealed partial class GameManager
     }
 
     /// <summary>A tap on a square beyond the level's allowance: the squares' counter shakes it off.</summary>
-    internal void RefuseSquare()
+    internal void RefuseSquare(SceneObject square)
     {
         PlaySnd(9, 1);
         SquaresLeftCounter?.Get<Animator>()?.PlayState(AnimStates.KvadNo);
+        ShowRefusal(CentreOf(square), "Icons/lock",
+            $"Открыто {SquaresPerLevel} из {SquaresPerLevel}", $"{SquaresPerLevel} of {SquaresPerLevel} opened");
     }
 
     /// <summary>The counter beside the picture (the scene sets it).</summary>

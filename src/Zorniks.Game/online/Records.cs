@@ -9,7 +9,7 @@ public sealed partial class GameManager
 {
     /// <summary>The game's name on the records server.</summary>
     public const string RecordsGame = "zorniks";
-    /// <summary>The record panel's colour after a day's or a year's record, and after an ordinary result.</summary>
+    /// <summary>The record panel's header colour after a day's or a year's record, and after an ordinary result.</summary>
     public static readonly Color32 RecordBeaten = new(217, 0, 0, 165), RecordOrdinary = new(0, 129, 0, 165);
 
     /// <summary>Submits a score to the records server and shows the player's ranks in the record panel.</summary>
@@ -63,7 +63,7 @@ public sealed partial class GameManager
             colour = RecordOrdinary;
         }
         Php_Record.Text = text;
-        Scene.Get(Names.RecordCard).Require<Image>().Color = colour;
+        Scene.Get(Names.RecordBand).Require<Image>().Color = colour;
         Panel_Record.SetActive(true);
     }
 

@@ -19,7 +19,16 @@ public sealed partial class GameManager
     /// <summary>The form's send button: a request with some text in it goes to the games server.</summary>
     public void SendZapros()
     {
-        if (InputText.Text.Length == 0) return;
+        if (InputText.Text.Length == 0)
+        {
+            // Nothing to send: the form says so where its answer shows.
+            var status = LabelOf(Names.Text_Error);
+            status.Text = lng == 1 ? "Сначала напишите вопрос." : "Write your question first.";
+            status.Color = Style.DangerText;
+            PlaySnd(9, 1);
+            return;
+        }
+        LabelOf(Names.Text_Error).Color = Style.TextOnLight;
         _p.Sequences.Start(Owner, WaitForRequest(), nameof(WaitForRequest));
     }
 

@@ -16,7 +16,7 @@ internal static class AdPanels
     public static void Build(SceneObject root, GameManager gm)
     {
         BuildMoneyHelp(root, gm);
-        BuildVideoNotice(root, gm);
+        BuildVideoNotice(gm);
         BuildConsole(root, gm);
         gm.Owner.Add(new VideoRequestWatch(gm));
     }
@@ -34,15 +34,18 @@ internal static class AdPanels
         return b;
     }
 
-    /// <summary>The level hint of the word round: a video, and 30 energy, solve the level.</summary>
+    /// <summary>
+    /// The level hint of the word round: a video, and 30 energy, solve the level. A magic wand (the
+    /// energy "+" has the film), and its price reads as one: "−30" with the energy mark.
+    /// </summary>
     public static SceneObject LevelHintButton(SceneObject row, GameManager gm, float x, float y, float w, float h)
     {
         var b = Place(row.AddChild(new SceneObject(Names.ButBustLevel)), x, y, w, h);
         b.Add(new Image { Color = Style.Secondary, CornerRadius = Style.ButtonRadius });
         b.Add(new Button()).Bind(_ => gm.GoogleVideoReklama(1));
-        Icon(b, "VideoIcon", (w - 36) / 2, 4, 36, "Icons/video");
-        var price = Place(b.AddChild(new SceneObject("Price")), 0, 38, w - 18, 22);
-        price.Add(new Label { Text = "30", FontSize = Style.Small, Bold = true, Color = Style.TextOnDark, Align = HAlign.Right });
+        Icon(b, "LevelHintIcon", (w - 36) / 2, 4, 36, "Icons/level_hint");
+        var price = Place(b.AddChild(new SceneObject("Price")), 0, 38, w - 22, 22);
+        price.Add(new Label { Text = "\u2212" + GameManager.LevelHintPrice, FontSize = Style.Small, Bold = true, Color = Style.TextOnDark, Align = HAlign.Right });
         Icon(b, "PriceIcon", w - 22, 40, 18, "Icons/energy");
         return b;
     }
@@ -70,13 +73,13 @@ internal static class AdPanels
         gm.MoneyHelp = help;
     }
 
-    /// <summary>The notice that no video came: it slides in from the top and leaves by itself.</summary>
-    private static void BuildVideoNotice(SceneObject root, GameManager gm)
+    /// <summary>The notice that no video came: it comes in the notice strip and leaves by itself.</summary>
+    private static void BuildVideoNotice(GameManager gm)
     {
-        var notice = SlidingNotice(root, Names.VideoNotice, Names.VideoNoticeText, "Icons/video",
+        var notice = SlidingNotice(gm, Names.VideoNotice, Names.VideoNoticeText, "Icons/video",
             "Видео сейчас нет. Попробуйте чуть позже — энергия не потрачена.",
             "No video right now. Try again a little later; no energy was spent.");
-        notice.Add(new Animator()).AddState(Clips.InfoMoney(140 + BannerRoom(gm)));
+        notice.Add(new Animator()).AddState(Clips.Notice(AnimStates.InfoMoney));
     }
 
     /// <summary>The advertising's diagnostic text, along the bottom; only for a run that asks for it.</summary>

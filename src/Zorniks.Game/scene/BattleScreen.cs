@@ -46,11 +46,11 @@ internal static class BattleScreen
         t.Add(new lng("Битва", "Battle"));
         Icon(b, "Icon", 14, 12, 48, "Icons/battle");
 
-        // Too few pictures for eleven rounds: the notice slides in from the top and leaves by itself.
-        var notice = SlidingNotice(start, Names.BitvaNotice, "BitvaNoticeText", "Icons/battle",
+        // Too few pictures for eleven rounds: the notice comes in the notice strip and leaves by itself.
+        var notice = SlidingNotice(gm, Names.BitvaNotice, "BitvaNoticeText", "Icons/battle",
             $"Для битвы нужно хотя бы {GameManager.BattleMinLevels} картинок, а в игре их меньше.",
             $"A battle needs at least {GameManager.BattleMinLevels} pictures, and the game has fewer.");
-        notice.Add(new Animator()).AddState(NoticeClip());
+        notice.Add(new Animator()).AddState(Clips.Notice(AnimStates.BitvaNotice));
     }
 
     /// <summary>One player's half: its colour, its title, four name buttons, and its winner and loser panels on top.</summary>
@@ -178,9 +178,6 @@ internal static class BattleScreen
     }
 
     // Motion ------------------------------------------------------------------------------
-
-    private static AnimClip NoticeClip() => new(AnimStates.BitvaNotice,
-        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, 140), new Key(2.6f, 140), new Key(2.9f, 0)));
 
     /// <summary>A right name nods.</summary>
     private static AnimClip RightClip() => new(AnimStates.BitvaRight,

@@ -13,19 +13,22 @@ internal static class Blocks
     public static SceneObject Full(SceneObject o) => o.FillParent();
 
     /// <summary>
-    /// A notice card above the top of the screen, with its icon and its text: its animation slides
-    /// it in and out again. It takes no taps. The text follows the language when both are given.
+    /// A notice card in the notice strip under the top bar, with its icon and its text: unseen
+    /// until its animation fades it in, and gone again by itself. It takes no taps. The text
+    /// follows the language when both are given.
     /// </summary>
-    public static SceneObject SlidingNotice(SceneObject parent, string name, string textName, string icon,
+    public static SceneObject SlidingNotice(GameManager gm, string name, string textName, string icon,
         string? rus = null, string? eng = null)
     {
-        var notice = Place(parent.AddChild(new SceneObject(name)), 30, -110, 480, 96);
+        var strip = gm.NoticeStrip ??= Notices.Strip(gm);
+        var notice = Place(strip.AddChild(new SceneObject(name)), 0, 0, Notices.Width, Style.NoticeHeight);
         notice.Add(new Image { Color = Style.Card, CornerRadius = Style.CardRadius, ShadowOffset = Style.NoticeShadow, ShadowColor = Style.CardShadow, RaycastTarget = false });
-        Icon(notice, "NoticeIcon", 14, 18, 60, icon);
-        var text = Place(notice.AddChild(new SceneObject(textName)), 84, 6, 384, 84);
+        Icon(notice, "NoticeIcon", 14, (Style.NoticeHeight - 56) / 2, 56, icon);
+        var text = Place(notice.AddChild(new SceneObject(textName)), 80, 4, Notices.Width - 96, Style.NoticeHeight - 8);
         text.Add(new Label { FontSize = Style.Small, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
         if (rus != null && eng != null) text.Add(new lng(rus, eng));
         notice.Interactable = false;
+        notice.Opacity = 0;
         return notice;
     }
 

@@ -73,14 +73,18 @@ internal static class Clips
 
     // Panels -----------------------------------------------------------------------------
 
-    /// <summary>The short-of-energy notice slides in from the top, stays a while and leaves by itself.</summary>
-    /// <param name="drop">How far it comes down: further when the banner lies over the top of the screen.</param>
-    public static AnimClip InfoMoney(float drop = 140) => new(AnimStates.InfoMoney,
-        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, drop), new Key(2.2f, drop), new Key(2.5f, 0)));
+    /// <summary>
+    /// A notice in the strip under the top bar: it fades in sliding down a little, stays a while
+    /// and fades out by itself (the short-of-energy notice, the online ones, the battle's).
+    /// </summary>
+    public static AnimClip Notice(string state = AnimStates.Notice) => new(state,
+        new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.2f, 1), new Key(Style.NoticeStay, 1), new Key(Style.NoticeStay + 0.3f, 0)),
+        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, -16), new Key(0.2f, 0)));
 
-    /// <summary>A short notice of the online features: in from the top, a few seconds, out again.</summary>
-    public static AnimClip Notice() => new(AnimStates.Notice,
-        new AnimTrack(AnimProperty.OffsetY, Ease.OutCubic, new Key(0, 0), new Key(0.3f, 140), new Key(3.2f, 140), new Key(3.5f, 0)));
+    /// <summary>A refusal's mark: it pops up over what was refused, stays a moment and fades.</summary>
+    public static AnimClip Refusal() => new(AnimStates.Refusal,
+        new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 0), new Key(0.12f, 1), new Key(1.3f, 1), new Key(1.6f, 0)),
+        new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 0.7f), new Key(0.2f, 1)));
 
     // Templates --------------------------------------------------------------------------
 

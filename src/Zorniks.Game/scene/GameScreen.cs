@@ -131,8 +131,9 @@ internal static class GameScreen
         var row = Place(keyboardArea.AddChild(new SceneObject("HintRow")), 0, 164, 508, 64);
         var letter = SecondaryButton(row, Names.ButBustBukva, 104, 0, 300, 64, "Буква за 3", "Letter for 3");
         Icon(letter, "LetterIcon", 12, 10, 44, "Icons/letter_hint");
-        Icon(letter, "PriceIcon", 250, 14, 36, "Icons/energy");
+        var price = Icon(letter, "PriceIcon", 250, 14, 36, "Icons/energy");
         letter.Require<Button>().Bind(_ => gm.BustBukva());
+        letter.Add(new LetterHintLock(gm, price.Require<Image>(), letter.FindDescendant("LetterIcon")!));
 
         AdPanels.LevelHintButton(row, gm, 432, 0, 76, 64);
     }
@@ -189,5 +190,18 @@ internal static class GameScreen
         marksAnim.AddState(Clips.Neverno());
         marksAnim.AddState(Clips.Pravilno());
         gm.AR_Neverno = marksAnim;
+    }
+
+    /// <summary>Once the word has had all the letters the hint gives, a lock takes the price's place and the bulb dims.</summary>
+    private sealed class LetterHintLock(GameManager gm, Image price, SceneObject bulb) : Component
+    {
+        public override void Update(float dt)
+        {
+            bool spent = gm.LetterHintsSpent;
+            price.Sprite = spent ? "Icons/lock" : "Icons/energy";
+            bulb.Opacity = spent ? 0.45f : 1;
+        }
+
+        public override Component CloneFor(Func<SceneObject, SceneObject> map) => throw new InvalidOperationException("not cloned");
     }
 }

@@ -163,6 +163,19 @@ public static class Names
     public const string ButExitGames = "ButExitGames";
     public const string OnlineNotice = "OnlineNotice";
     public const string OnlineNoticeText = "OnlineNoticeText";
+    /// <summary>The strip under the top bar where every notice shows, one under another.</summary>
+    public const string NoticeStrip = "NoticeStrip";
+    /// <summary>The notice why the letter hint refused: no more letters for this word, or nowhere to put one.</summary>
+    public const string HintNotice = "HintNotice";
+    public const string HintNoticeText = "HintNoticeText";
+    /// <summary>A refusal's short mark over what was refused: a lock or a cross and a few words.</summary>
+    public const string RefusalMark = "RefusalMark";
+    public const string RefusalMarkText = "RefusalMarkText";
+    /// <summary>The words of a round button under the pointer (or with the keyboard's focus).</summary>
+    public const string Tooltip = "Tooltip";
+    public const string TooltipText = "TooltipText";
+    /// <summary>The records panel's coloured header band, and its card.</summary>
+    public const string RecordBand = "RecordBand";
 
     // Templates: the keys and answer slots cloned at each level set-up keep these names.
     public const string Key = "Key";
@@ -219,4 +232,8 @@ public static class AnimStates
     public const string KlavaNo = "klava_no";
     /// <summary>The squares' counter shaking off a tap beyond the allowance.</summary>
     public const string KvadNo = "kvad_no";
+    /// <summary>The hint notice coming and going.</summary>
+    public const string HintNotice = "hintnotice";
+    /// <summary>A refusal's mark popping up over what was refused and fading.</summary>
+    public const string Refusal = "refusal";
 }

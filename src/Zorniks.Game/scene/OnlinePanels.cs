@@ -28,7 +28,7 @@ internal static class OnlinePanels
         BuildMyGames(root, gm);
         AddRateNow(gm);
         AddExitGames(gm);
-        BuildNotice(root);
+        BuildNotice(gm);
     }
 
     /// <summary>Round buttons on either side of the start screen's picture: the online things on the left, sharing on the right.</summary>
@@ -36,20 +36,22 @@ internal static class OnlinePanels
     {
         var start = gm.Pn_Start;
         const float size = 56, left = 18, right = 466;
-        SceneObject Round(string name, float x, float y, string icon, Action onTap)
+        // Each says what it does in its tooltip.
+        SceneObject Round(string name, float x, float y, string icon, Action onTap, string rus, string eng)
         {
             var b = RoundButton(start, name, x, y, size, icon);
             b.Require<Button>().Bind(_ => onTap());
+            b.Add(new Tip(rus, eng));
             return b;
         }
-        gm.Knopka = Round(Names.ButLeaderboard, left, 166, "Icons/leaderboard", gm.ViewLiderBoard);
-        Round(Names.ButAchievements, left, 236, "Icons/achievements", gm.ViewAchivki);
-        Round(Names.ButRecords, left, 306, "Icons/records", gm.ShowRecords);
-        Round(Names.ButRequest, left, 376, "Icons/request", gm.ShowRequestForm);
-        Round(Names.ButOtherGames, left, 446, "Icons/other_games", gm.ShowGamesMy);
-        Round(Names.ButShare, right, 166, "Icons/screenshot", gm.ShareMe);
-        Round(Names.ButShareText, right, 236, "Icons/share", gm.OnShareClicked);
-        gm.Knopka2 = Round(Names.ButRate2, right, 376, "Icons/rate", gm.ShowRate2);
+        gm.Knopka = Round(Names.ButLeaderboard, left, 166, "Icons/leaderboard", gm.ViewLiderBoard, "Таблица рекордов", "Leaderboard");
+        Round(Names.ButAchievements, left, 236, "Icons/achievements", gm.ViewAchivki, "Достижения", "Achievements");
+        Round(Names.ButRecords, left, 306, "Icons/records", gm.ShowRecords, "Рекорды дня и года", "Records of the day and year");
+        Round(Names.ButRequest, left, 376, "Icons/request", gm.ShowRequestForm, "Вопрос или идея", "A question or an idea");
+        Round(Names.ButOtherGames, left, 446, "Icons/other_games", gm.ShowGamesMy, "Другие наши игры", "Our other games");
+        Round(Names.ButShare, right, 166, "Icons/screenshot", gm.ShareMe, "Снимок экрана", "Screenshot");
+        Round(Names.ButShareText, right, 236, "Icons/share", gm.OnShareClicked, "Пригласить друга", "Invite a friend");
+        gm.Knopka2 = Round(Names.ButRate2, right, 376, "Icons/rate", gm.ShowRate2, "Оценить игру", "Rate the game");
     }
 
     /// <summary>A panel: the dimmed layer, its card, the title and the close control in the corner.</summary>
@@ -177,21 +179,27 @@ internal static class OnlinePanels
         row.FindDescendant("Tick")!.SetActive(unlocked);
     }
 
-    /// <summary>The records server's answer on a card whose colour tells a beaten record (red) from an ordinary result (green).</summary>
+    /// <summary>
+    /// The records server's answer on a card like every panel's, under a header band whose colour
+    /// tells a beaten record (red) from an ordinary result (green); the band's title and the
+    /// result's first line say it in words too.
+    /// </summary>
     private static void BuildRecord(SceneObject root, GameManager gm)
     {
         // The dimmed layer takes no taps: the game screen's back button, which puts the panel
         // away as well, stays in reach under it.
         var panel = Overlay(root, Names.Panel_Record);
         panel.Require<Image>().RaycastTarget = false;
-        var card = Card(panel, Names.RecordCard, 40, 250, 460, 420);
-        card.Require<Image>().Color = GameManager.RecordOrdinary;
-        Icon(card, "RecordIcon", 24, 18, 48, "Icons/records");
-        var title = Text(card, "RecordTitle", 84, 18, 300, 48, Style.ButtonText, Style.TextOnDark, bold: true);
+        const float w = 460, h = 330;
+        var card = Card(panel, Names.RecordCard, 40, 300, w, h);
+        var band = Place(card.AddChild(new SceneObject(Names.RecordBand)), 12, 12, w - 24, 72);
+        band.Add(new Image { Color = GameManager.RecordOrdinary, CornerRadius = Style.CardRadius - 6, RaycastTarget = false });
+        Icon(band, "RecordIcon", 14, 12, 48, "Icons/records");
+        var title = Text(band, "RecordTitle", 74, 0, 270, 72, Style.ButtonText, Style.TextOnLight, bold: true);
         title.Owner.Add(new lng("Рекорды", "Records"));
-        CloseButton(card, Names.ButRecordClose, 396, 14, () => panel.SetActive(false));
-        gm.Php_Record = Text(card, Names.Php_Record, 24, 84, 412, 310, Style.Body, Style.TextOnDark, bold: true);
-        gm.Php_Record.Shadow = Style.TitleShadow;
+        CloseButton(card, Names.ButRecordClose, w - 73, 23, () => panel.SetActive(false));
+        gm.Php_Record = Text(card, Names.Php_Record, 28, 100, w - 56, h - 124, Style.Body, Style.TextOnLight);
+        gm.Php_Record.VAlign = VAlign.Top;
         panel.SetActive(false);
         gm.Panel_Record = panel;
     }
@@ -296,10 +304,10 @@ internal static class OnlinePanels
         games.Require<Button>().Bind(_ => gm.Rate());
     }
 
-    /// <summary>The notice of the online features, over everything: it slides in from the top and leaves by itself.</summary>
-    private static void BuildNotice(SceneObject root)
+    /// <summary>The notice of the online features, in the notice strip: it comes and leaves by itself.</summary>
+    private static void BuildNotice(GameManager gm)
     {
-        var notice = SlidingNotice(root, Names.OnlineNotice, Names.OnlineNoticeText, "Icons/emblem");
+        var notice = SlidingNotice(gm, Names.OnlineNotice, Names.OnlineNoticeText, "Icons/emblem");
         notice.Add(new Animator()).AddState(Clips.Notice());
     }
 }

@@ -11,7 +11,7 @@ internal static class Panels
         var win = BuildWin(gm);
         var exit = BuildExit(root, gm);
         var rate = BuildRate(root, gm);
-        BuildMoneyNotice(root, gm);
+        BuildMoneyNotice(gm);
 
         win.SetActive(false);
         exit.SetActive(false);
@@ -67,14 +67,14 @@ internal static class Panels
         return rate;
     }
 
-    /// <summary>The notice that the energy ran short: it slides in from the top and leaves by itself.</summary>
-    private static void BuildMoneyNotice(SceneObject root, GameManager gm)
+    /// <summary>The notice that the energy ran short: it comes in the notice strip and leaves by itself.</summary>
+    private static void BuildMoneyNotice(GameManager gm)
     {
-        var notice = SlidingNotice(root, Names.InfoMoneyNotice, Names.InfoMoneyText, "Icons/energy",
+        var notice = SlidingNotice(gm, Names.InfoMoneyNotice, Names.InfoMoneyText, "Icons/energy",
             "Не хватает энергии! Буква — от 4, слово за видео — от 30. Кнопка «+» даст ещё 30.",
             "Not enough energy! A letter needs 4, a word by video 30. Tap + for 30 more.");
         var noticeAnim = notice.Add(new Animator());
-        noticeAnim.AddState(Clips.InfoMoney(140 + AdPanels.BannerRoom(gm)));
+        noticeAnim.AddState(Clips.Notice(AnimStates.InfoMoney));
         gm.AR_PnMomey = noticeAnim;
     }
 }

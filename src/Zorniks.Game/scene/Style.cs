@@ -7,12 +7,15 @@ public static class Style
 {
     public static readonly Color32 BackgroundTop = Color32.Hex("#2B2D6E");
     public static readonly Color32 BackgroundBottom = Color32.Hex("#5B3A8C");
-    public static readonly Color32 Card = Color32.Hex("#FFFFFF").WithAlpha(240);
+    /// <summary>A panel's card: opaque, so that nothing of the screen under it shows through.</summary>
+    public static readonly Color32 Card = Color32.White;
     public const float CardRadius = 20;
     public static readonly Color32 Primary = Color32.Hex("#FFB400");
     public static readonly Color32 PrimaryText = Color32.Hex("#1E1E2E");
     public static readonly Color32 Secondary = Color32.Hex("#FFFFFF").WithAlpha(41);
     public static readonly Color32 Danger = Color32.Hex("#FF001E");
+    /// <summary>Danger red dark enough for text on a light card, and for a light text on it.</summary>
+    public static readonly Color32 DangerText = Color32.Hex("#C4001A");
     public static readonly Color32 Success = Color32.Hex("#2A9D8F");
     public static readonly Color32 TextOnDark = Color32.White;
     public static readonly Color32 TextOnDark2 = Color32.Hex("#C9C6E8");
@@ -62,12 +65,15 @@ public static class Style
     /// </summary>
     public const float CoverRadius = 0, CoverOutlineWidth = 1.5f, CoverMarkSize = 40;
 
-    /// <summary>Letter colours of the answer slots; entry 0 is not used by the slots.</summary>
+    /// <summary>
+    /// Letter colours of the answer slots; entry 0 is not used by the slots. Red, orange, green,
+    /// blue, violet and pink, each dark enough to read at 4.5:1 on a filled, a given and a wrong slot.
+    /// </summary>
     public static readonly Color32[] SlotColors =
     {
         Color32.Hex("#1E1E2E"),
-        Color32.Hex("#E63946"), Color32.Hex("#F4A261"), Color32.Hex("#2A9D8F"),
-        Color32.Hex("#457B9D"), Color32.Hex("#9B5DE5"), Color32.Hex("#F15BB5"),
+        Color32.Hex("#B3202E"), Color32.Hex("#8F4A0E"), Color32.Hex("#146A4A"),
+        Color32.Hex("#2A55A8"), Color32.Hex("#6E3BB8"), Color32.Hex("#A8196F"),
     };
 
     public const float Title = 44, KeyLetterSize = 34, SlotLetter = 30, ButtonText = 26, Body = 22, Small = 18;
@@ -93,6 +99,13 @@ public static class Style
     /// <summary>The ring around the card the arrow keys have reached.</summary>
     public static readonly Color32 FocusRing = Color32.Hex("#FFB400");
     public const float FocusRingWidth = 4;
+
+    // Notices: one strip under the top bar, a notice under another when two come at once.
+    public const float NoticeHeight = 88, NoticeGap = 8, NoticeStay = 2.5f;
+
+    /// <summary>A refusal's mark (a lock or a cross and a short word) and a tooltip: white on the dark ink.</summary>
+    public static readonly Color32 MarkBack = Color32.Hex("#1E1E2E").WithAlpha(245);
+    public const float MarkHeight = 44, TooltipHeight = 40, TooltipDelay = 0.4f;
 
     // Motion.
     public const float Quick = 0.18f, Soft = 0.3f;

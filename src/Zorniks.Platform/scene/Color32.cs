@@ -36,14 +36,20 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
         return new Color32(L(a.R, b.R), L(a.G, b.G), L(a.B, b.B), L(a.A, b.A));
     }
 
-    /// <summary>Named colours that the label markup understands, or a #hex value.</summary>
-    public static bool TryParseName(string name, out Color32 c)
+    /// <summary>The markup's red on a light card (under dark ink), and on the dark background.</summary>
+    public static readonly Color32 RedOnLight = new(196, 0, 26), RedOnDark = new(255, 165, 175);
+
+    /// <summary>
+    /// Named colours that the label markup understands, or a #hex value. Red reads at 4.5:1 on
+    /// both the dark background and the light cards: a label with dark <paramref name="ink"/>
+    /// lies on a light card and takes the darker red.
+    /// </summary>
+    public static bool TryParseName(string name, out Color32 c, Color32? ink = null)
     {
         c = default;
         switch (name.Trim().ToLowerInvariant())
         {
-            // Tuned to read well on both the dark background and the light cards.
-            case "red": c = new(255, 77, 106); return true;
+            case "red": c = ink is { } i && i.R + i.G + i.B < 3 * 128 ? RedOnLight : RedOnDark; return true;
             case "yellow": c = new(230, 150, 0); return true;
             case "black": c = new(0, 0, 0); return true;
             case "white": c = new(255, 255, 255); return true;

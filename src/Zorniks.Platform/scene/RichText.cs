@@ -11,7 +11,8 @@ public readonly record struct TextRun(string Text, Color32? Color);
 /// </summary>
 public static class RichText
 {
-    public static List<TextRun> Parse(string text)
+    /// <summary>The runs of a text; <paramref name="ink"/>, the label's own colour, picks the shade of a named colour that reads on what lies under it.</summary>
+    public static List<TextRun> Parse(string text, Color32? ink = null)
     {
         var runs = new List<TextRun>();
         var stack = new Stack<Color32>();
@@ -32,7 +33,7 @@ public static class RichText
                 {
                     var tag = text.Substring(i + 1, close - i - 1);
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase)
-                        && Color32.TryParseName(tag[6..].Trim('"', '\''), out var c))
+                        && Color32.TryParseName(tag[6..].Trim('"', '\''), out var c, ink))
                     {
                         FlushRun(); stack.Push(c); i = close + 1; continue;
                     }

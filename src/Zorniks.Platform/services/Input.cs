@@ -27,6 +27,12 @@ public sealed class InputState
     /// <summary>List keys pressed this frame (a held key repeats), in order.</summary>
     public List<NavKey> Nav { get; } = new();
 
+    /// <summary>
+    /// Where the mouse rests on the canvas, for tooltips; null while there is no mouse over the
+    /// canvas (or it has not moved since the start). It is not a press: it stays from frame to frame.
+    /// </summary>
+    public System.Numerics.Vector2? Pointer { get; set; }
+
     public void Type(char c) => Presses.Add(new KeyEvent(KeyPress.Letter, c));
 
     public void Type(string text)
