@@ -43,6 +43,8 @@ public class PaidForTests
         var squares = gm.RTRoditel.Children;
         for (int i = 0; i < squares.Count; i++)
             Assert.Equal(!Opened.Contains(i), squares[i].Require<Image>().Enabled);
+        // Gone whole: no question mark of theirs is left over the picture.
+        Assert.All(Opened, i => Assert.True(squares[i].Opacity < 0.01f));
         Assert.Equal((0, 1), (gm.max_kvad, gm.record_add));
         Assert.True(h.Tap(Names.Kvad + 1));             // no fourth square for the price of a trip away
         Assert.Equal((0, 1), (gm.max_kvad, gm.record_add));

@@ -50,7 +50,7 @@ public sealed partial class GameManager
             var sq = squares[i];
             if (opened.Contains(i))
             {
-                sq.Require<Image>().Enabled = false;
+                KeepOpen(sq);
                 continue;
             }
             sq.Require<Image>().Enabled = true;
@@ -95,11 +95,25 @@ public sealed partial class GameManager
         for (int i = 0; i < squares.Count; i++)
         {
             var sq = squares[i];
-            if (!open) sq.Require<Image>().Enabled = opened == null || !opened.Contains(i);
+            if (!open && opened != null && opened.Contains(i))
+            {
+                KeepOpen(sq);
+                continue;
+            }
+            if (!open) sq.Require<Image>().Enabled = true;
             var an = sq.Require<Animator>();
             an.PlayState(AnimStates.Kvad, open ? 1 : -1);
             an.Finish();
         }
+    }
+
+    /// <summary>A square the player opened before stays gone: in the open pose, question mark and all, taking no taps.</summary>
+    private static void KeepOpen(SceneObject square)
+    {
+        var an = square.Require<Animator>();
+        an.PlayState(AnimStates.Kvad);
+        an.Finish();
+        square.Require<Image>().Enabled = false;
     }
 
     /// <summary>
