@@ -7,7 +7,8 @@ namespace Zorniks.Desktop.Ads;
 /// would. A load takes a while and may find no ad ("no fill"); its answer comes in a later frame,
 /// at the start of the frame, on the main thread. A full-screen ad takes the keys while it is up:
 /// the interstitial closes by its close control (or Escape) once that has appeared, the rewarded
-/// video pays only when it has run to its end. Tapping an ad opens its game's page.
+/// video pays only when it has run to its end; a video asked to show while an interstitial is up
+/// comes as soon as that is closed. Tapping an ad opens its game's page.
 /// The ads are drawn as objects of the scene, laid over everything else by <see cref="Attach"/>.
 /// </summary>
 public sealed class HouseAds : IAds
@@ -28,6 +29,8 @@ public sealed class HouseAds : IAds
     private InputState? _input;
     private Front? _front;
     private float _bannerShownFor;
+    /// <summary>The video the game asked to show while an interstitial was in front: it follows that one.</summary>
+    private bool _videoAfterFront;
 
     public HouseAds(IReadOnlyList<HouseAd> table, HouseAdSettings settings, IAppShell shell, ILog log, IRandom random)
     {
@@ -173,6 +176,12 @@ public sealed class HouseAds : IAds
         _views?.Step(null, 0);
         if (f.Kind == Front.VideoKind) _video.Raise(_video.Closed, EventArgs.Empty);
         else f.Interstitial?.Raise(f.Interstitial.Closed, EventArgs.Empty);
+        if (_videoAfterFront && _front == null)
+        {
+            _videoAfterFront = false;
+            _log.Log("Реклама закрыта, показываем видео, которое ждало");
+            _video.Show();
+        }
     }
 
     /// <summary>A tap on an ad: its game's page opens (a web address only, handed over as it is).</summary>
@@ -316,6 +325,13 @@ public sealed class HouseAds : IAds
             if (_ready is not { } ad)
             {
                 ads._log.Log("Видео ещё не загружено");
+                return;
+            }
+            if (ads._front is { Kind: Front.InterstitialKind })
+            {
+                // The player asked for this video: it waits for the interstitial to be closed.
+                ads._log.Log("Видео ждёт, пока закроют межстраничную рекламу");
+                ads._videoAfterFront = true;
                 return;
             }
             if (ads.ShowFront(new Front(Front.VideoKind, ad))) _ready = null;

@@ -144,6 +144,22 @@ public sealed partial class GameManager
         TellNoVideo();
     }
 
+    /// <summary>
+    /// The back key while the video asked for is loading: the request is called off (its video,
+    /// should it come, is not shown and nothing is paid or taken) and the wait goes. False when
+    /// no video is awaited.
+    /// </summary>
+    internal bool CancelVideoRequest()
+    {
+        if (!loading || !MoneyHelp.ActiveInHierarchy) return false;
+        Log("Видео отменено игроком");
+        loading = false;
+        _videoAbandoned = true;
+        MoneyHelp.SetActive(false);
+        AddConsole("видео отменено\n");
+        return true;
+    }
+
     /// <summary>The notice that no video came: it slides in and leaves by itself.</summary>
     private void TellNoVideo() => Scene.Get(Names.VideoNotice).Require<Animator>().PlayState(AnimStates.InfoMoney);
 

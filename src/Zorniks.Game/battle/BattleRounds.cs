@@ -208,8 +208,9 @@ public sealed partial class GameManager
         (first ? PanWin1 : PanWin2).SetActive(true);
         (first ? PanGame2 : PanGame1).SetActive(true);
         (first ? PanWin1 : PanWin2).Get<Animator>()?.PlayState(AnimStates.BitvaWin);
-        // A battle counts as won when its winner ended with points, not in a tie of wrong names.
-        if (Math.Max(p1, p2) > 0) SetAchivka(Achievement.BattleWon);
+        // A battle is won by more points than the other player, below zero too; a tie is won by
+        // nobody, though the panel has to show one side.
+        if (p1 != p2) SetAchivka(Achievement.BattleWon);
     }
 
     /// <summary>The score line: player 1's points, four spaces, player 2's points.</summary>

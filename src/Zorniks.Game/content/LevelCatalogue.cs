@@ -61,6 +61,12 @@ public sealed partial class GameManager
     /// <summary>An unsolved card: that level is set up, and the catalogue closes onto it.</summary>
     public void GetBigger2(int ij)
     {
+        // The level being played: the catalogue closes onto it as it was left, letters and squares and all.
+        if (IsLevelOnScreen(ij))
+        {
+            CloseLevels();
+            return;
+        }
         level = ij;
         Pn_Katalog.SetActive(false);
         // Squares still moving would make the set-up refuse, leaving the old level under a

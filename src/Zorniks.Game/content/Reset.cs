@@ -19,6 +19,8 @@ public sealed partial class GameManager
         Scene.RemoveChildren(Klava_roditel);
 
         foreach (var q in questions) q.win = false;
+        // Every level starts afresh: nothing bought on an earlier round comes back.
+        ForgetRounds();
         SaveData();
 
         record = 0;

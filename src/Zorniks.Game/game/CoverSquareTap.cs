@@ -9,10 +9,14 @@ public sealed partial class bukva
     /// <summary>The name under which a tapped square's opening runs (owned by the square).</summary>
     public const string HideSequenceName = nameof(EHideKvadrat);
 
-    /// <summary>A cover square tap: opens this square while the level's allowance lasts.</summary>
+    /// <summary>
+    /// A cover square tap: opens this square while the level's allowance lasts. While the squares
+    /// are still closing over a new level the tap is refused: the closing ends by giving the
+    /// level its allowance, which would make this square free.
+    /// </summary>
     public void HideKvadrat()
     {
-        if (GM.max_kvad <= 0)
+        if (GM.max_kvad <= 0 || GM.SquaresClosing)
         {
             GM.RefuseSquare(Owner);
             return;
@@ -21,6 +25,7 @@ public sealed partial class bukva
         // Ended early, the square is gone at once, as it would be after its second.
         Scene.Sequences.Start(Owner, EHideKvadrat(), HideSequenceName, SquareGone);
         GM.max_kvad -= 1;
+        GM.SquareOpened(Owner.SiblingIndex);
     }
 
     private IEnumerator EHideKvadrat()

@@ -22,10 +22,12 @@ public sealed partial class GameManager
     {
         // The picture of the level being set up, even if the next-level control moves `level` on meanwhile.
         string? picture = HasLevel ? questions[level].ImageFile : null;
-        _p.Sequences.Start(Owner, ECloseAllKvad(picture), nameof(ECloseAllKvad), () =>
+        // The squares the player opened on this level before stay open (none on a new level).
+        var opened = _round is { } r && HasLevel && r.IsOf(questions[level]) ? r.OpenedSquares.ToHashSet() : new HashSet<int>();
+        _p.Sequences.Start(Owner, ECloseAllKvad(picture, opened), nameof(ECloseAllKvad), () =>
         {
-            PutSquares(open: false);
-            FinishClosing(picture);
+            PutSquares(open: false, opened);
+            FinishClosing(picture, opened);
             banim = false;
             Log("Закрытие квадратов прервано, квадраты закрыты сразу");
         });
@@ -39,20 +41,30 @@ public sealed partial class GameManager
         Log("Открытие квадратов прервано, квадраты открыты сразу");
     });
 
-    private IEnumerator ECloseAllKvad(string? picture)
+    private IEnumerator ECloseAllKvad(string? picture, HashSet<int> opened)
     {
         banim = true;
-        foreach (var sq in RTRoditel.Children.ToList())
+        var squares = RTRoditel.Children.ToList();
+        for (int i = 0; i < squares.Count; i++)
         {
+            var sq = squares[i];
+            if (opened.Contains(i))
+            {
+                KeepOpen(sq);
+                continue;
+            }
             sq.Require<Image>().Enabled = true;
             sq.Require<Animator>().PlayState(AnimStates.Kvad, -1);
             yield return Wait.Seconds(0.012f);
         }
         // The picture changes only under closed squares: wait for the last ones to land.
         while (RTRoditel.Children.Any(StillMoving)) yield return null;
-        FinishClosing(picture);
+        FinishClosing(picture, opened);
         banim = false;
     }
+
+    /// <summary>Whether the squares are closing over a level being set up (they take no taps until they have).</summary>
+    internal bool SquaresClosing => _p.Sequences.IsRunning(Owner, nameof(ECloseAllKvad));
 
     private IEnumerator EOpenAllKvad()
     {
@@ -65,24 +77,43 @@ public sealed partial class GameManager
         banim = false;
     }
 
-    /// <summary>The end of a closing: the new picture under the closed squares, the level's allowance and bonus.</summary>
-    private void FinishClosing(string? picture)
+    /// <summary>
+    /// The end of a closing: the new picture under the closed squares, the level's allowance and
+    /// bonus (less what the squares still open from before took).
+    /// </summary>
+    private void FinishClosing(string? picture, HashSet<int> opened)
     {
         if (picture != null) Level_Image.Require<Image>().Sprite = "Sprites/" + picture;
-        record_add = SquareBonus;
-        max_kvad = SquaresPerLevel;
+        record_add = SquareBonus - SquareCost * opened.Count;
+        max_kvad = Math.Max(0, SquaresPerLevel - opened.Count);
     }
 
-    /// <summary>Every square at once in the end pose of an opening or a closing.</summary>
-    private void PutSquares(bool open)
+    /// <summary>Every square at once in the end pose of an opening or a closing; in a closing, those in <paramref name="opened"/> stay gone.</summary>
+    private void PutSquares(bool open, HashSet<int>? opened = null)
     {
-        foreach (var sq in RTRoditel.Children)
+        var squares = RTRoditel.Children;
+        for (int i = 0; i < squares.Count; i++)
         {
+            var sq = squares[i];
+            if (!open && opened != null && opened.Contains(i))
+            {
+                KeepOpen(sq);
+                continue;
+            }
             if (!open) sq.Require<Image>().Enabled = true;
             var an = sq.Require<Animator>();
             an.PlayState(AnimStates.Kvad, open ? 1 : -1);
             an.Finish();
         }
+    }
+
+    /// <summary>A square the player opened before stays gone: in the open pose, question mark and all, taking no taps.</summary>
+    private static void KeepOpen(SceneObject square)
+    {
+        var an = square.Require<Animator>();
+        an.PlayState(AnimStates.Kvad);
+        an.Finish();
+        square.Require<Image>().Enabled = false;
     }
 
     /// <summary>

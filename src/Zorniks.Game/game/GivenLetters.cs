@@ -23,6 +23,7 @@ public sealed partial class GameManager
         var b = slot.Require<bukva>();
         if (b.index_bukva < 0) return;
         b.given = true;
+        _round?.GivenSlots.Add(p);
         PaintSlot(slot, wrong: false);
         if (slot.FindDescendant(Names.GivenMark) == null)
             Blocks.Icon(slot, Names.GivenMark, Style.SlotWidth - 16, -6, 22, "Icons/letter_hint");

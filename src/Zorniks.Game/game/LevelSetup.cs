@@ -42,6 +42,9 @@ public sealed partial class GameManager
         }
         level = z;
         Log("Текущий левел " + questions[level].Question);
+        // Coming back to a level the player has paid on keeps what was paid for.
+        var round = RoundFor(questions[level]);
+        record_add = round.SquareBonus;
 
         CountBustBukva = 0;
         text_insta2.Require<Label>().Text = questions[level].Avtor;
@@ -53,6 +56,7 @@ public sealed partial class GameManager
         Scene.RemoveChildren(Klava_roditel);
 
         LayOutWord(questions[level].Question);
+        GiveBackLetters(round);
 
         // The keyboard comes back and the tick goes.
         AR_NewLevel.PlayState(AnimStates.NewLevel, -1);

@@ -165,6 +165,8 @@ public sealed partial class GameManager
     /// </summary>
     public void BackKey()
     {
+        // While a video is on its way the key calls it off, and the screen stays.
+        if (CancelVideoRequest()) return;
         // Every panel the list lets the back key close goes with one press, and the records
         // panel with them, so none is left over the screen behind it.
         var closable = PanelsOverGame().Where(p => p.BackCloses).Select(p => p.Panel).Append(Panel_Record).ToList();

@@ -39,18 +39,7 @@ public sealed partial class bukva
         }
 
         GM.PlaySnd(0, 1);
-        Owner.Require<Animator>().PlayState(AnimStates.Umen);
-
-        var slotObj = GM.DisplayBukva[slotIndex];
-        var slot = slotObj.Require<bukva>();
-        slot.textbukv.Text = textbukv.Text;
-        slot.index_bukva = Owner.SiblingIndex;
-        GameManager.PaintSlot(slotObj, wrong: false);
-        slot.textbukv.Color = GM.MasColor[SlotColor(slotIndex)];
-        if (slotObj.Get<Animator>() is { } pop && pop.HasState(AnimStates.Pop)) pop.PlayState(AnimStates.Pop);
-        GM.enterCharacters[GM.indexbukva] = textbukv.Text[0];
-        // indexbukva goes on naming the first empty slot (the slot count when the word is full).
-        GM.indexbukva = CountFilledBeforeEmpty();
+        PutInSlot(slotIndex);
 
         if (CountBukv() < length) return;
 
@@ -64,6 +53,22 @@ public sealed partial class bukva
             return;
         }
         RightWord(length);
+    }
+
+    /// <summary>This key's letter goes into slot <paramref name="slotIndex"/>, and the key shows it is used.</summary>
+    internal void PutInSlot(int slotIndex)
+    {
+        Owner.Require<Animator>().PlayState(AnimStates.Umen);
+        var slotObj = GM.DisplayBukva[slotIndex];
+        var slot = slotObj.Require<bukva>();
+        slot.textbukv.Text = textbukv.Text;
+        slot.index_bukva = Owner.SiblingIndex;
+        GameManager.PaintSlot(slotObj, wrong: false);
+        slot.textbukv.Color = GM.MasColor[SlotColor(slotIndex)];
+        if (slotObj.Get<Animator>() is { } pop && pop.HasState(AnimStates.Pop)) pop.PlayState(AnimStates.Pop);
+        GM.enterCharacters[slotIndex] = textbukv.Text[0];
+        // indexbukva goes on naming the first empty slot (the slot count when the word is full).
+        GM.indexbukva = CountFilledBeforeEmpty();
     }
 
     /// <summary>The word is right: points and coins, the picture uncovered, the solved presentation.</summary>

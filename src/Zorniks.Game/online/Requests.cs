@@ -29,8 +29,18 @@ public sealed partial class GameManager
             return;
         }
         LabelOf(Names.Text_Error).Color = Style.TextOnLight;
+        if (_requestOnItsWay is { Done: false })
+        {
+            // One request at a time: a second press would send the same text twice.
+            Log("Запрос ещё в пути, второй не отправляем");
+            PlaySnd(9, 1);
+            return;
+        }
         _p.Sequences.Start(Owner, WaitForRequest(), nameof(WaitForRequest));
     }
+
+    /// <summary>The request last sent, until its answer (or its failure) has come.</summary>
+    private HttpRequest? _requestOnItsWay;
 
     /// <summary>The player's request with the current level; the form says whether it went.</summary>
     private IEnumerator WaitForRequest()
@@ -40,7 +50,7 @@ public sealed partial class GameManager
                   + "&level=" + UrlText.FormEscape((q?.Avtor ?? "") + "-" + (q?.Question ?? ""))
                   + "&question=" + UrlText.FormEscape(InputText.Text);
         Log(url);
-        var request = _p.Http.Get(url);
+        var request = _requestOnItsWay = _p.Http.Get(url);
         yield return Wait.Until(() => request.Done);
         var status = LabelOf(Names.Text_Error);
         if (request.Error != null)
