@@ -161,7 +161,7 @@ public class SharingTests
         // The desktop's opener refuses it as well, and starts nothing.
         var started = new List<ProcessStartInfo>();
         var log = new MemoryLog();
-        new DesktopShell(log, p => { started.Add(p); return true; }).OpenUrl(address);
+        new DesktopShell(log, run: p => { started.Add(p); return Task.FromResult(0); }).OpenUrl(address);
         Assert.Empty(started);
         Assert.Contains("Адрес не открываю: " + address, log.Lines);
     }
@@ -172,7 +172,7 @@ public class SharingTests
     public void The_desktop_hands_a_web_or_mail_address_to_the_opener_as_one_argument(string address)
     {
         var started = new List<ProcessStartInfo>();
-        new DesktopShell(new MemoryLog(), p => { started.Add(p); return true; }).OpenUrl(address);
+        new DesktopShell(new MemoryLog(), run: p => { started.Add(p); return Task.FromResult(0); }).OpenUrl(address);
         var psi = Assert.Single(started);
         Assert.False(psi.UseShellExecute);
         Assert.Equal(address, psi.ArgumentList[^1]);
