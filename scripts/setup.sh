@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a fresh Debian machine with the .NET SDK:
+# the system's opener for links (xdg-open, from xdg-utils),
 # the X11/OpenGL libraries the window uses, clang to link the game's native executable, a
 # virtual display with Mesa for the window tests (xdotool moves their mouse), and PostgreSQL
 # for the companion server's tests. Safe to run again; it only installs what is missing.
 set -euo pipefail
 
 need=()
-for pkg in xvfb xauth xdotool clang zlib1g-dev libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql; do
+for pkg in xdg-utils xvfb xauth xdotool clang zlib1g-dev libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 postgresql; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
 

@@ -100,7 +100,7 @@ public static class Program
         var grabs = new ScreenGrabs();
         using var services = new DesktopGameServices(settings.ServicesServer, log, main, NetworkTimeout);
         StartupTimes.Mark("подготовка");
-        var shell = new DesktopShell(log);
+        var shell = new DesktopShell(log, main);
         var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log,
             o.Seed is { } adSeed ? new SystemRandom(adSeed) : new SystemRandom());
         var platform = GamePlatform.Create(store, log, resources, audio, clock, o.Seed is { } seed ? new RandomSource(seed) : new RandomSource(), new GuidSource(),

@@ -262,6 +262,48 @@ public class HouseAdsTests
         Assert.Equal("Play", h.Text("AdBannerPlayText"));
     }
 
+    /// <summary>
+    /// The banner, an interstitial and a video, each in the language chosen: in English no
+    /// Cyrillic, in Russian no English word, in anything the ads write.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Every_text_of_the_ads_is_in_the_games_language(int language)
+    {
+        var h = new AdHost(play: false);
+        if (language == 0) h.MustTap(Names.ButLang);
+        var wrong = new List<string>();
+        int seen = 0;
+        void Look(string what)
+        {
+            foreach (var o in h.P.Scene.Get(HouseAdViews.Layer).SelfAndDescendants())
+            {
+                if (!o.ActiveInHierarchy || o.Get<Label>() is not { Text.Length: > 0 } l) continue;
+                seen++;
+                bool mixed = language == 0 ? l.Text.Any(c => c is >= '\u0400' and <= '\u04FF') : Regex.IsMatch(l.Text, "[A-Za-z]{2,}");
+                if (mixed) wrong.Add($"{what}: {o.Path}: \"{l.Text}\"");
+            }
+        }
+        h.MustTap(Names.ButPlay);
+        h.Step(0.7f);
+        Look("banner");
+        h.MustTap(Names.ButBack).MustTap(Names.ButBitva).MustTap(Names.ButBitvaBack);
+        h.Step(0.6f);
+        Assert.True(h.Shown(HouseAdViews.AdInterstitial));
+        Look("interstitial");
+        h.Step(3.1f);
+        h.MustTap(HouseAdViews.ButAdClose);
+        h.MustTap(Names.ButPlay).MustTap(Names.ButEnergyVideo);
+        h.Step(0.6f);
+        Assert.True(h.Shown(HouseAdViews.AdVideo));
+        Look("video");
+        h.Step(6.1f);
+        Look("video watched");
+        Assert.True(seen > 12, "the ads show next to no text");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [Fact]
     public void The_shipped_table_has_several_games_with_their_pictures_and_web_pages()
     {

@@ -33,9 +33,13 @@ internal static class GameProcess
 
     public static Result Run(params string[] args) => Run(window: true, args);
 
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, null, args);
+
+    /// <param name="env">Environment variables the game gets changed (a null value removes one).</param>
+    public static Result Run(bool window, IDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>()) psi.Environment[k] = v;
         if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";

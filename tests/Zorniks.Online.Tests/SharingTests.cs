@@ -62,7 +62,87 @@ public class SharingTests
         h.MustTap(Names.ButShare);
         h.Step(0.1f);
         Assert.Empty(h.Share.Files);
-        Assert.Contains("Сообщение: Снимок не сохранён: disk full", h.Log.Lines);
+        // The system's own message stays in the log: the player reads the reason in the game's language.
+        Assert.Contains("Снимок экрана не записан: disk full", h.Log.Lines);
+        Assert.Equal("Снимок не сохранён: диск не принимает запись.", h.Text(Names.OnlineNoticeText));
+        h.MustTap(Names.ButLang);
+        h.MustTap(Names.ButShare);
+        h.Step(0.1f);
+        Assert.Equal("The screenshot was not saved: the disk refuses the write.", h.Text(Names.OnlineNoticeText));
+    }
+
+    /// <summary>A link button, the way to it from the start screen, and what lands on the clipboard when the link does not open.</summary>
+    public static TheoryData<int, string[], string, string> FailedLinks => new()
+    {
+        { 1, [Names.ButRate2, Names.ButRate2Rate], "https://zorniks.example/get",
+            "Ссылка не открылась. Адрес скопирован в буфер обмена: вставьте его в браузер." },
+        { 0, [Names.ButRate2, Names.ButRate2Rate], "https://zorniks.example/get",
+            "The link did not open. Its address is on the clipboard: paste it into your browser." },
+        { 0, [Names.ButOtherGames, Names.ButMyGame], "https://zorniks.example/games",
+            "The link did not open. Its address is on the clipboard: paste it into your browser." },
+        { 1, [Names.ButRate2, Names.ButRate2Mail], "hello@zorniks.example",
+            "Почта не открылась. Адрес hello@zorniks.example скопирован в буфер обмена." },
+        { 0, [Names.ButRate2, Names.ButRate2Mail], "hello@zorniks.example",
+            "The mail program did not open. The address hello@zorniks.example is on the clipboard." },
+    };
+
+    [Theory, MemberData(nameof(FailedLinks))]
+    public void A_link_the_system_cannot_open_goes_to_the_clipboard_and_a_notice_says_so(int language, string[] taps, string copied, string notice)
+    {
+        var h = OnStart();
+        h.Shell.Fails = true;
+        if (language == 0) h.MustTap(Names.ButLang);
+        int money = h.GM.money;
+        foreach (var t in taps) h.MustTap(t);
+        Assert.Single(h.Shell.Opened);
+        Assert.Equal(copied, h.Share.Clipboard);
+        Assert.Equal(notice, h.Text(Names.OnlineNoticeText));
+        h.Frame();
+        Assert.True(h.Obj(Names.OnlineNotice).ActiveInHierarchy);
+        // The rating pays whether the store page opened or not.
+        if (taps[^1] == Names.ButRate2Rate) Assert.Equal(money + GameManager.RateCoins, h.GM.money);
+    }
+
+    [Fact]
+    public void Without_a_clipboard_the_notice_of_a_link_that_did_not_open_shows_the_address()
+    {
+        var h = OnStart();
+        h.Shell.Fails = true;
+        h.Share.ClipboardWorks = false;
+        h.MustTap(Names.ButRate2).MustTap(Names.ButRate2Rate);
+        Assert.Equal("Ссылка не открылась: https://zorniks.example/get", h.Text(Names.OnlineNoticeText));
+    }
+
+    [Fact]
+    public void The_desktop_tells_on_the_main_thread_of_an_opener_that_is_missing_or_fails()
+    {
+        var main = new MainThreadQueue();
+        var log = new MemoryLog();
+        var failed = new List<string>();
+        var exitCode = new TaskCompletionSource<int>();
+        var fails = new DesktopShell(log, main, _ => exitCode.Task);
+        fails.OpenFailed += failed.Add;
+        fails.OpenUrl("https://zorniks.example/a");
+        Assert.Empty(failed);                        // the opener has not ended yet
+        exitCode.SetResult(0);
+        Thread.Sleep(50);
+        main.RunPending();
+        Assert.Empty(failed);                        // it ended well
+
+        fails = new DesktopShell(log, main, _ => Task.FromResult(1));
+        fails.OpenFailed += failed.Add;
+        fails.OpenUrl("https://zorniks.example/b");
+        SpinWait.SpinUntil(() => main.Pending > 0, 2000);
+        Assert.Empty(failed);                        // told only on the main thread
+        main.RunPending();
+        Assert.Equal(["https://zorniks.example/b"], failed);
+
+        var missing = new DesktopShell(log, main, _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+        missing.OpenFailed += failed.Add;
+        missing.OpenUrl("mailto:hello@zorniks.example");
+        main.RunPending();
+        Assert.Equal(["https://zorniks.example/b", "mailto:hello@zorniks.example"], failed);
+        Assert.Contains(log.Lines, l => l.StartsWith("Не удалось открыть адрес mailto:hello@zorniks.example: No such file"));
     }
 
     [Fact]
@@ -161,7 +241,7 @@ public class SharingTests
         // The desktop's opener refuses it as well, and starts nothing.
         var started = new List<ProcessStartInfo>();
         var log = new MemoryLog();
-        new DesktopShell(log, p => { started.Add(p); return true; }).OpenUrl(address);
+        new DesktopShell(log, run: p => { started.Add(p); return Task.FromResult(0); }).OpenUrl(address);
         Assert.Empty(started);
         Assert.Contains("Адрес не открываю: " + address, log.Lines);
     }
@@ -172,7 +252,7 @@ public class SharingTests
     public void The_desktop_hands_a_web_or_mail_address_to_the_opener_as_one_argument(string address)
     {
         var started = new List<ProcessStartInfo>();
-        new DesktopShell(new MemoryLog(), p => { started.Add(p); return true; }).OpenUrl(address);
+        new DesktopShell(new MemoryLog(), run: p => { started.Add(p); return Task.FromResult(0); }).OpenUrl(address);
         var psi = Assert.Single(started);
         Assert.False(psi.UseShellExecute);
         Assert.Equal(address, psi.ArgumentList[^1]);

@@ -11,18 +11,20 @@ public sealed class DesktopShare(string dataFolder, ILog log, ScreenGrabs grabs,
 {
     public bool CanShareFiles => false;
 
-    public ShareResult ShareText(string subject, string text)
+    public ShareResult ShareText(string subject, string text) => CopyText(text) ? ShareResult.CopiedToClipboard : ShareResult.Failed;
+
+    public bool CopyText(string text)
     {
         try
         {
             (clipboard ?? Raylib_cs.Raylib.SetClipboardText)(text);
             log.Log("Текст в буфере обмена: " + text);
-            return ShareResult.CopiedToClipboard;
+            return true;
         }
         catch (Exception e)
         {
             log.Log("Буфер обмена недоступен: " + e.Message);
-            return ShareResult.Failed;
+            return false;
         }
     }
 

@@ -3,10 +3,16 @@ using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
-/// <summary>Quitting ends the frame loop; addresses open in the user's program for them.</summary>
-public sealed class DesktopShell(ILog log, Func<ProcessStartInfo, bool>? start = null) : IAppShell
+/// <summary>
+/// Quitting ends the frame loop; addresses open in the user's program for them. The opener is
+/// watched to its end on a worker thread: when it cannot be started or ends with a failure,
+/// <see cref="OpenFailed"/> is raised on the main thread (through <paramref name="main"/>).
+/// </summary>
+/// <param name="run">Starts the opener and gives its exit code; throws when it cannot be started.</param>
+public sealed class DesktopShell(ILog log, MainThreadQueue? main = null, Func<ProcessStartInfo, Task<int>>? run = null) : IAppShell
 {
     public bool QuitRequested { get; private set; }
+    public event Action<string>? OpenFailed;
 
     public void Quit() => QuitRequested = true;
 
@@ -22,16 +28,40 @@ public sealed class DesktopShell(ILog log, Func<ProcessStartInfo, bool>? start =
             return;
         }
         var psi = Opener(url);
+        Task<int> opened;
         try
         {
-            if (start != null) start(psi);
-            else using (Process.Start(psi)) { }
+            opened = (run ?? RunOpener)(psi);
             log.Log("Открываем адрес: " + url);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            log.Log("Не удалось открыть адрес " + url + ": " + e.Message);
+            Failed(url, e.Message);
+            return;
         }
+        opened.ContinueWith(t =>
+        {
+            if (t.IsFaulted) Failed(url, t.Exception!.GetBaseException().Message);
+            else if (t.Result != 0) Failed(url, psi.FileName + " вышел с кодом " + t.Result);
+        }, TaskScheduler.Default);
+    }
+
+    private void Failed(string url, string why)
+    {
+        void Tell()
+        {
+            log.Log("Не удалось открыть адрес " + url + ": " + why);
+            OpenFailed?.Invoke(url);
+        }
+        if (main != null) main.Post(Tell); else Tell();
+    }
+
+    /// <summary>Starts the opener and waits for its end.</summary>
+    private static async Task<int> RunOpener(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException(psi.FileName + " did not start");
+        await p.WaitForExitAsync().ConfigureAwait(false);
+        return p.ExitCode;
     }
 
     public static bool IsOpenable(string url) => Links.IsOpenable(url);

@@ -50,6 +50,8 @@ public sealed partial class GameManager : Component
         MySound = SoundEffects();
         buttonSprites = ["Icons/sound_off", "Icons/sound_on"];
         buttonSprites2 = ["Icons/lang_en", "Icons/lang_ru"];
+        // Every link that does not open, ours or an ad's, is told to the player.
+        platform.Shell.OpenFailed += LinkNotOpened;
     }
 
     public GameSettings Settings { get; }

@@ -26,7 +26,7 @@ public sealed partial class GameManager
     /// <summary>"Прогресс не сохраняется: диск заполнен" and the like.</summary>
     public static string SaveNoticeText(SaveProblem problem, int lng)
     {
-        string why = Why(problem, lng);
+        string why = WriteProblemText(problem, lng);
         return lng == 1 ? "Прогресс не сохраняется: " + why + ". Пробуем снова…" : "Progress cannot be saved: " + why + ". Retrying…";
     }
 
@@ -36,7 +36,7 @@ public sealed partial class GameManager
     /// </summary>
     public static string NotSavedAtQuitText(SaveProblem problem, int lng, string? keptIn)
     {
-        string why = Why(problem, lng);
+        string why = WriteProblemText(problem, lng);
         if (lng == 1)
             return "прогресс не сохранён (" + why + "); " + (keptIn != null
                 ? "он оставлен в " + keptIn + " и вернётся при следующем запуске"
@@ -46,7 +46,8 @@ public sealed partial class GameManager
             : "there is nowhere to keep it: what was played since the last save is lost");
     }
 
-    private static string Why(SaveProblem problem, int lng)
+    /// <summary>Why a file could not be written, in the player's words and language: "диск заполнен", "the disk is full".</summary>
+    public static string WriteProblemText(SaveProblem problem, int lng)
     {
         return (problem, lng == 1) switch
         {

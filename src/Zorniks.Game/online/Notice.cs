@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
@@ -6,21 +7,25 @@ namespace Zorniks.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>
-    /// A short notice that slides in from the top and leaves by itself, in the current language.
-    /// A new notice replaces one still showing.
-    /// </summary>
     /// <summary>The strip under the top bar that holds every notice (the scene makes it).</summary>
     internal SceneObject? NoticeStrip;
 
     /// <summary>The mark of a refusal: a lock or a cross and a few words over what was refused (the scene makes it).</summary>
     internal SceneObject RefusalMark = null!;
 
+    /// <summary>
+    /// A short notice in the strip under the top bar that leaves by itself. It keeps both forms
+    /// and shows the one of the current language, a switch while it is up included. A new
+    /// notice replaces one still showing.
+    /// </summary>
     internal void ShowNotice(string rus, string eng)
     {
-        var text = lng == 1 ? rus : eng;
-        LabelOf(Names.OnlineNoticeText).Text = text;
-        Log("Сообщение: " + text);
+        var label = LabelOf(Names.OnlineNoticeText);
+        var forms = label.Owner.Get<lng>() ?? label.Owner.Add(new lng(rus, eng));
+        forms.Rus = rus;
+        forms.Eng = eng;
+        label.Text = lng == 1 ? rus : eng;
+        Log("Сообщение: " + label.Text);
         Scene.Get(Names.OnlineNotice).Require<Platform.Animator>().PlayState(AnimStates.Notice);
     }
 

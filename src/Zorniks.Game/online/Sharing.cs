@@ -45,7 +45,9 @@ public sealed partial class GameManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log("Снимок экрана не записан: " + e.Message);
-            ShowNotice("Снимок не сохранён: " + e.Message, "The screenshot was not saved: " + e.Message);
+            // The system's message is in its own language: the player is told the reason in the game's.
+            var problem = SaveProblems.Of(e);
+            ShowNotice("Снимок не сохранён: " + WriteProblemText(problem, 1) + ".", "The screenshot was not saved: " + WriteProblemText(problem, 0) + ".");
             yield break;
         }
         Log("Снимок экрана: " + path);
@@ -111,6 +113,24 @@ public sealed partial class GameManager
             return;
         }
         _p.Shell.OpenUrl(site);
+    }
+
+    /// <summary>
+    /// A link the system could not open: its address goes to the clipboard for the player to
+    /// paste, and a notice says so (a mail link gives just the mail address).
+    /// </summary>
+    private void LinkNotOpened(string url)
+    {
+        bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
+        var address = mail ? Uri.UnescapeDataString(url["mailto:".Length..].Split('?')[0]) : url;
+        if (!_p.Share.CopyText(address))
+            ShowNotice("Ссылка не открылась: " + address, "The link did not open: " + address);
+        else if (mail)
+            ShowNotice("Почта не открылась. Адрес " + address + " скопирован в буфер обмена.",
+                "The mail program did not open. The address " + address + " is on the clipboard.");
+        else
+            ShowNotice("Ссылка не открылась. Адрес скопирован в буфер обмена: вставьте его в браузер.",
+                "The link did not open. Its address is on the clipboard: paste it into your browser.");
     }
 
     /// <summary>The start screen's button that opens the second rating panel.</summary>

@@ -19,6 +19,15 @@ public sealed class RecordingShare : IShare
     private readonly List<Action<byte[]?>> _captures = new();
 
     public ShareResult ShareText(string subject, string text) { Calls.Add($"text {subject}: {text}"); return TextResult; }
+    /// <summary>What the clipboard holds; <see cref="ClipboardWorks"/> false makes copying fail.</summary>
+    public string? Clipboard { get; private set; }
+    public bool ClipboardWorks { get; set; } = true;
+    public bool CopyText(string text)
+    {
+        Calls.Add("copy " + text);
+        if (ClipboardWorks) Clipboard = text;
+        return ClipboardWorks;
+    }
     public void ShareFile(string path, string mimeType, string text) => Calls.Add($"file {path} {mimeType}: {text}");
 
     public void CaptureScreen(Action<byte[]?> done)

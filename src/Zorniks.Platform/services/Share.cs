@@ -8,6 +8,8 @@ public interface IShare
 {
     /// <summary>Hands a text to the system's sharing (on a desktop: the clipboard).</summary>
     ShareResult ShareText(string subject, string text);
+    /// <summary>Puts a text on the clipboard; false when there is none to be had.</summary>
+    bool CopyText(string text);
     /// <summary>Whether files can be handed to other programs; a desktop has no such facility.</summary>
     bool CanShareFiles { get; }
     void ShareFile(string path, string mimeType, string text);

@@ -7,6 +7,11 @@ public interface IAppShell
     bool QuitRequested { get; }
     /// <summary>Opens a web or mail address in the user's program for it; any other address is refused.</summary>
     void OpenUrl(string url);
+    /// <summary>
+    /// Raised on the main thread with an address that could not be opened: the system has no
+    /// opener, or the opener failed.
+    /// </summary>
+    event Action<string>? OpenFailed;
 }
 
 /// <summary>Which addresses may leave the game for the system's opener.</summary>
