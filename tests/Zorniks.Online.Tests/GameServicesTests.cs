@@ -1,3 +1,5 @@
+using System.Net.Http.Json;
+using System.Text.Json;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
@@ -61,7 +63,7 @@ public class GameServicesTests
         h.MustTap(Names.ButPlay).Settle();
         Solve(h, "ВРАЧ");
         h.RunUntil(() => h.Log.Has("Удачно добавлен в рейтинг"), "the score report");
-        Assert.Equal(new Zorniks.Server.Storage.BoardEntry(1, "Аня", 23), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
+        Assert.Equal(new Zorniks.Server.Storage.BoardEntry(1, "Аня", 23, Guid.Parse(h.GM.user_id)), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
         h.MustTap(Names.ButBack);
 
         h.MustTap(Names.ButLeaderboard);
@@ -73,6 +75,52 @@ public class GameServicesTests
     }
 
     private static string Label(SceneObject row, string part) => row.FindDescendant(part)!.Require<Label>().Text;
+
+    /// <summary>Another player, signed in straight at the server, with a score on the board.</summary>
+    private static async Task OtherPlayer(LiveServer server, string name, int score)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.Address) };
+        var signIn = await http.PostAsJsonAsync("/v1/sign-in", new { player = Guid.NewGuid().ToString("D"), name });
+        var token = (await signIn.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString();
+        using var m = new HttpRequestMessage(HttpMethod.Post, "/v1/scores") { Content = JsonContent.Create(new { board = Board, score }) };
+        m.Headers.Authorization = new("Bearer", token);
+        (await http.SendAsync(m)).EnsureSuccessStatusCode();
+    }
+
+    private static bool Marked(SceneObject row) => row.Require<Image>().Color == Style.Primary;
+
+    [Fact]
+    public async Task Of_two_players_with_one_name_and_one_score_the_leaderboard_marks_only_the_players_own_row()
+    {
+        await using var server = await LiveServer.Start();
+        // The other Аня reached the same score first: her row comes first.
+        const int score = 5 + GameManager.SquareBonus;
+        await OtherPlayer(server, "Аня", score);
+        var h = LiveGame.Create(server.Address).Start().Settle();
+        h.ClosePromotion();
+        SignIn(h, "Аня");
+        h.MustTap(Names.ButPlay).Settle();
+        Solve(h, "ПОВАР");
+        h.RunUntil(() => h.Log.Has("Удачно добавлен в рейтинг"), "the score report");
+        h.MustTap(Names.ButBack);
+
+        h.MustTap(Names.ButLeaderboard);
+        h.RunUntil(() => h.Obj(Names.LidersRows).Children.Count > 0, "the leaderboard's rows");
+        var (theirs, mine) = (h.Obj(Names.LidersRow + 1), h.Obj(Names.LidersRow + 2));
+        foreach (var row in new[] { theirs, mine })
+            Assert.Equal(("1", "Аня", score.ToString()), (Label(row, "Rank"), Label(row, "Name"), Label(row, "Score")));
+        Assert.Equal((false, true), (Marked(theirs), Marked(mine)));
+        Assert.Equal("Вы на 1 месте!", h.Text(Names.LidersOwn));
+        h.MustTap(Names.ButLidersClose);
+
+        // Fifty better players push both out of the top: no row is marked, the place is told below.
+        for (int i = 0; i < 50; i++) await OtherPlayer(server, "Аня", 100 + i);
+        h.MustTap(Names.ButLeaderboard);
+        h.RunUntil(() => h.Obj(Names.LidersRows).Children.Count > 0, "the leaderboard's rows");
+        Assert.Equal(50, h.Obj(Names.LidersRows).Children.Count);
+        Assert.DoesNotContain(h.Obj(Names.LidersRows).Children, Marked);
+        Assert.Equal($"Ваше место: 51 ({score} очков)", h.Text(Names.LidersOwn));
+    }
 
     [Fact]
     public async Task Completing_the_game_reports_its_score_as_the_last_word_does()
@@ -147,7 +195,7 @@ public class GameServicesTests
         h.MustTap(Names.ButPlay).Settle();
         Solve(h, "ПОВАР");
         h.RunUntil(() => h.Log.Has("Удачно добавлен в рейтинг"), "the score report");
-        Assert.Equal(new BoardEntry(1, "Гена", 12), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
+        Assert.Equal(new BoardEntry(1, "Гена", 12, player), Assert.Single(await server.Store.TopAsync(Board, 50, default)));
         Assert.Equal(1, (await server.Store.CountsAsync(default)).Tokens);
         Assert.Equal("Гена", await server.Store.NameOfAsync(player, default));
     }

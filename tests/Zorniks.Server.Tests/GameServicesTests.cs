@@ -53,6 +53,50 @@ public class GameServicesTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_board_marks_the_callers_own_row_by_the_player_not_by_name_or_score(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        await using var server = await ServerHost.Start(db);
+        // Two players of one name tied on one score, the first one's score in earlier.
+        string first = await server.SignIn(Guid.NewGuid(), "Аня");
+        string second = await server.SignIn(Guid.NewGuid(), "Аня");
+        string other = await server.SignIn(Guid.NewGuid(), "Боб");
+        foreach (var (tok, score) in new[] { (first, 300), (second, 300), (other, 500) })
+        {
+            Assert.Equal(200, (await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score }, tok)).Status);
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        async Task<(List<(string, int, int, bool)> Rows, int? Rank)> BoardAs(string tok)
+        {
+            var b = (await server.Send(HttpMethod.Get, "/v1/boards/" + Board, token: tok)).Body;
+            var rows = b.GetProperty("top").EnumerateArray()
+                .Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt32(), e.GetProperty("rank").GetInt32(), e.GetProperty("you").GetBoolean()))
+                .ToList();
+            var own = b.GetProperty("own");
+            return (rows, own.ValueKind == System.Text.Json.JsonValueKind.Null ? null : own.GetProperty("rank").GetInt32());
+        }
+        // Each caller sees only their own row marked; the rest of the answer is the same for all.
+        foreach (var (tok, mine) in new[] { (second, 2), (first, 1), (other, 0) })
+        {
+            var (rows, rank) = await BoardAs(tok);
+            Assert.Equal(new[] { ("Боб", 500, 1, mine == 0), ("Аня", 300, 2, mine == 1), ("Аня", 300, 2, mine == 2) }, rows);
+            Assert.Equal(mine == 0 ? 1 : 2, rank);
+        }
+        // Out of the top: no row is the caller's, the own place still comes.
+        for (int i = 0; i < 50; i++)
+        {
+            string t = await server.SignIn(Guid.NewGuid(), "Аня");
+            Assert.Equal(200, (await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 1000 + i }, t)).Status);
+        }
+        var (far, farRank) = await BoardAs(second);
+        Assert.Equal(50, far.Count);
+        Assert.DoesNotContain(far, r => r.Item4);
+        Assert.Equal(52, farRank);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Achievements_unlock_once_and_are_listed_with_their_time(string backend)
     {
         using var db = new TestDatabase(backend);

@@ -166,7 +166,9 @@ public sealed class DesktopGameServices : IGameServices, IDisposable
         foreach (var e in top.EnumerateArray())
         {
             if (rows.Count == 50) break;
-            rows.Add(new LeaderboardEntry(e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64()));
+            // "you" marks the caller's own row; a row without it is someone else's.
+            bool you = e.TryGetProperty("you", out var y) && y.GetBoolean();
+            rows.Add(new LeaderboardEntry(e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64(), you));
         }
         int? ownRank = null;
         long? ownScore = null;

@@ -93,10 +93,8 @@ public sealed partial class GameManager
     private void ShowLeaderboard(LeaderboardPage page)
     {
         var rows = Scene.Get(Names.LidersRows);
-        var name = Store.GetString(PlayerNameKey).Trim();
-        int ownIndex = page.OwnRank is { } rank
-            ? page.Top.ToList().FindIndex(e => e.Rank == rank && e.Score == page.OwnScore && e.Name == name)
-            : -1;
+        // The services say which row is the player's: names and scores can be anyone's.
+        int ownIndex = page.Top.ToList().FindIndex(e => e.You);
         for (int i = 0; i < page.Top.Count; i++)
             OnlinePanels.LeaderboardRow(rows, i, page.Top[i], own: i == ownIndex);
         OnlinePanels.FitRows(rows, page.Top.Count);

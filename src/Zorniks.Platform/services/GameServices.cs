@@ -18,8 +18,8 @@ public interface IGameServices
     void LoadAchievements(Action<IReadOnlyList<string>?> done);
 }
 
-/// <summary>One row of a leaderboard.</summary>
-public sealed record LeaderboardEntry(int Rank, string Name, long Score);
+/// <summary>One row of a leaderboard; <paramref name="You"/>: the services say it is the signed-in player's own.</summary>
+public sealed record LeaderboardEntry(int Rank, string Name, long Score, bool You = false);
 
 /// <summary>The top of a leaderboard, best first, and the player's own rank and score (none before a first score).</summary>
 public sealed record LeaderboardPage(IReadOnlyList<LeaderboardEntry> Top, int? OwnRank, long? OwnScore);

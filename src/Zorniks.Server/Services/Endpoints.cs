@@ -156,11 +156,15 @@ public static partial class Endpoints
             if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
             if (!catalogue.IsBoard(board)) return Bad("board is not one this server knows");
             var top = await store.TopAsync(board, TopCount, http.RequestAborted);
-            var own = await store.StandingAsync(board, player, http.RequestAborted);
+            // The caller's row is the one of the signed-in player, known by the token, whatever
+            // the names and scores of the others. Within the top the caller's place is that row's,
+            // so the two agree even when a score came in between the two reads.
+            var mine = top.FirstOrDefault(e => e.Player == player);
+            (int Score, long Rank)? own = mine != null ? (mine.Score, mine.Rank) : await store.StandingAsync(board, player, http.RequestAborted);
             return Results.Json(new
             {
                 board,
-                top = top.Select(e => new { rank = e.Rank, name = e.Name, score = e.Score }),
+                top = top.Select(e => new { rank = e.Rank, name = e.Name, score = e.Score, you = e.Player == player }),
                 own = own is { } o ? new { rank = o.Rank, score = o.Score } : null,
             });
         });

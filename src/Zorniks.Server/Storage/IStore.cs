@@ -76,7 +76,8 @@ public readonly record struct BestRow(string Game, string Day, Guid Player, int 
 
 public sealed record PlayerRequest(long Id, long AtMs, string GameName, string Level, string Question);
 
-public sealed record BoardEntry(long Rank, string Name, int Score);
+/// <summary>A row of a board. <see cref="Player"/> says whose row it is; it stays on the server, others see only the name.</summary>
+public sealed record BoardEntry(long Rank, string Name, int Score, Guid Player);
 
 public sealed record AchievementEntry(string Id, long UnlockedAtMs);
 

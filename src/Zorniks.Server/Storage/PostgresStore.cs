@@ -91,7 +91,7 @@ public sealed class PostgresStore : IStore
             r => r.Read() ? r.GetString(0) : null, ct);
 
     public async Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct) =>
-        await ReadAsync(Sql.Top, [("b", board), ("n", count)], r => All(r, x => new BoardEntry(x.GetInt64(0), x.GetString(1), x.GetInt32(2))), ct);
+        await ReadAsync(Sql.Top, [("b", board), ("n", count)], r => All(r, x => new BoardEntry(x.GetInt64(0), x.GetString(1), x.GetInt32(2), Guid.Parse(x.GetString(3)))), ct);
 
     public Task<(int Score, long Rank)?> StandingAsync(string board, Guid player, CancellationToken ct) =>
         ReadAsync(Sql.Standing, [("b", board), ("p", Schema.PlayerText(player))],

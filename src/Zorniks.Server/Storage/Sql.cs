@@ -48,7 +48,7 @@ internal static class Sql
     // Ties share a rank: one more than the number of strictly higher scores. Equal scores are
     // listed by who reached them first.
     public const string Top = """
-        SELECT (SELECT count(*) FROM scores h WHERE h.board = s.board AND h.score > s.score) + 1, p.name, s.score
+        SELECT (SELECT count(*) FROM scores h WHERE h.board = s.board AND h.score > s.score) + 1, p.name, s.score, s.player
         FROM scores s JOIN players p ON p.player = s.player
         WHERE s.board = @b
         ORDER BY s.score DESC, s.at_ms, s.player

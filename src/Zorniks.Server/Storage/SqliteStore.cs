@@ -113,7 +113,7 @@ public sealed class SqliteStore : IStore
         using var cmd = Cmd(c, Sql.Top, ("@b", board), ("@n", count));
         using var r = cmd.ExecuteReader();
         var list = new List<BoardEntry>();
-        while (r.Read()) list.Add(new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+        while (r.Read()) list.Add(new BoardEntry(r.GetInt64(0), r.GetString(1), r.GetInt32(2), Guid.Parse(r.GetString(3))));
         return (IReadOnlyList<BoardEntry>)list;
     });
 
