@@ -364,20 +364,17 @@ public class ExitTests
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    /// <summary>Runs a shell script under its own virtual display (or the one there is); its output.</summary>
-    internal static string Shell(string script, string screen = "1280x1024x24")
+    /// <summary>
+    /// Runs a shell script on the run's display, or, given a screen size, on a virtual display
+    /// of its own with a screen of that size (for a script that moves the pointer or gives the
+    /// focus, which no other test's window may meet); its output.
+    /// </summary>
+    internal static string Shell(string script, string? screen = null)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}", "bash", script }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "bash";
-            psi.ArgumentList.Add(script);
-        }
+        using var own = screen == null ? null : VirtualDisplay.Start(screen);
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(script);
+        VirtualDisplay.Use(psi, own?.Name);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -15,6 +15,7 @@ public class InputWindowTests
     /// <summary>Shell lines that start the game, wait for its window, focus it and define click X Y (canvas points) at 0 ms.</summary>
     private static string Start(TempDir dir, string script) => $$"""
         dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{script}}" &
+        game=$!
         id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
         sleep 1
         xdotool windowfocus --sync "$id" 2>/dev/null || true
@@ -50,7 +51,7 @@ public class InputWindowTests
             xdotool key --delay 0 j
             sleep 0.5
             click {slot0.X} {slot0.Y}
-            wait
+            wait "$game"
             echo "exit=$?"
             """);
         var r = ExitTests.Shell(dir["input.sh"], "800x600x24");
@@ -77,7 +78,7 @@ public class InputWindowTests
         File.WriteAllText(dir["full.sh"], Start(dir, dir["wait.txt"]) + """
 
             xdotool key F11
-            wait
+            wait "$game"
             echo "exit=$?"
             """);
         var r = ExitTests.Shell(dir["full.sh"], "1920x1080x24");

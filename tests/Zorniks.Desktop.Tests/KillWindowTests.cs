@@ -188,8 +188,7 @@ public class KillWindowTests
                 Thread.Sleep(10);
             }
             Thread.Sleep(delayMs);
-            int game = RunningGame.GamePid(p) ?? throw new InvalidOperationException("the game process is not found");
-            Process.GetProcessById(game).Kill();   // SIGKILL: no quit, no save on the way out
+            p.Kill();   // SIGKILL: no quit, no save on the way out
         }
         finally
         {
@@ -222,41 +221,15 @@ public class KillWindowTests
     }
 }
 
-/// <summary>The desktop game started without waiting for it, under a virtual display where there is no real one.</summary>
+/// <summary>The desktop game started without waiting for it, on the run's virtual display where there is no real one.</summary>
 internal static class RunningGame
 {
     public static Process Start(params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = false, RedirectStandardError = false, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false, RedirectStandardError = false, UseShellExecute = false };
+        VirtualDisplay.Use(psi);
         psi.ArgumentList.Add(GameProcess.Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
-    }
-
-    /// <summary>The game itself: the process, or the one below it (xvfb-run) that runs zorniks.dll.</summary>
-    public static int? GamePid(Process p)
-    {
-        var pending = new Queue<int>([p.Id]);
-        while (pending.Count > 0)
-        {
-            int pid = pending.Dequeue();
-            try
-            {
-                var cmd = File.ReadAllText($"/proc/{pid}/cmdline");
-                if (cmd.Contains("zorniks.dll", StringComparison.Ordinal) && !cmd.StartsWith("/bin/sh", StringComparison.Ordinal)
-                    && !cmd.Contains("xvfb-run", StringComparison.Ordinal)) return pid;
-                foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
-                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                        pending.Enqueue(int.Parse(child));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        return null;
     }
 }

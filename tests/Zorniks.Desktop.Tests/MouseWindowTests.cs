@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;
@@ -14,12 +13,8 @@ public class MouseWindowTests
     /// <summary>Why a test that moves the mouse cannot run here, or null when it can.</summary>
     internal static string? CannotRun()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "skipped: moves the mouse, so it runs only on a virtual display of its own (DISPLAY is set)";
-        foreach (var tool in new[] { "xvfb-run", "xdotool" })
-            if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool))))
-                return $"skipped: {tool} is not installed";
-        return null;
+        if (VirtualDisplay.Missing() is { } why) return "skipped: moves the mouse, so it runs only on a virtual display of its own, and " + why;
+        return VirtualDisplay.OnPath("xdotool") ? null : "skipped: xdotool is not installed";
     }
 
     [SkippableFact]
@@ -32,6 +27,7 @@ public class MouseWindowTests
         // Waits for the window, works out where the canvas point lands in it, and clicks there.
         File.WriteAllText(dir["click.sh"], $$"""
             dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["wait.txt"]}}" &
+            game=$!
             id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
             sleep 0.5
             eval "$(xdotool getwindowgeometry --shell "$id")"
@@ -42,18 +38,14 @@ public class MouseWindowTests
             xdotool mousemove --window "$id" "$x" "$y" mousedown 1
             sleep 0.2
             xdotool mouseup 1
-            wait
+            wait "$game"
+            echo "exit=$?"
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 800x600x24", "bash", dir["click.sh"] }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+        var r = ExitTests.Shell(dir["click.sh"], "800x600x24");
+        Assert.True(r.Contains("exit=0"), r);
         // The window was fitted to the small screen, so the click went through a scaled letterbox.
-        var size = System.Text.RegularExpressions.Regex.Match(stdout.Result, @"window (\d+)x(\d+)");
-        Assert.True(size.Success && int.Parse(size.Groups[2].Value) < 600, stdout.Result);
+        var size = System.Text.RegularExpressions.Regex.Match(r, @"window (\d+)x(\d+)");
+        Assert.True(size.Success && int.Parse(size.Groups[2].Value) < 600, r);
 
         using var shot = new Shot(dir["after.png"]);
         var keys = new Layout(playing: true).Children("Klava_roditel");
@@ -75,6 +67,7 @@ public class MouseWindowTests
         // Waits for the window and moves the mouse over the button, with no press.
         File.WriteAllText(dir["hover.sh"], $$"""
             dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["wait.txt"]}}" &
+            game=$!
             id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
             sleep 0.5
             eval "$(xdotool getwindowgeometry --shell "$id")"
@@ -82,15 +75,11 @@ public class MouseWindowTests
               s = w / 540; if (h / 960 < s) s = h / 960
               printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }')
             xdotool mousemove --window "$id" "$x" "$y"
-            wait
+            wait "$game"
+            echo "exit=$?"
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 800x600x24", "bash", dir["hover.sh"] }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+        var r = ExitTests.Shell(dir["hover.sh"], "800x600x24");
+        Assert.True(r.Contains("exit=0"), r);
 
         // The dark tooltip lies beside the button, over the white card of the picture.
         using var shot = new Shot(dir["after.png"]);
@@ -116,6 +105,7 @@ public class MouseWindowTests
         var answer = layout.P.Scene.Get("GameManager").Require<Zorniks.Game.GameManager>().questions[number - 1].Question;
         File.WriteAllText(dir["wheel.sh"], $$"""
             dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["open.txt"]}}" &
+            game=$!
             id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
             sleep 3
             eval "$(xdotool getwindowgeometry --shell "$id")"
@@ -131,15 +121,11 @@ public class MouseWindowTests
             xdotool mousemove --window "$id" "$x" "$y" mousedown 1
             sleep 0.2
             xdotool mouseup 1
-            wait
+            wait "$game"
+            echo "exit=$?"
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 800x600x24", "bash", dir["wheel.sh"] }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not exit");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+        var r = ExitTests.Shell(dir["wheel.sh"], "800x600x24");
+        Assert.True(r.Contains("exit=0"), r);
 
         // The click landed on the card the wheel had brought into view: its level is set up.
         var log = File.ReadAllText(Path.Combine(dir["data"], "zorniks.log"));

@@ -6,7 +6,7 @@ using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;
 
-/// <summary>Runs the built desktop program as a player's machine would, under a virtual display where there is no real one.</summary>
+/// <summary>Runs the built desktop program as a player's machine would, on the run's virtual display where there is no real one.</summary>
 internal static class GameProcess
 {
     public static string Program => Path.Combine(AppContext.BaseDirectory, "zorniks.dll");
@@ -16,17 +16,7 @@ internal static class GameProcess
     public static string? NoDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        return OnPath("xvfb-run") == null ? "no display: DISPLAY is unset and xvfb-run is not installed" : null;
-    }
-
-    private static string? OnPath(string exe)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, exe);
-            if (File.Exists(p)) return p;
-        }
-        return null;
+        return VirtualDisplay.Missing() is { } why ? "no display: DISPLAY is unset and " + why : null;
     }
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
@@ -38,14 +28,9 @@ internal static class GameProcess
     /// <param name="env">Environment variables the game gets changed (a null value removes one).</param>
     public static Result Run(bool window, IDictionary<string, string?>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in env ?? new Dictionary<string, string?>()) psi.Environment[k] = v;
-        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
+        if (window) VirtualDisplay.Use(psi);
         psi.ArgumentList.Add(Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zorniks.Desktop.Tests;
 using Zorniks.Platform;
 
 namespace Zorniks.Online.Tests;
@@ -10,19 +11,13 @@ public class LeaderboardWindowTests
     private static string? NoDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
-        return path.Any(d => File.Exists(Path.Combine(d, "xvfb-run"))) ? null : "no display: DISPLAY is unset and xvfb-run is not installed";
+        return VirtualDisplay.Missing() is { } why ? "no display: DISPLAY is unset and " + why : null;
     }
 
     private static (int Code, string Err) Run(params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        VirtualDisplay.Use(psi);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zorniks.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
