@@ -153,6 +153,23 @@ public class HintTests
         Assert.Equal(1, gm.level);                      // play goes on
     }
 
+    [Theory]
+    [InlineData(0)]     // the next level, by its control
+    [InlineData(1)]     // the other language's level
+    [InlineData(2)]     // back in the first language, its next level
+    public void The_caption_the_level_hint_showed_goes_with_its_level(int languageSwitches)
+    {
+        var h = Playing(50);
+        h.MustTap(Names.ButBustLevel).WatchVideo();
+        h.Step(1.6f);
+        Assert.Equal("Это <color=red>Повар</color>!", h.Text(Names.text_insta));
+        if (languageSwitches == 0) h.MustTap(Names.ButNext);
+        for (int i = 0; i < languageSwitches; i++) h.SwitchLanguage().Settle();
+        h.Settle();
+        Assert.False(h.GM.questions[h.GM.level].win);
+        Assert.Equal("", h.Text(Names.text_insta));
+    }
+
     [Fact]
     public void The_level_hint_stopped_during_its_pause_solves_the_level_at_once()
     {

@@ -15,6 +15,8 @@ public sealed partial class GameManager
         text_insta.SetActive(true);
         Play_ReklamaGoogle_Big(ban_big, 4);
         if (banim) return;
+        // The caption the level hint showed belongs to the level it solved.
+        LabelOf(text_insta).Text = "";
 
         int n = questions.Length;
         if (level >= n) level = 0;
