@@ -23,6 +23,25 @@ public class PromotionAndRequestTests
         Assert.False(h.GM.Pn_NewGame.ActiveInHierarchy);
     }
 
+    [Fact]
+    public async Task A_picture_that_comes_while_the_player_plays_waits_for_the_start_screen()
+    {
+        await using var server = await LiveServer.Start();
+        var h = LiveGame.Create(server.Address).Start();
+        // Play is pressed at once, before the picture can have come.
+        h.MustTap(Names.ButPlay);
+        h.RunUntil(() => h.GM.NewGame.Require<Image>().Sprite?.StartsWith(PictureBank.Prefix) == true, "the promotion picture");
+        h.RunFor(0.3);
+        Assert.False(h.GM.Pn_NewGame.ActiveInHierarchy);
+        // The keys typed go into the slots.
+        h.Type(h.GM.completeWord[..2]);
+        Assert.StartsWith(h.GM.completeWord[..2], h.SlotLetters);
+
+        h.MustTap(Names.ButBack);
+        h.RunUntil(() => h.GM.Pn_NewGame.ActiveInHierarchy, "the promotion panel on the start screen");
+        Assert.True(h.GM.ButClose1.Active ^ h.GM.ButClose2.Active);
+    }
+
     /// <summary>The head of a 16×16 PNG: what the game looks at before it lets a picture through.</summary>
     internal static readonly byte[] Png16 = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 16, 0, 0, 0, 16];
 

@@ -11,7 +11,8 @@ public sealed partial class GameManager
     /// <summary>
     /// The promotion feed: the first address of the feed of the current language becomes the
     /// promoted game, and its picture opens the promotion panel with one of its two close
-    /// controls. Nothing is shown when either download fails: nobody asked for it.
+    /// controls, over the start screen. Nothing is shown when either download fails: nobody
+    /// asked for it.
     /// </summary>
     private IEnumerator GetNewGame()
     {
@@ -37,10 +38,18 @@ public sealed partial class GameManager
             yield break;
         }
         NewGame.Require<Image>().Sprite = _p.Pictures.Put("reklama0", picture.Bytes);
+        // The panel belongs to the start screen: a picture that comes while the player is in a
+        // game, a battle or a panel waits until the start screen is in front again.
+        yield return Wait.Until(StartScreenInFront);
         Pn_NewGame.SetActive(true);
         if (Random.Shared.Next(1, 3) == 1) ButClose1.SetActive(true);
         else ButClose2.SetActive(true);
     }
+
+    /// <summary>The start screen is shown with no other screen and no panel over it.</summary>
+    private bool StartScreenInFront() =>
+        Pn_Start.ActiveInHierarchy && !Pn_Game.ActiveInHierarchy && !Panel_Record.ActiveInHierarchy
+        && !PanelsOverGame().Any(p => p.Panel.ActiveInHierarchy);
 
     /// <summary>The promotion picture: the promoted game's page, and the panel goes.</summary>
     public void onOpenWeb2()
