@@ -6,7 +6,7 @@ namespace Zorniks.Desktop;
 /// The saved game, read from disk on a worker while the rest of the start goes on; the first
 /// use waits for it. Only one thread ever uses it after that.
 /// </summary>
-public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore, ISaveStatus
+public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore, ISaveStatus, IStoreReport
 {
     private FileStore Store => loading.GetAwaiter().GetResult();
 
@@ -25,6 +25,8 @@ public sealed class DeferredStore(Task<FileStore> loading) : IKeyValueStore, ISa
 
     /// <summary>Whether changes are in memory only: the last write failed, or none has been tried yet.</summary>
     public bool Unsaved => loading.IsCompletedSuccessfully && loading.Result.Dirty;
+
+    public StoreStart Start => loading.IsCompletedSuccessfully ? loading.Result.Start : StoreStart.Read;
 
     /// <summary>Waits for the reading to end (before leaving without using the store).</summary>
     public void Wait() => loading.Wait();

@@ -68,6 +68,12 @@ public sealed class DesktopHost
     /// </summary>
     public int Run(Func<ContentException, int> contentError)
     {
+        try { return RunLoop(contentError); }
+        finally { _ran.Set(); }
+    }
+
+    private int RunLoop(Func<ContentException, int> contentError)
+    {
         // Being told to end (a logout, a kill, a closed terminal) is closing the window: the
         // handler only marks it, and the frame loop saves and quits on this thread.
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -184,6 +190,11 @@ public sealed class DesktopHost
                 if (_script is not { Hovered: true }) _platform.Input.Pointer = RestingPointer(view);
                 textures.WindowScale = view.Scale;
                 PrefetchAhead(textures, view.Scale);
+                if (frame + 1 == _options.StallAtFrame)
+                {
+                    _log.Log($"Кадр {frame + 1} остановлен (--stall-at-frame)");
+                    Thread.Sleep(Timeout.Infinite);
+                }
                 string? shot;
                 long stepAt = Stopwatch.GetTimestamp();
                 try { shot = _script?.Step(); }
@@ -319,7 +330,36 @@ public sealed class DesktopHost
     private void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        Volatile.Write(ref _quitSignal, (int)context.Signal);
+        if (Interlocked.CompareExchange(ref _quitSignal, (int)context.Signal, 0) != 0) return;
+        var signal = context.Signal;
+        new Thread(() => Watchdog(signal)) { IsBackground = true, Name = "quit watchdog" }.Start();
+    }
+
+    /// <summary>How long the frame loop has to react to a termination signal before the game leaves without it.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(3);
+    /// <summary>Set once <see cref="Run"/> has ended: nothing is left for the watchdog to do.</summary>
+    private readonly ManualResetEventSlim _ran = new();
+
+    /// <summary>
+    /// A frame stuck in something that does not end (a file system that does not answer, a
+    /// decoder that does not return) must not keep a game that was told to end. If the loop has
+    /// not left within <see cref="QuitGrace"/>, what the store holds is saved from here and the
+    /// game exits. The store writes to its temporary file opened for itself alone, so a save the
+    /// stuck thread might be in the middle of fails instead of mixing with this one, and the
+    /// saved file is replaced by one rename: at worst the last save stays.
+    /// </summary>
+    private void Watchdog(PosixSignal signal)
+    {
+        if (_ran.Wait(QuitGrace)) return;
+        _log.Log($"Сигнал {signal}: кадр не закончился за {QuitGrace.TotalSeconds:0} с; сохраняем, что можно, и выходим");
+        var save = Task.Run(() =>
+        {
+            try { _platform.Store.Flush(); }
+            catch (Exception e) { _log.Log("Сохранение при выходе не удалось: " + e.Message); }
+        });
+        if (!save.Wait(QuitGrace)) _log.Log("Сохранение при выходе не закончилось; выходим без него");
+        if (_log is IDisposable d) d.Dispose();
+        Environment.Exit(0);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -5,8 +5,9 @@ namespace Zorniks.Desktop;
 /// <summary>
 /// Whether a window can be opened here. raylib crashes rather than failing when it finds no
 /// display, so the display is asked first: the X server named by DISPLAY must take a
-/// connection. The check only connects to the server's socket, without the X library, so it
-/// leaves nothing behind for the window library to trip over.
+/// connection, and the X library must open it (a display it cannot parse, a screen the server
+/// lacks, a server that wants a cookie it is not given). The library's connection is closed
+/// at once, on the main thread, before the window library starts.
 /// </summary>
 public static class Display
 {
@@ -19,10 +20,53 @@ public static class Display
             return string.IsNullOrEmpty(wayland) ? "no display (DISPLAY is not set)" : null;
         // The window is an X window (on Wayland through Xwayland): that server must answer.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var shown = x.Length <= 40 ? x : x[..40] + "…";
-        if (!TryParse(x, out var host, out var number)) return null;    // a form this check does not know: let the window try
-        return Answers(host, number) ? null : $"the X display '{shown}' does not answer";
+        var shown = Zorniks.Game.Content.Catalogue.Quote(x, 40, quoted: false);
+        // A form this check knows is asked quickly (a server far away that does not answer
+        // would hold the X library for minutes); then the X library itself must open the
+        // display, cookie and screen included, as the window will.
+        if (TryParse(x, out var host, out var number) && !Answers(host, number)) return $"the X display '{shown}' does not answer";
+        return XOpens(x) ? null : $"the X display '{shown}' cannot be opened (no such display or screen, or no permission to use it)";
     }
+
+    /// <summary>Whether the X library opens the display; it is closed again at once.</summary>
+    private static bool XOpens(string display)
+    {
+        try
+        {
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            // The library tells the terminal why a server refused it; the game says so in its own line.
+            int saved = dup(2), quiet = open("/dev/null\0"u8.ToArray(), 1);
+            if (saved >= 0 && quiet >= 0) dup2(quiet, 2);
+            nint d;
+            try { d = XOpenDisplay(name); }
+            finally
+            {
+                if (saved >= 0 && quiet >= 0) dup2(saved, 2);
+                if (saved >= 0) close(saved);
+                if (quiet >= 0) close(quiet);
+            }
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int dup2(int fd, int to);
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int open(byte[] path, int flags);
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(byte[] name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     /// <summary>"[host]:N[.screen]" (the host may be "unix" or empty for the local server).</summary>
     private static bool TryParse(string display, out string host, out int number)

@@ -98,7 +98,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         foreach (var name in ContentTexts)
         {
             string text;
-            try { text = File.ReadAllText(System.IO.Path.Combine(contentRoot, name)); }
+            try { text = BoundedFile.ReadText(System.IO.Path.Combine(contentRoot, name), FolderResources.MaxTextBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var r in text.EnumerateRunes())
             {
@@ -134,7 +134,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public static RasterisedFont? Rasterise(string path, int[] cps)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = BoundedFile.Read(path, MediaFiles.MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         // The rasteriser trusts its input: a file that is not a font would take the game down.
         if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) != null) return null;

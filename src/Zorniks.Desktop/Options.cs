@@ -37,6 +37,8 @@ public sealed class Options
     public bool ViaCanvas { get; set; }
     /// <summary>For tests: quads found hidden under opaque fills are drawn all the same.</summary>
     public bool DrawHidden { get; set; }
+    /// <summary>For tests of the quit watchdog: the frame that never ends (0: none).</summary>
+    public int StallAtFrame { get; set; }
 
     public const string Usage = """
         Usage: zorniks [options]
@@ -107,54 +109,70 @@ public sealed class Options
                 if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            // A folder or file named by nothing would be the current folder, or no file at all.
+            string PathValue()
+            {
+                var v = Value();
+                if (v.Length == 0) throw new UsageException($"{a} needs a file or folder name, not an empty one");
+                return v;
+            }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--content": o.ContentDir = Value(); break;
-                case "--config-dir": o.ConfigDir = Value(); break;
+                case "--data-dir": o.DataDir = PathValue(); break;
+                case "--content": o.ContentDir = PathValue(); break;
+                case "--config-dir": o.ConfigDir = PathValue(); break;
                 case "--frames":
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                        throw new UsageException($"--frames needs a positive whole number, not '{v}'");
+                        throw new UsageException($"--frames needs a positive whole number, not {Shown(v)}");
                     o.Frames = n;
                     break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--always-redraw": o.AlwaysRedraw = true; break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--script": o.Script = Value(); break;
+                case "--screenshot": o.Screenshot = PathValue(); break;
+                case "--script": o.Script = PathValue(); break;
                 case "--verbose": o.Verbose = true; break;
-                case "--check-content": o.CheckContent = Value(); break;
+                case "--check-content": o.CheckContent = PathValue(); break;
                 case "--demo": o.Demo = true; break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--ad-delay":
                     var d = Value();
-                    if (!float.TryParse(d, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || delay > 600)
-                        throw new UsageException($"--ad-delay needs seconds from 0 to 600, not '{d}'");
+                    if (!float.TryParse(d, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || !float.IsFinite(delay) || delay < 0 || delay > 600)
+                        throw new UsageException($"--ad-delay needs seconds from 0 to 600, not {Shown(d)}");
                     o.AdDelay = delay;
                     break;
                 case "--ad-fill":
                     var f = Value();
                     if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var fill) || fill > 100)
-                        throw new UsageException($"--ad-fill needs a whole number from 0 to 100, not '{f}'");
+                        throw new UsageException($"--ad-fill needs a whole number from 0 to 100, not {Shown(f)}");
                     o.AdFill = fill;
                     break;
                 // Not in the usage text: for comparing two runs in tests.
                 case "--seed":
                     var sv = Value();
                     if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        throw new UsageException($"--seed needs a whole number, not '{sv}'");
+                        throw new UsageException($"--seed needs a whole number, not {Shown(sv)}");
                     o.Seed = seed;
                     break;
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--shots-as-shown": o.ShotsAsShown = true; break;
                 case "--via-canvas": o.ViaCanvas = true; break;
                 case "--draw-hidden": o.DrawHidden = true; break;
+                case "--stall-at-frame":
+                    var st = Value();
+                    if (!int.TryParse(st, NumberStyles.None, CultureInfo.InvariantCulture, out var stall) || stall <= 0)
+                        throw new UsageException($"--stall-at-frame needs a positive whole number, not {Shown(st)}");
+                    o.StallAtFrame = stall;
+                    break;
                 case "--help": case "-h": o.Help = true; break;
-                default: throw new UsageException($"unknown option '{a}'");
+                default: throw new UsageException($"unknown option {Shown(a)}");
             }
         }
         return o;
     }
+
+    /// <summary>A value as an error quotes it: its start only, control characters made visible.</summary>
+    private static string Shown(string value) => "'" + Zorniks.Game.Content.Catalogue.Quote(value, 40, quoted: false) + "'";
 }
 
 public sealed class UsageException(string message) : Exception(message);

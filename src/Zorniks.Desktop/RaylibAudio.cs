@@ -64,7 +64,7 @@ public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDev
         if (path == null) log.Log("Нет звука " + clip);
         else
         {
-            var snd = Raylib.LoadSound(path);
+            var snd = MediaFiles.LoadSound(path);
             if (Raylib.IsSoundValid(snd)) loaded = snd;
             else log.Log("Звук не читается: " + path);
         }

@@ -34,12 +34,41 @@ public static class Script
     /// </summary>
     public static List<ScriptCommand> Load(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
-        var buffer = new byte[MaxBytes + 1];
-        int n = 0;
-        for (int got; n < buffer.Length && (got = fs.Read(buffer, n, buffer.Length - n)) > 0;) n += got;
-        if (n > MaxBytes) throw new ScriptException($"script {Short(path)}: longer than {MaxBytes >> 20} MB; a script is a few lines");
-        return Parse(new UTF8Encoding(false).GetString(buffer, 0, n));
+        byte[] bytes;
+        try { bytes = Zorniks.Platform.BoundedFile.Read(path, MaxBytes); }
+        catch (Zorniks.Platform.FileRefusedException e) when (e.Message.StartsWith("larger", StringComparison.Ordinal))
+        {
+            throw new ScriptException($"script {Short(path)}: longer than {MaxBytes >> 20} MB; a script is a few lines");
+        }
+        return Parse(Text(path, bytes));
+    }
+
+    /// <summary>The script as text; one that is not UTF-8 (UTF-16, say, as some editors save) is refused by name.</summary>
+    private static string Text(string path, byte[] bytes)
+    {
+        bool utf16 = bytes.Length >= 2 && ((bytes[0] == 0xFF && bytes[1] == 0xFE) || (bytes[0] == 0xFE && bytes[1] == 0xFF));
+        int nul = Array.IndexOf(bytes, (byte)0);
+        if (utf16 || (nul >= 0 && bytes.Length >= 2 && (bytes[1] == 0 || bytes[0] == 0)))
+            throw new ScriptException($"script {Short(path)}: UTF-16 text; a script must be saved as UTF-8");
+        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        try
+        {
+            var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, skip, bytes.Length - skip);
+            if (nul >= 0) throw new ScriptException($"script {Short(path)}: line {LineOf(bytes, nul)} holds a NUL byte; a script is text");
+            return text;
+        }
+        catch (DecoderFallbackException e)
+        {
+            int at = e.Index >= 0 ? skip + e.Index : 0;
+            throw new ScriptException($"script {Short(path)}: line {LineOf(bytes, at)} is not UTF-8 text; a script must be saved as UTF-8");
+        }
+    }
+
+    private static int LineOf(byte[] bytes, int at)
+    {
+        int line = 1;
+        for (int i = 0; i < at && i < bytes.Length; i++) if (bytes[i] == '\n') line++;
+        return line;
     }
 
     public static List<ScriptCommand> Parse(string text)

@@ -23,6 +23,12 @@ public static class SettingsFile
     };
 
 
+    /// <summary>The largest settings file read: the settings are a dozen short lines.</summary>
+    public const long MaxBytes = 256 * BoundedFile.Kilobyte;
+
+    /// <summary>A value as a message quotes it: its start only, control characters made visible.</summary>
+    private static string Quoted(string? value) => "'" + Zorniks.Game.Content.Catalogue.Quote(value ?? "", 60, quoted: false) + "'";
+
     /// <summary>The settings of the folder; <paramref name="problems"/> gets a line for each thing that could not be used.</summary>
     public static GameSettings Load(string folder, List<string> problems)
     {
@@ -45,7 +51,7 @@ public static class SettingsFile
         GameSettings? read;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions
+            using var doc = JsonDocument.Parse(BoundedFile.ReadText(path, MaxBytes), new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
             });
@@ -53,7 +59,7 @@ public static class SettingsFile
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            problems.Add($"settings {path}: {e.Message}; the defaults serve");
+            problems.Add($"settings {path}: {Zorniks.Game.Content.Catalogue.Quote(e.Message, 120, quoted: false)}; the defaults serve");
             return defaults;
         }
         if (read == null) return defaults;
@@ -63,14 +69,14 @@ public static class SettingsFile
         {
             if (value != null && Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https") && Links.IsOpenable(value))
                 return value.TrimEnd('/');
-            problems.Add($"settings {path}: {name} must be an http or https address, not '{value}'; the default serves");
+            problems.Add($"settings {path}: {name} must be an http or https address, not {Quoted(value)}; the default serves");
             return fallback;
         }
         string Mail(string? value)
         {
             if (value != null && value.Contains('@') && !value.Any(c => char.IsControl(c) || c is ' ' or '?' or '&' or '/' or ':'))
                 return value;
-            problems.Add($"settings {path}: FeedbackMail must be a mail address such as name@example.org, not '{value}'; the default serves");
+            problems.Add($"settings {path}: FeedbackMail must be a mail address such as name@example.org, not {Quoted(value)}; the default serves");
             return defaults.FeedbackMail;
         }
         string Id(string name, string? value, string fallback)

@@ -37,7 +37,7 @@ public sealed class SmallCopies(string folder, Action<string> log)
         Tidy();
         var file = FileFor(path, size);
         if (file == null || !File.Exists(file)) return null;
-        var image = Raylib.LoadImage(file);
+        var image = MediaFiles.LoadImage(file);
         if (Raylib.IsImageValid(image) && image.Width <= size && image.Height <= size && image.Format == PixelFormat.UncompressedR8G8B8A8)
             return image;
         if (Raylib.IsImageValid(image)) Raylib.UnloadImage(image);

@@ -211,7 +211,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA, one level.</summary>
     private static RlImage? Scaled(string path, int size)
     {
-        var image = Raylib.LoadImage(path);
+        var image = MediaFiles.LoadImage(path);
         if (!Raylib.IsImageValid(image)) return null;
         float k = MathF.Min(1f, MathF.Min((float)size / image.Width, (float)size / image.Height));
         int w = Math.Max(1, (int)MathF.Round(image.Width * k)), h = Math.Max(1, (int)MathF.Round(image.Height * k));

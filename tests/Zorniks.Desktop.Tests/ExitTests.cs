@@ -189,7 +189,7 @@ public class ExitTests
 
     public static IEnumerable<object[]> EndlessScripts => new[]
     {
-        new object[] { "/dev/zero", "longer than 1 MB" },
+        new object[] { "/dev/zero", "a device, not a file" },
         new object[] { "big", "longer than 1 MB" },
         new object[] { "long line", "script line 2: longer than 1000 characters" },
     };

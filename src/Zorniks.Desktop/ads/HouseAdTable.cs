@@ -23,7 +23,13 @@ public static class HouseAdTable
     public static List<HouseAd> Load(IResources resources, ILog log)
     {
         var ads = new List<HouseAd>();
-        var text = resources.LoadText(FileName);
+        string? text;
+        try { text = resources.LoadText(FileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Log("Таблица рекламы не читается: " + resources.Describe(FileName) + ": " + e.Message);
+            return ads;
+        }
         if (text == null)
         {
             log.Log("Нет таблицы рекламы: " + resources.Describe(FileName));

@@ -80,7 +80,7 @@ public static class ContentCheck
         try
         {
             // The same leniency as the game's reader, so that what the game plays passes here.
-            doc = JsonDocument.Parse(File.ReadAllText(path),
+            doc = JsonDocument.Parse(Platform.BoundedFile.ReadText(path, Platform.FolderResources.MaxTextBytes),
                 new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -35,23 +35,7 @@ public static class MediaCheck
         int want = ext is ".png" or ".jpg" ? PictureHeadBytes : HeadBytes;
         byte[] head, tail;
         long length;
-        try
-        {
-            if (RawFile.Usable) (head, tail, length) = RawFile.Ends(path, want, 16);
-            else
-            {
-                using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-                length = RandomAccess.GetLength(file);
-                head = tail = [];
-                if (length <= MaxFileBytes)
-                {
-                    head = new byte[(int)Math.Min(length, want)];
-                    ReadAt(file, head, 0);
-                    tail = new byte[(int)Math.Min(length, 16)];
-                    ReadAt(file, tail, length - tail.Length);
-                }
-            }
-        }
+        try { (head, tail, length) = Platform.BoundedFile.Ends(path, want, 16, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "cannot be read (" + Short(e.Message) + ")";
@@ -67,87 +51,6 @@ public static class MediaCheck
             ".mp3" => head.Length >= 4 && (Ascii(head, 0, 3) == "ID3" || (head[0] == 0xFF && (head[1] & 0xE0) == 0xE0)) ? null : "not an MP3 sound",
             _ => null,
         };
-    }
-
-    private static void ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] into, long at)
-    {
-        for (int done = 0; done < into.Length;)
-        {
-            int n = RandomAccess.Read(file, into.AsSpan(done), at + done);
-            if (n == 0) throw new EndOfStreamException("the file ended early");
-            done += n;
-        }
-    }
-
-    /// <summary>
-    /// The two ends of a file read straight through the C library on Linux: a .NET file handle
-    /// also locks the file for sharing and asks its status twice, which for a pack of thousands
-    /// of pictures was most of what looking at them cost. The file is opened without waiting, so
-    /// that a pipe among the pictures is reported instead of holding up the start.
-    /// </summary>
-    private static unsafe class RawFile
-    {
-        private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000, SeekEnd = 2;
-        public static bool Usable { get; private set; } = OperatingSystem.IsLinux();
-
-        public static (byte[] Head, byte[] Tail, long Length) Ends(string path, int headBytes, int tailBytes)
-        {
-            int fd;
-            try
-            {
-                int n = System.Text.Encoding.UTF8.GetByteCount(path);
-                Span<byte> name = n < 1024 ? stackalloc byte[n + 1] : new byte[n + 1];
-                System.Text.Encoding.UTF8.GetBytes(path, name);
-                name[n] = 0;
-                fixed (byte* p = name) fd = open(p, ReadOnly | NonBlocking | CloseOnExec);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                Usable = false;
-                throw new IOException("the C library cannot be called", e);
-            }
-            if (fd < 0) throw Failure();
-            try
-            {
-                long length = lseek(fd, 0, SeekEnd);
-                if (length < 0) throw Failure();
-                if (length > MaxFileBytes) return ([], [], length);
-                var head = new byte[(int)Math.Min(length, headBytes)];
-                var tail = new byte[(int)Math.Min(length, tailBytes)];
-                Read(fd, head, 0);
-                Read(fd, tail, length - tail.Length);
-                return (head, tail, length);
-            }
-            finally { close(fd); }
-        }
-
-        private static void Read(int fd, byte[] into, long at)
-        {
-            fixed (byte* p = into)
-                for (int done = 0; done < into.Length;)
-                {
-                    nint n = pread(fd, p + done, into.Length - done, at + done);
-                    if (n < 0) throw Failure();
-                    if (n == 0) throw new EndOfStreamException("the file ended early");
-                    done += (int)n;
-                }
-        }
-
-        private static Exception Failure()
-        {
-            int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
-            string message = System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno);
-            return errno == 13 /* EACCES */ ? new UnauthorizedAccessException(message) : new IOException(message);
-        }
-
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        private static extern int open(byte* path, int flags);
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        private static extern long lseek(int fd, long offset, int whence);
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        private static extern nint pread(int fd, byte* buffer, nint count, long offset);
-        [System.Runtime.InteropServices.DllImport("libc")]
-        private static extern int close(int fd);
     }
 
     /// <summary>

@@ -12,16 +12,41 @@ public sealed partial class GameManager
     /// Shows the notice while the store's writes fail (the store keeps trying at every frame's
     /// end), with the reason in the current language; it goes once a write succeeds.
     /// </summary>
-    private void UpdateSaveNotice()
+    private void UpdateSaveNotice(float dt)
     {
         var problem = Store is ISaveStatus s ? s.SaveProblem : SaveProblem.None;
+        // A saved game that could not be read is told once, for a few seconds, when nothing
+        // more pressing is shown there.
+        if (_keptAsideShown < KeptAsideSeconds && Store is IStoreReport { Start: not StoreStart.Read } r && problem == SaveProblem.None)
+        {
+            _keptAsideShown += dt;
+            if (_keptAsideShown < KeptAsideSeconds) { ShowNotice(KeptAsideText(r.Start, lng)); return; }
+        }
         bool show = problem != SaveProblem.None;
         if (SaveNotice.Active != show) SaveNotice.SetActive(show);
         if (!show) return;
+        ShowNotice(SaveNoticeText(problem, lng));
+    }
+
+    /// <summary>How long the notice of a saved game kept aside stays.</summary>
+    public const float KeptAsideSeconds = 8;
+    private float _keptAsideShown;
+
+    private void ShowNotice(string text)
+    {
+        if (!SaveNotice.Active) SaveNotice.SetActive(true);
         var label = SaveNotice.FindDescendant(Names.SaveNoticeText)!.Require<Label>();
-        var text = SaveNoticeText(problem, lng);
         if (label.Text != text) label.Text = text;
     }
+
+    /// <summary>The notice that the saved game could not be read and was kept aside beside it.</summary>
+    public static string KeptAsideText(StoreStart start, int lng) => (start, lng == 1) switch
+    {
+        (StoreStart.BackupUsed, true) => "Сохранение испорчено: отложено, взята копия",
+        (StoreStart.BackupUsed, false) => "Saved game damaged: kept aside, backup used",
+        (_, true) => "Сохранение испорчено: отложено, новая игра",
+        (_, false) => "Saved game unreadable: kept aside, new game",
+    };
 
     /// <summary>"Прогресс не сохраняется: диск заполнен" and the like.</summary>
     public static string SaveNoticeText(SaveProblem problem, int lng)

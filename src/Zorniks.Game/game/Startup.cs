@@ -156,7 +156,7 @@ public sealed partial class GameManager
             else HandleKey(press);
         }
         HandleBattleKeys(_p.Input);
-        UpdateSaveNotice();
+        UpdateSaveNotice(dt);
     }
 
     /// <summary>

@@ -18,10 +18,15 @@ public sealed class FolderResources(string root) : IResources
 {
     public string Root { get; } = Path.GetFullPath(root);
 
+    /// <summary>The largest text resource read: a catalogue of thousands of levels is a few megabytes.</summary>
+    public const long MaxTextBytes = 16 * BoundedFile.Megabyte;
+
     public string? LoadText(string name)
     {
         var p = Path.Combine(Root, name);
-        return File.Exists(p) ? File.ReadAllText(p) : null;
+        if (!File.Exists(p)) return null;
+        try { return BoundedFile.ReadText(p, MaxTextBytes); }
+        catch (FileNotFoundException) { return null; }
     }
 
     public string? SpritePath(string name)

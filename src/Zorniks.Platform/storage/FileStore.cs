@@ -17,7 +17,7 @@ namespace Zorniks.Platform;
 /// it holds is kept beside the file or in a spare folder (<see cref="KeepUnsaved"/>), and the
 /// next store opened on the same file takes it back.
 /// </summary>
-public sealed class FileStore : MemoryStore
+public sealed class FileStore : MemoryStore, IStoreReport
 {
     private readonly string _path;
     private readonly ILog _log;
@@ -73,6 +73,9 @@ public sealed class FileStore : MemoryStore
 
     /// <summary>Where unreadable files were moved, in the order they were found.</summary>
     public List<string> KeptAside { get; } = new();
+
+    public StoreStart Start => KeptAside.Count == 0 || LoadReport is "new" or "loaded" ? StoreStart.Read
+        : LoadReport.StartsWith("restored", StringComparison.Ordinal) ? StoreStart.BackupUsed : StoreStart.NewGame;
 
     /// <summary>The store keeps no history of writes: it lives as long as the game.</summary>
     protected override bool RecordsWrites => false;
@@ -197,6 +200,9 @@ public sealed class FileStore : MemoryStore
         }
     }
 
+    /// <summary>The largest saved game read; one of every level of a large pack is well below it.</summary>
+    public const long MaxBytes = 32 * BoundedFile.Megabyte;
+
     /// <summary>Reads a store file; false with a null error when it does not exist.</summary>
     private bool TryRead(string path, out string? error)
     {
@@ -204,7 +210,7 @@ public sealed class FileStore : MemoryStore
         if (!File.Exists(path)) return false;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject
+            var node = JsonNode.Parse(BoundedFile.Read(path, MaxBytes)) as JsonObject
                        ?? throw new JsonException("not a JSON object");
             var ints = new Dictionary<string, int>();
             var strings = new Dictionary<string, string>();
