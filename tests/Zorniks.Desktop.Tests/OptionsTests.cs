@@ -37,8 +37,52 @@ public class OptionsTests
     [InlineData("--ad-fill", "half")]
     [InlineData("--ad-fill")]
     [InlineData("game.json")]
+    [InlineData("--ad-delay", "NaN")]
+    [InlineData("--ad-delay", "Infinity")]
+    [InlineData("--ad-delay", "-Infinity")]
+    [InlineData("--ad-delay", "∞")]
+    [InlineData("--config-dir", "")]
+    [InlineData("--script", "")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--content", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--check-content", "")]
     public void Refuses_a_bad_command_line(params string[] args)
         => Assert.Throws<UsageException>(() => Options.Parse(args));
+
+    /// <summary>
+    /// Command lines made of the options and of values that break them (empty, huge, control
+    /// characters, numbers of every kind): each is read or refused with a usage message of one
+    /// short line, never anything else.
+    /// </summary>
+    [Fact]
+    public void A_fuzzed_command_line_is_read_or_refused_in_one_short_line()
+    {
+        string[] names =
+        [
+            "--data-dir", "--content", "--config-dir", "--frames", "--uncapped", "--always-redraw", "--screenshot",
+            "--script", "--check-content", "--verbose", "--no-ads", "--ad-delay", "--ad-fill", "--seed", "--help",
+            "--stall-at-frame", "-h", "--", "-", "--frames=3",
+        ];
+        string[] values =
+        [
+            "", " ", "0", "-1", "1e40", "NaN", "Infinity", "-0", "0.5", "600", "600.1", "2147483648", "１２",
+            "/tmp/x", "a\nb", "\u0000", new string('9', 30), new string('x', 70_000), "\u202Eevil", "--frames",
+        ];
+        var random = new Random(20270101);
+        for (int run = 0; run < 3000; run++)
+        {
+            var args = new List<string>();
+            for (int i = random.Next(1, 6); i > 0; i--)
+                args.Add(random.Next(3) == 0 ? values[random.Next(values.Length)] : names[random.Next(names.Length)]);
+            try { Options.Parse(args); }
+            catch (UsageException e)
+            {
+                Assert.True(e.Message.Length < 160 && !e.Message.Contains('\n') && !e.Message.Contains('\0'),
+                    $"[{string.Join(", ", args.Select(a => a.Length > 20 ? a[..20] + "…" : a))}]: {e.Message[..Math.Min(200, e.Message.Length)]}");
+            }
+        }
+    }
 
     [Fact]
     public void Defaults_to_the_content_beside_the_program()
