@@ -26,7 +26,7 @@ public static class ScoreCeiling
     public static int OfContent(string folder)
     {
         List<CatalogueEntry> Read(string file, bool russian) =>
-            Catalogue.Parse(file, File.ReadAllText(Path.Combine(folder, file)), russian);
+            Catalogue.Parse(file, Zorniks.Platform.BoundedFile.ReadText(Path.Combine(folder, file), Zorniks.Platform.FolderResources.MaxTextBytes), russian);
         return Of(Read(Catalogue.RussianFile, russian: true), Read(Catalogue.EnglishFile, russian: false));
     }
 
