@@ -352,14 +352,24 @@ public sealed class DesktopHost
     {
         if (_ran.Wait(QuitGrace)) return;
         _log.Log($"Сигнал {signal}: кадр не закончился за {QuitGrace.TotalSeconds:0} с; сохраняем, что можно, и выходим");
+        // As at a quit: what could not be written is kept beside it, and the exit code says so.
         var save = Task.Run(() =>
         {
-            try { _platform.Store.Flush(); }
-            catch (Exception e) { _log.Log("Сохранение при выходе не удалось: " + e.Message); }
+            try
+            {
+                _platform.Store.Flush();
+                return KeepUnsaved();
+            }
+            catch (Exception e)
+            {
+                _log.Log("Сохранение при выходе не удалось: " + e.Message);
+                return true;
+            }
         });
-        if (!save.Wait(QuitGrace)) _log.Log("Сохранение при выходе не закончилось; выходим без него");
+        bool notSaved = !save.Wait(QuitGrace) || save.Result;
+        if (!save.IsCompleted) _log.Log("Сохранение при выходе не закончилось; выходим без него");
         if (_log is IDisposable d) d.Dispose();
-        Environment.Exit(0);
+        Environment.Exit(notSaved ? Program.ExitNotSaved : 0);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
