@@ -87,7 +87,7 @@ public class OutsideInputTests
         { "Sounds/first", Program.ExitContentError, "cannot be read (a pipe, not a file)" },
         { "Fonts/first", Program.ExitContentError, "cannot be read (a pipe, not a file)" },
         { "ads.json", 0, null },
-        { "Ads/rocket.png", 0, null },
+        { "Ads/every", 0, null },
         { "settings.json", 0, "settings.json: a pipe, not a file; the defaults serve" },
         { "store.json", 0, null },
         { "script", Program.ExitScriptError, "a pipe, not a file" },
@@ -113,10 +113,13 @@ public class OutsideInputTests
             "Fonts/first" => Path.Combine(content, First("Fonts")),
             _ => Path.Combine(content, where),
         };
-        Fifo(path);
+        if (where == "Ads/every")
+            foreach (var picture in Directory.GetFiles(Path.Combine(content, "Ads"))) Fifo(picture);
+        else Fifo(path);
         // A start that must fail does so before any window: it runs with no display.
         var r = Run(code != 0 ? new Dictionary<string, string?> { ["DISPLAY"] = null } : null,
-            "--data-dir", dir["data"], "--content", content, "--config-dir", dir["config"], "--script", script);
+            "--data-dir", dir["data"], "--content", content, "--config-dir", dir["config"], "--script", script,
+            "--ad-delay", "0", "--ad-fill", "100");
         if (says == null)
         {
             Assert.True(r.ExitCode == code, $"exit {r.ExitCode}, expected {code}: {r.Stderr}");
