@@ -19,14 +19,8 @@ public class OutsideInputTests
     /// <summary>The game under the display there is (or a virtual one), given no more than <see cref="Limit"/>.</summary>
     private static GameProcess.Result Run(IDictionary<string, string?>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        bool own = env == null || !env.ContainsKey("DISPLAY");
-        if (own && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (env == null || !env.ContainsKey("DISPLAY")) psi.Environment["DISPLAY"] = VirtualDisplay.ForGames;
         psi.ArgumentList.Add(GameProcess.Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
