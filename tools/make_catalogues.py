@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the level catalogues content/mult.json (Russian) and content/mult2.json
-(English) from tools/levels.tsv, in the order of difficulty that the table's header
+(English) from tools/levels.tsv, each level with its clue line, in the order of difficulty that the table's header
 explains:
 
     decoys     = 14 - letters of the answer
@@ -43,9 +43,9 @@ def load():
     pictures = {cells[1] for _, cells in rows(os.path.join(HERE, "pictures.tsv"))}
     levels = []
     for number, cells in rows(os.path.join(HERE, "levels.tsv")):
-        if len(cells) != 6:
-            fail(f"line {number}: {len(cells)} columns, 6 expected")
-        name, grade, en, ru, clue, caption = cells
+        if len(cells) != 7:
+            fail(f"line {number}: {len(cells)} columns, 7 expected")
+        name, grade, en, ru, clue, caption, clue_en = cells
         if name not in pictures:
             fail(f"line {number}: no picture '{name}' in pictures.tsv")
         if grade not in ("1", "2", "3"):
@@ -55,9 +55,14 @@ def load():
                 fail(f"line {number}: '{answer}' must be one word in capitals of at most {KEYS} letters")
         if "vopros" not in caption:
             fail(f"line {number}: the caption has no 'vopros'")
+        for answer, text in ((ru, clue), (en, clue_en)):
+            if not text.strip():
+                fail(f"line {number}: a clue is empty")
+            if answer.lower() in text.lower():
+                fail(f"line {number}: the clue '{text}' gives the answer '{answer}' away")
         decoys_ru, decoys_en = KEYS - len(ru), KEYS - len(en)
         levels.append({
-            "name": name, "grade": int(grade), "en": en, "ru": ru, "clue": clue, "caption": caption,
+            "name": name, "grade": int(grade), "en": en, "ru": ru, "clue": clue, "caption": caption, "clue_en": clue_en,
             "decoys_ru": decoys_ru, "decoys_en": decoys_en,
             "difficulty": int(grade) * (decoys_ru + decoys_en + SPARE),
         })
@@ -81,7 +86,7 @@ def main():
     write(os.path.join(REPO, "content", "mult.json"), [
         {"string1": l["caption"], "string2": l["ru"], "string4": l["clue"], "image1": l["name"]} for l in levels])
     write(os.path.join(REPO, "content", "mult2.json"), [
-        {"string1": l["en"], "image1": l["name"]} for l in levels])
+        {"string1": l["en"], "string4": l["clue_en"], "image1": l["name"]} for l in levels])
 
     if "--list" in sys.argv[1:]:
         print(f"{'#':>3}  {'picture':12} grade  {'Russian':14} dec  {'English':12} dec  difficulty")

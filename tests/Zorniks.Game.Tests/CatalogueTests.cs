@@ -15,7 +15,9 @@ public class CatalogueTests
         Assert.Equal(sum, h.GM.MaxRecord);
         h.MustTap(Names.ButLang);
         Assert.Equal(sum, h.GM.MaxRecord);
-        Assert.All(h.GM.questions, q => { Assert.Equal("", q.Insta); Assert.Equal("", q.Avtor); });
+        // English levels have their own clue line and no caption.
+        Assert.Equal(TestHost.DefaultEn.Select(l => l.Clue), h.GM.questions.Select(q => q.Avtor));
+        Assert.All(h.GM.questions, q => Assert.Equal("", q.Insta));
         h.Settle();
         h.MustTap(Names.ButLang);
         Assert.Equal(sum, h.GM.MaxRecord);

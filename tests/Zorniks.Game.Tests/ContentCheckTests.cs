@@ -39,6 +39,19 @@ public class ContentCheckTests
     }
 
     [Theory]
+    [InlineData(Catalogue.RussianFile, true)]
+    [InlineData(Catalogue.EnglishFile, false)]
+    public void EveryShippedLevelHasAClueThatDoesNotGiveItsAnswerAway(string file, bool russian)
+    {
+        var levels = Catalogue.Load(new Zorniks.Platform.FolderResources(ShippedContent()), file, russian);
+        var bad = levels.Where(l => l.Clue.Trim().Length == 0 || l.Clue.Contains(l.Answer, StringComparison.OrdinalIgnoreCase))
+                        .Select(l => $"{l.Image}: \"{l.Clue}\"").ToList();
+        Assert.True(bad.Count == 0, "clues that are empty or hold the answer:\n" + string.Join("\n", bad));
+        // One line under the picture: no clue runs far past the longest Russian one.
+        Assert.All(levels, l => Assert.InRange(l.Clue.Length, 10, 54));
+    }
+
+    [Theory]
     [InlineData("sfx_00")]
     [InlineData("sfx_01")]
     [InlineData("sfx_02")]
@@ -81,8 +94,8 @@ public class ContentCheckTests
             Level(("string1", "Встать, vopros идёт!"), ("string2", "СУДЬЯ"), ("string4", "С молоточком"), ("image1", "judge")));
 
         public JsonArray En = new(
-            Level(("string1", "CHEF"), ("image1", "cook")),
-            Level(("string1", "JUDGE"), ("image1", "judge")));
+            Level(("string1", "CHEF"), ("string4", "At the stove"), ("image1", "cook")),
+            Level(("string1", "JUDGE"), ("string4", "With a gavel"), ("image1", "judge")));
 
         public string? RuText, EnText;
         public List<string> Pictures = ["cook", "judge"];
@@ -112,6 +125,8 @@ public class ContentCheckTests
         ["level not an object"] = (p => p.En[1] = "JUDGE", "mult2.json", "entry 2", "JSON object"),
         ["file missing"] = (p => p.EnText = "", "mult2.json", "", "missing"),
         ["missing clue"] = (p => p.Ru[1]!.AsObject().Remove("string4"), "mult.json", "entry 2 (\"judge\")", "\"string4\" is missing"),
+        ["missing English clue"] = (p => p.En[1]!.AsObject().Remove("string4"), "mult2.json", "entry 2 (\"judge\")", "\"string4\" is missing"),
+        ["empty English clue"] = (p => p.En[0]!["string4"] = " ", "mult2.json", "entry 1 (\"cook\")", "\"string4\" is empty"),
         ["empty answer"] = (p => p.En[0]!["string1"] = "  ", "mult2.json", "entry 1 (\"cook\")", "\"string1\" is empty"),
         ["answer not a string"] = (p => p.Ru[0]!["string2"] = 5, "mult.json", "entry 1 (\"cook\")", "must be a string"),
         ["missing picture name"] = (p => p.En[1]!.AsObject().Remove("image1"), "mult2.json", "entry 2", "\"image1\" is missing"),

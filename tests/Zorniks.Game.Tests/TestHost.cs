@@ -28,7 +28,8 @@ public sealed class TestHost
 
     public static readonly Lvl[] DefaultEn =
     {
-        new("Cook", "cook"), new("Medic", "doctor"), new("Pilot", "pilot"), new("Genie", "fairy"), new("Judge", "judge"),
+        new("Cook", "cook", "Makes tasty food"), new("Medic", "doctor", "Heals people"), new("Pilot", "pilot", "Flies a plane"),
+        new("Genie", "fairy", "Grants three wishes"), new("Judge", "judge", "Passes the sentence"),
     };
 
     public GamePlatform P { get; }
@@ -70,7 +71,7 @@ public sealed class TestHost
         new Dictionary<string, string> { ["string1"] = l.Caption, ["string2"] = l.Answer, ["string4"] = l.Clue, ["image1"] = l.Image }));
 
     public static string EnJson(IEnumerable<Lvl> levels) => JsonSerializer.Serialize(levels.Select(l =>
-        new Dictionary<string, string> { ["string1"] = l.Answer, ["image1"] = l.Image }));
+        new Dictionary<string, string> { ["string1"] = l.Answer, ["string4"] = l.Clue, ["image1"] = l.Image }));
 
     /// <summary>Runs the start-up (the scene start) and one frame.</summary>
     public TestHost Start()

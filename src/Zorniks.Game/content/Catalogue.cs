@@ -10,7 +10,8 @@ public sealed record CatalogueEntry(string Answer, string Caption, string Clue, 
 
 /// <summary>
 /// Reads the catalogues: "mult.json" (Russian: answer in "string2", caption in "string1", clue in
-/// "string4") and "mult2.json" (English: answer in "string1"); the picture is "image1" in both.
+/// "string4") and "mult2.json" (English: answer in "string1", clue in "string4"); the picture is
+/// "image1" in both.
 /// </summary>
 public static class Catalogue
 {
@@ -48,7 +49,7 @@ public static class Catalogue
                 }
                 list.Add(russian
                     ? new CatalogueEntry(M("string2"), M("string1"), M("string4"), M("image1"))
-                    : new CatalogueEntry(M("string1"), "", "", M("image1")));
+                    : new CatalogueEntry(M("string1"), "", M("string4"), M("image1")));
                 i++;
             }
             return list;

@@ -33,7 +33,10 @@ public sealed partial class GameManager
         Log("Кол-во уровней RUS" + questions.Length);
     }
 
-    /// <summary>Builds the English catalogue from "mult2.json", reporting words that don't fit its keyboard.</summary>
+    /// <summary>
+/// Builds the English catalogue from "mult2.json" (each level's answer and the clue line under its
+/// picture), reporting words that don't fit its keyboard.
+/// </summary>
     internal void LoadJsonENG()
     {
         var entries = Catalogue.Load(_p.Resources, Catalogue.EnglishFile, russian: false);
@@ -57,7 +60,7 @@ public sealed partial class GameManager
         Log("ОШИБОЧНЫЕ СИМВОЛЫ - " + wrongChars);
         Log("++++++++++++++++++");
         for (int i = 0; i < entries.Count; i++)
-            questions[i] = new QuestionList { Question = entries[i].Answer, ImageFile = entries[i].Image, win = false };
+            questions[i] = new QuestionList { Question = entries[i].Answer, Avtor = entries[i].Clue, ImageFile = entries[i].Image, win = false };
         Log("Кол-во уровней ENG" + questions.Length);
     }
 

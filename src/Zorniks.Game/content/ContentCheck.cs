@@ -4,8 +4,9 @@ namespace Zorniks.Game.Content;
 
 /// <summary>
 /// Checks a content folder the way an author needs it checked before shipping a pack: both
-/// catalogues parse, every level has its members, its picture and an answer the keyboard can
-/// spell, picture names do not collide, and every Russian caption has its placeholder.
+/// catalogues parse, every level has its members (the clue line under the picture in both
+/// languages), its picture and an answer the keyboard can spell, picture names do not collide,
+/// and every Russian caption has its placeholder.
 /// Unlike the game's reader it does not stop at the first problem but lists them all.
 /// </summary>
 public static class ContentCheck
@@ -30,7 +31,7 @@ public static class ContentCheck
         new(Catalogue.RussianFile, "Russian", RussianAlphabet, "string2", "string1",
             ["string1", "string2", "string4", "image1"]),
         new(Catalogue.EnglishFile, "English", EnglishAlphabet, "string1", null,
-            ["string1", "image1"]),
+            ["string1", "string4", "image1"]),
     ];
 
     /// <summary>
