@@ -114,6 +114,7 @@ public sealed partial class GameManager
             // the store together, in this frame's one write, before the solve is shown.
             _levelHintPaid = HasLevel && !questions[level].win ? questions[level] : null;
             StoreVideoMoney();
+            if (_levelHintPaid != null) HintBoughtStatistics();
             if (_levelHintPaid != null) SaveData();
             Bust();
         }

@@ -210,6 +210,7 @@ public sealed partial class GameManager
         (first ? PanWin1 : PanWin2).Get<Animator>()?.PlayState(AnimStates.BitvaWin);
         // A battle is won by more points than the other player, below zero too; a tie is won by
         // nobody, though the panel has to show one side.
+        BattleStatistics(won: p1 != p2);
         if (p1 != p2) SetAchivka(Achievement.BattleWon);
     }
 

@@ -62,6 +62,7 @@ public sealed partial class GameManager
         CountBustBukva += 1;
         money -= LetterHintPrice;
         Store.SetInt("Money", money);
+        HintBoughtStatistics();
         Text_Money.Text = money.ToString();
         key.Require<bukva>().ClickBukva(false);
         // The bought letter stays where it was put, for the rest of the level.

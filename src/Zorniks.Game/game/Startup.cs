@@ -57,6 +57,9 @@ public sealed partial class GameManager
             }
         }
 
+        // Starting the game is playing today, for the run of days in a row.
+        PlayedToday();
+
         // A new player gets an identifier; the interstitial counter starts at −2, so a new player
         // sees the first interstitial later than a returning one.
         user_id = Store.GetString("user_id");

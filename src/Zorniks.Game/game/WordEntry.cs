@@ -91,6 +91,7 @@ public sealed partial class bukva
         GM.LabelOf(Names.Text_Molodec).Text = GM.lng == 1 ? "Молодец! Плюс " + (points + bonus) : "Well Done +" + (points + bonus);
         GM.AR_NewLevel.PlayState(AnimStates.NewLevel);
         int solved = GM.CoutWinLevel();
+        GM.WordSolvedStatistics(GM.Unaided);
         GM.WordSolvedAchievements(solved);
         if (GM.Store.GetInt("rate") < 1 && (solved == 5 || solved == 10))
             GM.Pn_Rate.SetActive(true);

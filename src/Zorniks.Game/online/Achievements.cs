@@ -67,9 +67,12 @@ public sealed partial class GameManager
         if (solved >= 10) SetAchivka(Achievement.TenWords);
         if (solved >= 25) SetAchivka(Achievement.TwentyFiveWords);
         if (solved == questions.Length) SetAchivka(Achievement.AllWords);
-        if (MinusBukva == 0 && CountBustBukva == 0 && max_kvad == 3) SetAchivka(Achievement.NoHints);
+        if (Unaided) SetAchivka(Achievement.NoHints);
         RichAchievement();
     }
+
+    /// <summary>The word of this level has had no letter bought and no square opened.</summary>
+    internal bool Unaided => MinusBukva == 0 && CountBustBukva == 0 && max_kvad == 3;
 
     private void RichAchievement()
     {
@@ -83,6 +86,7 @@ public sealed partial class GameManager
     public void ViewAchivki()
     {
         Scene.Get(Names.Pn_Achievements).SetActive(true);
+        ShowAchievementsTab();
         ShowAchievements();
         if (!google_play) return;
         _p.GameServices.LoadAchievements(list =>

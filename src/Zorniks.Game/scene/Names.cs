@@ -138,6 +138,13 @@ public static class Names
     public const string AchievementRow = "AchievementRow";
     public const string AchievementsCount = "AchievementsCount";
     public const string ButAchievementsClose = "ButAchievementsClose";
+    /// <summary>The achievements panel's two tabs, and the list its statistics tab shows.</summary>
+    public const string ButTabAchievements = "ButTabAchievements";
+    public const string ButTabStats = "ButTabStats";
+    public const string AchievementsList = "AchievementsList";
+    public const string StatsList = "StatsList";
+    /// <summary>A statistic's row is this name followed by its index, 0 to 5; its number is in its "Value".</summary>
+    public const string StatRow = "StatRow";
     public const string Panel_Record = "Panel_Record";
     public const string RecordCard = "RecordCard";
     public const string Php_Record = "Php_Record";

@@ -154,18 +154,73 @@ internal static class OnlinePanels
 
     private static void BuildAchievements(SceneObject root, GameManager gm)
     {
-        var (panel, card) = PanelCard(root, Names.Pn_Achievements, 24, 80, 492, 800, "Достижения", "Achievements", Names.ButAchievementsClose, gm.CloseAchievements);
-        Text(card, Names.AchievementsCount, 300, 18, 110, 48, Style.Body, Style.AnswerText, HAlign.Right, bold: true);
+        const float w = 492, h = 800;
+        var (panel, card) = PanelCard(root, Names.Pn_Achievements, 24, 80, w, h, "Достижения", "Achievements", Names.ButAchievementsClose, gm.CloseAchievements);
+
+        // Two tabs under the title: the achievements, and the player's statistics.
+        var achievementsTab = Tab(card, Names.ButTabAchievements, 16, 76, 224, 52, "Достижения", "Achievements");
+        achievementsTab.Require<Button>().Bind(_ => gm.ShowAchievementsTab());
+        var statsTab = Tab(card, Names.ButTabStats, 252, 76, 224, 52, "Статистика", "Statistics");
+        statsTab.Require<Button>().Bind(_ => gm.ShowStatisticsTab());
+
+        var achievements = Place(card.AddChild(new SceneObject(Names.AchievementsList)), 0, 0, w, h);
+        Text(achievements, Names.AchievementsCount, 300, 18, 110, 48, Style.Body, Style.AnswerText, HAlign.Right, bold: true);
         for (int i = 0; i < Achievement.Count; i++)
         {
-            var row = Place(card.AddChild(new SceneObject(Names.AchievementRow + i)), 16, 80 + i * 88, 460, 80);
+            var row = Place(achievements.AddChild(new SceneObject(Names.AchievementRow + i)), 16, 142 + i * 80, 460, 74);
             row.Add(new Image { Color = Style.Pale, CornerRadius = 16, RaycastTarget = false });
-            Icon(row, "Icon", 12, 10, 60, "Icons/lock");
-            Text(row, "Title", 86, 8, 300, 34, Style.Body, Style.TextOnLight, bold: true);
-            Text(row, "How", 86, 40, 300, 32, Style.Small, Style.TextOnLight2);
-            Icon(row, "Tick", 396, 18, 44, "Icons/check");
+            Icon(row, "Icon", 12, 9, 56, "Icons/lock");
+            Text(row, "Title", 84, 5, 304, 34, Style.Body, Style.TextOnLight, bold: true);
+            Text(row, "How", 84, 37, 304, 32, Style.Small, Style.TextOnLight2);
+            Icon(row, "Tick", 400, 17, 40, "Icons/check");
         }
+
+        var stats = Place(card.AddChild(new SceneObject(Names.StatsList)), 0, 0, w, h);
+        for (int i = 0; i < Statistic.Count; i++)
+        {
+            var row = Place(stats.AddChild(new SceneObject(Names.StatRow + i)), 16, 142 + i * 92, 460, 84);
+            row.Add(new Image { Color = Style.Pale, CornerRadius = 16, RaycastTarget = false });
+            Icon(row, "Icon", 14, 14, 56, Statistic.Rows[i].Icon);
+            Text(row, "Title", 86, 0, 260, 84, Style.Body, Style.TextOnLight, bold: true);
+            Text(row, "Value", 346, 0, 98, 84, Style.Title, Style.AnswerText, HAlign.Right, bold: true);
+        }
+        var kept = Text(stats, "StatsKept", 24, 708, w - 48, 64, Style.Small, Style.TextOnLight2, HAlign.Center);
+        kept.Owner.Add(new lng("Статистика хранится в сохранённой игре на этом компьютере, вход не нужен.",
+                               "The statistics are kept in the saved game on this computer; no sign-in needed."));
+        stats.SetActive(false);
         gm.Pn_Achievements = panel;
+    }
+
+    /// <summary>A tab of a panel: its word in both languages; <see cref="ShowTab"/> marks the chosen one.</summary>
+    private static SceneObject Tab(SceneObject card, string name, float x, float y, float w, float h, string rus, string eng)
+    {
+        var b = Place(card.AddChild(new SceneObject(name)), x, y, w, h);
+        b.Add(new Image { Color = Style.Pale, CornerRadius = h / 2 });
+        b.Add(new Button());
+        var t = Full(b.AddChild(new SceneObject(Names.Text)));
+        t.Add(new Label { FontSize = Style.Body, Bold = true, Color = Style.TextOnLight2 });
+        t.Add(new lng(rus, eng));
+        return b;
+    }
+
+    /// <summary>Shows the achievements or the statistics in the achievements panel, its tab marked gold.</summary>
+    public static void ShowTab(SceneObject panel, bool statistics)
+    {
+        panel.FindDescendant(Names.AchievementsList)!.SetActive(!statistics);
+        panel.FindDescendant(Names.StatsList)!.SetActive(statistics);
+        foreach (var (name, chosen) in new[] { (Names.ButTabAchievements, !statistics), (Names.ButTabStats, statistics) })
+        {
+            var tab = panel.FindDescendant(name)!;
+            tab.Require<Image>().Color = chosen ? Style.Primary : Style.Pale;
+            ButtonLabel(tab).Color = chosen ? Style.PrimaryText : Style.TextOnLight2;
+        }
+    }
+
+    /// <summary>A statistic's row: what is counted, in the language of the moment, and how many.</summary>
+    public static void ShowStatistic(SceneObject row, (string Rus, string Eng, string Icon) t, int value, int lng)
+    {
+        row.FindDescendant("Title")!.Require<Label>().Text = lng == 1 ? t.Rus : t.Eng;
+        row.FindDescendant("Value")!.Require<Label>().Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>An achievement's row: gold with its medal and a tick once unlocked, pale with a lock before.</summary>
