@@ -105,6 +105,7 @@ public partial class OneLanguageTests
             h.MustTap(Names.ButNameOk).MustTap(Names.ButLeaderboard);
         }),
         ["achievements"] = new(Plain, h => h.MustTap(Names.ButAchievements)),
+        ["statistics"] = new(Plain, h => h.MustTap(Names.ButAchievements).MustTap(Names.ButTabStats)),
         ["records"] = new(() =>
         {
             var fake = new FakeHttp();

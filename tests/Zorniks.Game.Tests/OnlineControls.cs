@@ -62,6 +62,17 @@ public partial class ControlTests
         }),
         [Names.ButAchievementsClose] = new(() => Reached(h => h.MustTap(Names.ButAchievements)),
             h => Assert.False(h.GM.Pn_Achievements.ActiveInHierarchy)),
+        [Names.ButTabStats] = new(() => Reached(h => h.MustTap(Names.ButAchievements)), h =>
+        {
+            Assert.True(h.Obj(Names.StatsList).ActiveInHierarchy);
+            Assert.False(h.Obj(Names.AchievementsList).ActiveInHierarchy);
+            Assert.Equal("1", h.Obj(Names.StatRow + 5).FindDescendant("Value")!.Require<Label>().Text);
+        }),
+        [Names.ButTabAchievements] = new(() => Reached(h => h.MustTap(Names.ButAchievements).MustTap(Names.ButTabStats)), h =>
+        {
+            Assert.True(h.Obj(Names.AchievementsList).ActiveInHierarchy);
+            Assert.False(h.Obj(Names.StatsList).ActiveInHierarchy);
+        }),
         [Names.ButRecords] = new(() =>
         {
             var fake = new FakeHttp();

@@ -63,8 +63,8 @@ public class StartupTests
         {
             Assert.Equal("", h.Text(Names.bonustext));
             Assert.DoesNotContain(10, h.Sounds());
-            // Nothing but the progress snapshot is written.
-            Assert.All(store.Writes.Skip(writesBefore), w => Assert.StartsWith("savedata=", w));
+            // Nothing but the progress snapshot is written, and the day played for the statistics.
+            Assert.All(store.Writes.Skip(writesBefore), w => Assert.True(w.StartsWith("savedata=") || w.StartsWith("stat_"), w));
         }
         Assert.Equal(0 + 1, h.GM.reklama_count);        // a returning player, after the first level's set-up
     }

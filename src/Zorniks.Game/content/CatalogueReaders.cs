@@ -34,9 +34,9 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-/// Builds the English catalogue from "mult2.json" (each level's answer and the clue line under its
-/// picture), reporting words that don't fit its keyboard.
-/// </summary>
+    /// Builds the English catalogue from "mult2.json" (each level's answer and the clue line under its
+    /// picture), reporting words that don't fit its keyboard.
+    /// </summary>
     internal void LoadJsonENG()
     {
         var entries = Catalogue.Load(_p.Resources, Catalogue.EnglishFile, russian: false);
