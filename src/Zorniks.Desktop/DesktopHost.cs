@@ -81,7 +81,7 @@ public sealed class DesktopHost
         var scene = _platform.Scene;
         var textures = new TextureCache(_resources, _log, _platform.Pictures, new SmallCopies(Path.Combine(_options.DataDir, SmallCopiesFolder), _log.Log));
         // The game is built and started on a worker while this thread opens the window (hidden
-        // until the content has proved sound) and the audio device opens on another. Nothing else
+        // until the content has proved sound). Nothing else
         // touches the game meanwhile, and waiting for the worker hands everything back to this
         // thread, where the game lives from then on.
         var building = Task.Run(() =>
@@ -91,7 +91,6 @@ public sealed class DesktopHost
             foreach (var (sprite, pixels) in SpritesShown(scene)) textures.Prefetch(sprite, pixels);
             return game;
         });
-        _audio.BeginOpen();
         bool opened = OpenWindow();
         StartupTimes.Mark("окно");
         try { _game = building.GetAwaiter().GetResult(); }
@@ -140,7 +139,7 @@ public sealed class DesktopHost
         }
         try
         {
-            _audio.FinishOpen();
+            _audio.Open();
             StartupTimes.Mark("звук");
             fonts = _fonts.Finish(_log);
             renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw, LeavesOutHidden = !_options.DrawHidden };
@@ -565,7 +564,7 @@ public sealed class DesktopHost
             int size = 0;
             sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
             byte* data;
-            lock (SmallCopies.Writing) data = Raylib.ExportImageToMemory(image, ext, &size);
+            data = Raylib.ExportImageToMemory(image, ext, &size);
             if (data == null || size <= 0) return null;
             var png = new ReadOnlySpan<byte>(data, size).ToArray();
             Raylib.MemFree(data);
@@ -669,7 +668,7 @@ public sealed class DesktopHost
         int size = 0;
         byte* data;
         fixed (byte* type = ".png\0"u8)
-            lock (SmallCopies.Writing) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         if (data == null || size <= 0) return null;
         try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
         finally { Raylib.MemFree(data); }

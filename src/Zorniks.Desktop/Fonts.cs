@@ -1,19 +1,23 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SkiaSharp;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
-/// <summary>A font rasterised on the CPU, waiting to be uploaded.</summary>
-public sealed unsafe class RasterisedFont(string path, int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+/// <summary>A font rasterised on the CPU, waiting to be uploaded: where each glyph lies in the atlas and how it is placed.</summary>
+public sealed class RasterisedFont(string path, int[] codepoints, Rectangle[] recs, Vector2[] offsets, float[] advances, Pixels atlas)
 {
     public string Path { get; } = path;
     public int[] Codepoints { get; } = codepoints;
-    public GlyphInfo* Glyphs { get; } = glyphs;
-    public Rectangle* Recs { get; } = recs;
+    /// <summary>Each glyph's pixels in the atlas, without the padding.</summary>
+    public Rectangle[] Recs { get; } = recs;
+    /// <summary>Where the glyph's pixels start from the pen, the line's top at a distance of the ascent above the baseline.</summary>
+    public Vector2[] Offsets { get; } = offsets;
+    public float[] Advances { get; } = advances;
     public int Count => Codepoints.Length;
-    public Raylib_cs.Image Atlas { get; } = atlas;
+    public Pixels Atlas { get; } = atlas;
 }
 
 /// <summary>
@@ -45,18 +49,41 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Goes up by one whenever glyphs are added: what was measured before may have changed.</summary>
     public int Version { get; private set; }
 
-    private FontAtlas(Font font, string source, string? path, int[] codepoints, bool owned)
+    private FontAtlas(Font font, string source, string? path, int[] codepoints, bool owned, RasterisedFont? r)
     {
         Source = source;
         _owned = owned;
         _path = path;
-        Take(font, codepoints);
+        if (r != null) Take(font, r);
+        else TakeBuiltIn(font);
     }
 
-    private void Take(Font font, int[] codepoints)
+    private void Take(Font font, RasterisedFont r)
     {
         Font = font;
-        _codepoints = codepoints;
+        _codepoints = r.Codepoints;
+        int n = r.Count;
+        float pad = Padding;
+        _index.Clear();
+        _src = new Rectangle[n];
+        _offset = new Vector2[n];
+        _advance = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var rec = r.Recs[i];
+            _index.TryAdd(r.Codepoints[i], i);
+            _src[i] = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            _offset[i] = new Vector2(r.Offsets[i].X - pad, r.Offsets[i].Y - pad);
+            _advance[i] = r.Advances[i] != 0 ? r.Advances[i] : rec.Width;
+        }
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>raylib's own font, read from its tables (main thread).</summary>
+    private void TakeBuiltIn(Font font)
+    {
+        Font = font;
+        _codepoints = [];
         int n = font.GlyphCount;
         float pad = font.GlyphPadding;
         _index.Clear();
@@ -127,63 +154,150 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Room around each glyph in the atlas, so the smaller mipmap levels don't bleed into neighbours.</summary>
     public const int Padding = 6;
 
+    /// <summary>Why a font file cannot be used, or null: the same load the game makes, all its glyphs rasterised.</summary>
+    public static string? Problem(string path, int[] cps)
+    {
+        try
+        {
+            Rasterise(path, cps, throws: true);
+            return null;
+        }
+        catch (FontRefused e) { return e.Message; }
+    }
+
+    /// <summary>A font file the game cannot use; the words say why.</summary>
+    public sealed class FontRefused(string reason) : Exception(reason);
+
+    /// <summary>The largest file read as a font.</summary>
+    public const long MaxFontBytes = 32L << 20;
+
     /// <summary>
-    /// The CPU half of loading: rasterises the glyphs and packs them into an atlas with its
-    /// mipmaps. Safe on a worker thread (nothing here touches the GPU).
+    /// The CPU half of loading: rasterises the glyphs (FreeType, through Skia: made for files
+    /// from anywhere) and packs them into an atlas with its mipmaps. Safe on a worker thread
+    /// (nothing here touches raylib). Null when the file is not a usable font.
     /// </summary>
     public static RasterisedFont? Rasterise(string path, int[] cps)
     {
-        byte[] bytes;
-        try { bytes = BoundedFile.Read(path, MediaFiles.MaxBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        // The rasteriser trusts its input: a file that is not a font would take the game down.
-        if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) != null) return null;
-        GlyphInfo* glyphs;
-        fixed (byte* data = bytes)
-        fixed (int* cp = cps)
-            glyphs = Raylib.LoadFontData(data, bytes.Length, RasterSize, cp, cps.Length, FontType.Default);
-        if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, RasterSize, Padding, 0);
-        if (atlas.Data == null)
-        {
-            Raylib.UnloadFontData(glyphs, cps.Length);
-            return null;
-        }
-        // The rows are packed from the top: what lies below the last one is left out.
-        float used = 0;
-        for (int i = 0; i < cps.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
-        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 7) / 8 * 8);
-        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
-        // In the pictures' format (see TextureCache.Sampling), with mipmaps made here on the CPU:
-        // the GL driver's own generation is far slower on software renderers.
-        Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
-        // Neither side a power of two, like most pictures: a software GL driver tells the two
-        // kinds apart and compiles the shader once more for each (empty columns and rows added).
-        int w = OffPowerOfTwo(atlas.Width), h = OffPowerOfTwo(atlas.Height);
-        if (w != atlas.Width || h != atlas.Height) Raylib.ImageResizeCanvas(&atlas, w, h, 0, 0, new Color(0, 0, 0, 0));
-        Raylib.ImageMipmaps(&atlas);
-        return new RasterisedFont(path, cps, glyphs, recs, atlas);
+        try { return Rasterise(path, cps, throws: true); }
+        catch (FontRefused) { return null; }
     }
 
+    private static RasterisedFont Rasterise(string path, int[] cps, bool throws)
+    {
+        byte[] bytes;
+        try { bytes = BoundedRead.All(path, MaxFontBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PictureRefused) { throw new FontRefused("cannot be read (" + e.Message + ")"); }
+        if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) is { } problem) throw new FontRefused(problem);
+        using var data = SKData.CreateCopy(bytes);
+        using var typeface = SKTypeface.FromData(data) ?? throw new FontRefused("not a font (it does not load)");
+        int upem = typeface.UnitsPerEm;
+        var hhea = typeface.GetTableData(Tag("hhea"));
+        if (upem <= 0 || hhea == null || hhea.Length < 8) throw new FontRefused("not a font (no usable header)");
+        int ascent = (short)(hhea[4] << 8 | hhea[5]), descent = (short)(hhea[6] << 8 | hhea[7]);
+        if (ascent - descent <= 0) throw new FontRefused("not a font (its line has no height)");
+        // Scaled so that the line from the ascent to the descent is RasterSize pixels high.
+        float scale = (float)RasterSize / (ascent - descent);
+        using var font = new SKFont(typeface, scale * upem)
+        {
+            Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true, LinearMetrics = true,
+        };
+        var ids = new ushort[cps.Length];
+        for (int i = 0; i < cps.Length; i++) ids[i] = font.GetGlyph(cps[i]);
+        var widths = new float[cps.Length];
+        var bounds = new SKRect[cps.Length];
+        font.GetGlyphWidths(ids, widths, bounds);
+        int baseline = (int)(ascent * scale);
+        var recs = new Rectangle[cps.Length];
+        var offsets = new Vector2[cps.Length];
+        var advances = new float[cps.Length];
+        var box = new (int X0, int Y0, int W, int H)[cps.Length];
+        double area = 0;
+        int tallest = RasterSize;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var b = bounds[i];
+            if (!(b.Width > 0 && b.Height > 0) || !float.IsFinite(b.Left + b.Top + b.Right + b.Bottom)) box[i] = (0, 0, 0, 0);
+            else
+            {
+                int x0 = (int)MathF.Floor(b.Left), y0 = (int)MathF.Floor(b.Top);
+                int w = (int)MathF.Ceiling(b.Right) - x0, h = (int)MathF.Ceiling(b.Bottom) - y0;
+                // A damaged outline can claim any size: no glyph is larger than a few lines.
+                if (w > RasterSize * 4 || h > RasterSize * 4 || x0 < -RasterSize * 4 || y0 < -RasterSize * 4 || x0 > RasterSize * 4 || y0 > RasterSize * 4)
+                    throw new FontRefused($"a broken font (the glyph of U+{cps[i]:X4} is {w}×{h} pixels)");
+                box[i] = (x0, y0, w, h);
+                tallest = Math.Max(tallest, h);
+            }
+            area += (box[i].W + 2.0 * Padding) * (box[i].H + 2.0 * Padding);
+            offsets[i] = new Vector2(box[i].X0, box[i].Y0 + baseline);
+            advances[i] = float.IsFinite(widths[i]) ? (int)widths[i] : 0;
+        }
+        // Rows packed from the top of a square of a power of two, the glyphs in their order.
+        int width = 1 << (int)Math.Ceiling(Math.Log2(Math.Max(16, Math.Sqrt(area) * 1.4)));
+        int x = Padding, y = Padding;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            if (x + box[i].W + Padding >= width)
+            {
+                x = Padding;
+                y += tallest + 2 * Padding;
+            }
+            recs[i] = new Rectangle(x, y, box[i].W, box[i].H);
+            x += box[i].W + 2 * Padding;
+        }
+        int used = y + tallest + Padding;
+        int height = Math.Min(width, (used + 7) / 8 * 8);
+        if (used > width) height = (used + 7) / 8 * 8;
+        // Neither side a power of two, like most pictures: a software GL driver tells the two
+        // kinds apart and compiles the shader once more for each (empty columns and rows added).
+        int aw = OffPowerOfTwo(width), ah = OffPowerOfTwo(height);
+        using var coverage = new SKBitmap(new SKImageInfo(aw, ah, SKColorType.Alpha8, SKAlphaType.Premul));
+        coverage.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(coverage))
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White })
+        {
+            for (int i = 0; i < cps.Length; i++)
+            {
+                if (box[i].W == 0) continue;
+                using var outline = font.GetGlyphPath(ids[i]);
+                if (outline == null) continue;
+                canvas.Save();
+                canvas.ClipRect(new SKRect(recs[i].X, recs[i].Y, recs[i].X + box[i].W, recs[i].Y + box[i].H));
+                canvas.Translate(recs[i].X - box[i].X0, recs[i].Y - box[i].Y0);
+                canvas.DrawPath(outline, paint);
+                canvas.Restore();
+            }
+        }
+        // In the pictures' format (see TextureCache.Sampling): white, the coverage in alpha,
+        // with mipmaps made here on the CPU: the GL driver's own are far slower on software renderers.
+        var alpha = coverage.GetPixelSpan();
+        int stride = coverage.RowBytes;
+        var rgba = new byte[aw * ah * 4];
+        for (int row = 0; row < ah; row++)
+            for (int col = 0; col < aw; col++)
+            {
+                int o = (row * aw + col) * 4;
+                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                rgba[o + 3] = alpha[row * stride + col];
+            }
+        return new RasterisedFont(path, cps, recs, offsets, advances, Pixels.WithMipmaps(rgba, aw, ah));
+    }
+
+    private static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
+
     /// <summary>The GPU half: uploads the atlas (main thread, window open).</summary>
-    public static FontAtlas Upload(RasterisedFont r) => new(Uploaded(r), r.Path, r.Path, r.Codepoints, owned: true);
+    public static FontAtlas Upload(RasterisedFont r) => new(Uploaded(r), r.Path, r.Path, r.Codepoints, owned: true, r);
 
     private static Font Uploaded(RasterisedFont r)
     {
-        var tex = Raylib.LoadTextureFromImage(r.Atlas);
-        Raylib.UnloadImage(r.Atlas);
+        var tex = r.Atlas.Upload();
         Raylib.SetTextureFilter(tex, TextureCache.Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return new Font
-        {
-            BaseSize = RasterSize, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex,
-            Recs = r.Recs, Glyphs = r.Glyphs,
-        };
+        // The glyphs' places are kept here, not in raylib's tables: only the texture is raylib's.
+        return new Font { BaseSize = RasterSize, GlyphCount = r.Count, GlyphPadding = Padding, Texture = tex };
     }
 
     /// <summary>raylib's own small font: Latin only, the last resort.</summary>
-    public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault(), "built-in", null, [], owned: false);
+    public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault(), "built-in", null, [], owned: false, null);
 
     public int GlyphIndex(int codepoint)
     {
@@ -213,8 +327,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 return false;
             }
             var old = Font;
-            Take(Uploaded(r), r.Codepoints);
-            if (_owned) Raylib.UnloadFont(old);
+            Take(Uploaded(r), r);
+            if (_owned) Raylib.UnloadTexture(old.Texture);
             Version++;
             return true;
         }
@@ -228,13 +342,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
-        if (_adding?.GetAwaiter().GetResult() is { } r)
-        {
-            Raylib.UnloadImage(r.Atlas);
-            Raylib.UnloadFontData(r.Glyphs, r.Count);
-            Raylib.MemFree(r.Recs);
-        }
-        if (_owned) Raylib.UnloadFont(Font);
+        _adding?.Wait();
+        if (_owned) Raylib.UnloadTexture(Font.Texture);
     }
 }
 

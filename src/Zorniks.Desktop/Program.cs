@@ -157,7 +157,8 @@ public static class Program
     /// <summary>Prints every problem of a content folder, one a line; exit 1 if there is any.</summary>
     public static int CheckContent(string dir)
     {
-        var problems = ContentCheck.Check(dir);
+        var problems = ContentCheck.Check(dir).ToList();
+        problems.AddRange(MediaLoads.Check(dir, problems));
         foreach (var p in problems) Console.WriteLine(p);
         if (problems.Count > 0) return ExitContentProblems;
         Console.WriteLine("content OK");

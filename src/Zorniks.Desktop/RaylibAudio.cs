@@ -7,29 +7,26 @@ namespace Zorniks.Desktop;
 /// Sound effects on raylib's audio device: one clip at a time, each loaded once by name. With
 /// no device the game runs silent, and the log says so once.
 ///
-/// The device opens on a worker while the window opens (<see cref="BeginOpen"/>); a sound asked
-/// for before it is ready (the daily bonus at start-up) is kept and played once it is.
+/// The device opens on the main thread once the window is open (raylib is called from the main
+/// thread only); a sound asked for before it is ready (the daily bonus at start-up) is kept and
+/// played once it is.
 /// </summary>
 public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDevice, IDisposable
 {
     private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
-    private Task? _opening;
-    private bool _ready;
+    private bool _opened, _ready;
     private (string Clip, float Pitch, float Volume)? _pending;
     private Sound? _playing;
 
     /// <summary>True until the device turns out to be missing.</summary>
     public bool Available { get; private set; } = true;
 
-    public void BeginOpen() => _opening ??= Task.Run(Raylib.InitAudioDevice);
-
-    /// <summary>Waits for the device (main thread) and plays what was asked for meanwhile.</summary>
-    public void FinishOpen()
+    /// <summary>Opens the device (main thread) and plays what was asked for meanwhile.</summary>
+    public void Open()
     {
         if (_ready) return;
-        BeginOpen();
-        _opening!.GetAwaiter().GetResult();
-        _ready = true;
+        Raylib.InitAudioDevice();
+        _opened = _ready = true;
         Available = Raylib.IsAudioDeviceReady();
         if (!Available) log.Log("Звукового устройства нет, игра идёт без звука");
         if (_pending is { } p) Play(p.Clip, p.Pitch, p.Volume);
@@ -74,11 +71,10 @@ public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDev
 
     public void Dispose()
     {
-        if (_opening == null) return;
-        _opening.Wait();
+        if (!_opened) return;
         foreach (var s in _sounds.Values) if (s is { } snd) Raylib.UnloadSound(snd);
         _sounds.Clear();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-        _opening = null;
+        _opened = false;
     }
 }

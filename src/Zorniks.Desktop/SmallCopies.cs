@@ -1,7 +1,6 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
-using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 
 namespace Zorniks.Desktop;
 
@@ -16,36 +15,41 @@ namespace Zorniks.Desktop;
 /// </summary>
 public sealed class SmallCopies(string folder, Action<string> log)
 {
-    /// <summary>
-    /// Held while raylib writes a picture out: it tells the format from the file's extension in
-    /// static buffers of its own, so two threads writing at once can read each other's and write
-    /// one format under the other's name.
-    /// </summary>
-    public static readonly object Writing = new();
-
     /// <summary>Bytes the folder may hold; past it, it is brought down to half.</summary>
     public const long Budget = 64L << 20;
-    private const string Extension = ".qoi";
+    private const string Extension = ".rgba";
+    /// <summary>What copies were kept in before: any found are let go.</summary>
+    private const string OldExtension = ".qoi";
+    /// <summary>A copy's file: these four bytes, its width and height (little-endian), then its pixels, RGBA.</summary>
+    private static ReadOnlySpan<byte> Magic => "ZSC1"u8;
+    private const int HeaderBytes = 12;
 
     private int _tidied, _failed;
 
     public string Folder => folder;
 
     /// <summary>The kept copy of <paramref name="path"/> at <paramref name="size"/> pixels, or null when there is none (or it does not read).</summary>
-    public RlImage? Read(string path, int size)
+    public (byte[] Rgba, int Width, int Height)? Read(string path, int size)
     {
         Tidy();
         var file = FileFor(path, size);
-        if (file == null || !File.Exists(file)) return null;
-        var image = MediaFiles.LoadImage(file);
-        if (Raylib.IsImageValid(image) && image.Width <= size && image.Height <= size && image.Format == PixelFormat.UncompressedR8G8B8A8)
-            return image;
-        if (Raylib.IsImageValid(image)) Raylib.UnloadImage(image);
-        return null;
+        if (file == null) return null;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(file)) return null;
+            // A copy is at most size × size pixels: anything longer is not one of ours.
+            bytes = BoundedRead.All(file, HeaderBytes + (long)size * size * 4);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PictureRefused) { return null; }
+        if (bytes.Length < HeaderBytes || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
+        int w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        if (w < 1 || h < 1 || w > size || h > size || bytes.Length != HeaderBytes + w * h * 4) return null;
+        return (bytes[HeaderBytes..], w, h);
     }
 
-    /// <summary>Keeps <paramref name="image"/> (one level, RGBA) as the copy of <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
-    public void Write(string path, int size, RlImage image)
+    /// <summary>Keeps <paramref name="rgba"/> (one level) as the copy of <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
+    public void Write(string path, int size, byte[] rgba, int width, int height)
     {
         var file = FileFor(path, size);
         if (file == null) return;
@@ -53,9 +57,15 @@ public sealed class SmallCopies(string folder, Action<string> log)
         try
         {
             Directory.CreateDirectory(folder);
-            bool written;
-            lock (Writing) written = Raylib.ExportImage(image, part);
-            if (!written) throw new IOException("the picture was not written");
+            using (var s = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> head = stackalloc byte[HeaderBytes];
+                Magic.CopyTo(head);
+                BinaryPrimitives.WriteInt32LittleEndian(head[4..], width);
+                BinaryPrimitives.WriteInt32LittleEndian(head[8..], height);
+                s.Write(head);
+                s.Write(rgba, 0, width * height * 4);
+            }
             File.Move(part, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,6 +105,7 @@ public sealed class SmallCopies(string folder, Action<string> log)
             var files = dir.GetFiles("*" + Extension);
             foreach (var f in files)
                 if (f.Name.EndsWith(".part" + Extension, StringComparison.Ordinal)) f.Delete();
+            foreach (var f in dir.GetFiles("*" + OldExtension)) f.Delete();
             long total = files.Where(f => f.Exists).Sum(f => f.Length);
             if (total <= Budget) return;
             foreach (var f in files.Where(f => f.Exists).OrderBy(f => f.LastWriteTimeUtc))

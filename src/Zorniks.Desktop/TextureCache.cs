@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
 using Zorniks.Platform;
-using RlImage = Raylib_cs.Image;
 
 namespace Zorniks.Desktop;
 
@@ -51,9 +50,10 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         public bool Whole;           // made at the file's own size: it cannot grow sharper
         public float Scale;          // the window's scale when it was made
         public long LastUsed;        // frame number
-        public Task<RlImage?>? Making;
+        public Task<Pixels?>? Making;
         public int MakingSize;
         public bool Missing;
+        public bool Downloaded;      // came over the network: made off the frame, shown once ready
     }
 
     private readonly Dictionary<string, Entry> _pictures = new(StringComparer.Ordinal);
@@ -113,8 +113,8 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// </summary>
     public Texture2D? Get(string name, float pixels)
     {
-        if (PictureBank.IsDownloaded(name)) return GetDownloaded(name);
         int want = PictureSize(pixels);
+        if (PictureBank.IsDownloaded(name)) return GetDownloaded(name, want);
         if (!_pictures.TryGetValue(name, out var e))
         {
             // Not made ahead: this frame makes it.
@@ -157,17 +157,17 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         Start(e, path, PictureSize(pixels), _pictureJobs);
     }
 
-    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue, bool small = false)
+    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue, bool small = false, bool downloaded = false)
     {
-        var done = new TaskCompletionSource<RlImage?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<Pixels?>(TaskCreationOptions.RunContinuationsAsynchronously);
         e.Making = done.Task;
         e.MakingSize = size;
         _making++;
         StartMakers();
-        queue.Add(new Job(path, size, small, done));
+        queue.Add(new Job(path, size, small, downloaded, done));
     }
 
-    private readonly record struct Job(string Path, int Size, bool Small, TaskCompletionSource<RlImage?> Done);
+    private readonly record struct Job(string Path, int Size, bool Small, bool Downloaded, TaskCompletionSource<Pixels?> Done);
 
     // Pictures are made by a couple of threads of their own rather than the pool's many: each
     // thread that decodes keeps memory of its own, and a long list would wake every one. The
@@ -190,7 +190,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
                     Job job;
                     try { BlockingCollection<Job>.TakeFromAny(queues, out job); }
                     catch (ArgumentException) { return; }      // both closed and empty
-                    try { job.Done.SetResult(job.Small ? MakeSmall(job.Path, job.Size) : Make(job.Path, job.Size)); }
+                    try { job.Done.SetResult(job.Downloaded ? MakeDownloaded(job.Path, job.Size) : job.Small ? MakeSmall(job.Path, job.Size) : Make(job.Path, job.Size)); }
                     catch (Exception ex) { job.Done.SetException(ex); }
                 }
             })
@@ -201,36 +201,33 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     }
 
     /// <summary>Reads the file, scales it down to fit <paramref name="size"/> pixels (keeping its proportions) and makes its mipmaps.</summary>
-    private static RlImage? Make(string path, int size)
+    private Pixels? Make(string path, int size)
     {
         if (Scaled(path, size) is not { } image) return null;
-        Raylib.ImageMipmaps(ref image);
-        return image;
+        return Pixels.WithMipmaps(image.Rgba, image.Width, image.Height);
     }
 
-    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA, one level.</summary>
-    private static RlImage? Scaled(string path, int size)
+    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA, one level; null (logged) when it is refused.</summary>
+    private (byte[] Rgba, int Width, int Height)? Scaled(string path, int size)
     {
-        var image = MediaFiles.LoadImage(path);
-        if (!Raylib.IsImageValid(image)) return null;
-        float k = MathF.Min(1f, MathF.Min((float)size / image.Width, (float)size / image.Height));
-        int w = Math.Max(1, (int)MathF.Round(image.Width * k)), h = Math.Max(1, (int)MathF.Round(image.Height * k));
-        if (w != image.Width || h != image.Height) Raylib.ImageResize(ref image, w, h);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        return image;
+        try { return PictureDecoder.DecodeFile(path, size); }
+        catch (Exception e) when (e is PictureRefused or IOException or UnauthorizedAccessException)
+        {
+            log.Log($"Картинка {path} не читается: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>A small copy: the one kept from an earlier run, or made from the file and kept.</summary>
-    private RlImage? MakeSmall(string path, int size)
+    private Pixels? MakeSmall(string path, int size)
     {
         if (kept?.Read(path, size) is not { } image)
         {
             if (Scaled(path, size) is not { } made) return null;
-            kept?.Write(path, size, made);
+            kept?.Write(path, size, made.Rgba, made.Width, made.Height);
             image = made;
         }
-        Raylib.ImageMipmaps(ref image);
-        return image;
+        return Pixels.WithMipmaps(image.Rgba, image.Width, image.Height);
     }
 
     /// <summary>
@@ -276,7 +273,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         if (_making == 0) return;
         foreach (var e in _pictures.Values) Wait(e.Making);
         foreach (var e in _small.Values) Wait(e.Making);
-        static void Wait(Task<RlImage?>? making)
+        static void Wait(Task<Pixels?>? making)
         {
             // A failed making is told when it is brought in.
             if (making != null) ((IAsyncResult)making).AsyncWaitHandle.WaitOne();
@@ -291,8 +288,9 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         foreach (var name in _ready)
         {
             var e = _pictures[name];
-            // A picture made ahead is not on show yet; one made again at another size is.
-            if (e.Texture != null)
+            // A picture made ahead is not on show yet; one made again at another size is, and a
+            // downloaded one is awaited on screen.
+            if (e.Texture != null || e.Downloaded)
             {
                 changed = true;
                 _changed.Add(name);
@@ -313,7 +311,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     }
 
     /// <summary>The image a worker made; null, logged, when making it failed.</summary>
-    private RlImage? Result(Task<RlImage?> making)
+    private Pixels? Result(Task<Pixels?> making)
     {
         try { return making.GetAwaiter().GetResult(); }
         catch (Exception ex)
@@ -324,7 +322,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     }
 
     /// <summary>Puts a finished image on the GPU in place of the entry's texture (the image is freed here).</summary>
-    private void Finish(Entry e, string name, RlImage? image, ref long bytes)
+    private void Finish(Entry e, string name, Pixels? image, ref long bytes)
     {
         e.Making = null;
         if (image is not { } img)
@@ -337,8 +335,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             return;
         }
         bool whole = Math.Max(img.Width, img.Height) < e.MakingSize;
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        var tex = img.Upload();
         if (!Raylib.IsTextureValid(tex))
         {
             log.Log("Картинка не загружается: " + name);
@@ -390,40 +387,43 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         return dropped;
     }
 
-    private readonly Dictionary<string, Texture2D?> _downloaded = new();
-
-    /// <summary>A picture that came over the network (the promotion's), decoded once from memory.</summary>
-    private Texture2D? GetDownloaded(string name)
+    /// <summary>
+    /// A picture that came over the network (the promotion's): decoded on a worker at the size it
+    /// is drawn, never on the frame, so a small file that declares a huge picture costs the frame
+    /// nothing (its size is read first and it is refused). Null until it is ready.
+    /// </summary>
+    private Texture2D? GetDownloaded(string name, int want)
     {
-        if (_downloaded.TryGetValue(name, out var t)) return t;
-        t = LoadDownloaded(name);
-        _downloaded[name] = t;
-        return t;
+        if (!_pictures.TryGetValue(name, out var e))
+        {
+            e = new Entry { Downloaded = true };
+            _pictures[name] = e;
+            if (downloaded == null || !downloaded.TryGet(name, out _))
+            {
+                log.Log("Нет картинки " + name);
+                e.Missing = true;
+            }
+            else Start(e, name, want, _pictureJobs, downloaded: true);
+        }
+        e.LastUsed = _frame;
+        if (e.Missing) return null;
+        if (e.Texture != null && e.Making == null && want > e.Size * GrowBy && !e.Whole) Start(e, name, want, _pictureJobs, downloaded: true);
+        return e.Texture;
     }
 
-    /// <summary>A picture that came over the network, decoded from memory; one that does not decode shows nothing.</summary>
-    private unsafe Texture2D? LoadDownloaded(string name)
+    private Pixels? MakeDownloaded(string name, int size)
     {
         if (downloaded == null || !downloaded.TryGet(name, out var bytes)) return null;
-        bool png = bytes.Length > 0 && bytes[0] == 0x89;
-        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-        if (!png) { ext[1] = (sbyte)'j'; ext[2] = (sbyte)'p'; ext[3] = (sbyte)'g'; }
-        RlImage image;
-        fixed (byte* data = bytes) image = Raylib.LoadImageFromMemory(ext, data, bytes.Length);
-        if (!Raylib.IsImageValid(image))
+        try
         {
-            log.Log("Картинка не читается: " + name);
+            var (rgba, w, h) = PictureDecoder.Decode(bytes, size);
+            return Pixels.WithMipmaps(rgba, w, h);
+        }
+        catch (PictureRefused e)
+        {
+            log.Log($"Картинка {name} не читается: {e.Message}");
             return null;
         }
-        // In the format of every other texture (see Sampling): a JPEG comes without alpha.
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageMipmaps(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (!Raylib.IsTextureValid(tex)) return null;
-        Raylib.SetTextureFilter(tex, Sampling);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
     }
 
     public void Dispose()
@@ -438,13 +438,9 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         foreach (var e in _pictures.Values.Concat(_small.Values))
         {
             if (e.Texture is { } tex) Raylib.UnloadTexture(tex);
-            if (e.Making is { IsCompletedSuccessfully: true, Result: { } img }) Raylib.UnloadImage(img);
         }
-        foreach (var t in _downloaded.Values)
-            if (t is { } tex) Raylib.UnloadTexture(tex);
         _pictures.Clear();
         _small.Clear();
-        _downloaded.Clear();
         _pictureBytes = _smallBytes = 0;
     }
 }

@@ -15,6 +15,9 @@ public class SmallCopiesTests
         return path;
     }
 
+    private static byte[] Solid(int w, int h, Color c) =>
+        Enumerable.Range(0, w * h).SelectMany(_ => new[] { c.R, c.G, c.B, c.A }).ToArray();
+
     [Fact]
     public void A_copy_is_found_again_only_for_the_same_file_and_size()
     {
@@ -24,14 +27,11 @@ public class SmallCopiesTests
         var path = Picture(dir, "cook.png", Color.Red);
         Assert.Null(copies.Read(path, 32));
 
-        var small = Raylib.GenImageColor(32, 32, Color.Red);
-        copies.Write(path, 32, small);
-        Raylib.UnloadImage(small);
+        copies.Write(path, 32, Solid(32, 24, Color.Red), 32, 24);
         var kept = copies.Read(path, 32);
         Assert.NotNull(kept);
-        Assert.Equal((32, 32), (kept.Value.Width, kept.Value.Height));
-        Assert.Equal(Color.Red, Raylib.GetImageColor(kept.Value, 5, 5));
-        Raylib.UnloadImage(kept.Value);
+        Assert.Equal((32, 24), (kept.Value.Width, kept.Value.Height));
+        Assert.Equal(Solid(32, 24, Color.Red), kept.Value.Rgba);
 
         // Another size, or the picture replaced by another, is not that copy.
         Assert.Null(copies.Read(path, 40));
@@ -39,7 +39,7 @@ public class SmallCopiesTests
         Assert.Null(copies.Read(path, 32));
         Assert.Empty(log);
         // Nothing but the copies themselves is left in the folder.
-        Assert.All(Directory.GetFiles(dir["small"]), f => Assert.Matches(@"^[0-9a-f]{32}\.qoi$", Path.GetFileName(f)));
+        Assert.All(Directory.GetFiles(dir["small"]), f => Assert.Matches(@"^[0-9a-f]{32}\.rgba$", Path.GetFileName(f)));
     }
 
     [Fact]
@@ -48,18 +48,22 @@ public class SmallCopiesTests
         using var dir = new TempDir();
         var path = Picture(dir, "cook.png", Color.Green);
         var copies = new SmallCopies(dir["small"], _ => { });
-        var small = Raylib.GenImageColor(16, 16, Color.Green);
-        copies.Write(path, 16, small);
-        Raylib.UnloadImage(small);
+        copies.Write(path, 16, Solid(16, 16, Color.Green), 16, 16);
         var file = Assert.Single(Directory.GetFiles(dir["small"]));
         // Cut short (a full disk, a crash of the machine): half a file.
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
-        File.WriteAllBytes(Path.Combine(dir["small"], "0123.7.1.part.qoi"), bytes);
+        File.WriteAllBytes(Path.Combine(dir["small"], "0123.7.1.part.rgba"), bytes);
+        // Kept the way copies were kept before: let go.
+        File.WriteAllBytes(Path.Combine(dir["small"], "0123.qoi"), bytes);
 
         var next = new SmallCopies(dir["small"], _ => { });
         Assert.Null(next.Read(path, 16));
-        Assert.False(File.Exists(Path.Combine(dir["small"], "0123.7.1.part.qoi")));
+        Assert.False(File.Exists(Path.Combine(dir["small"], "0123.7.1.part.rgba")));
+        Assert.False(File.Exists(Path.Combine(dir["small"], "0123.qoi")));
+        // Longer than a copy of that size can be: not read.
+        File.WriteAllBytes(file, [.. bytes, .. new byte[64]]);
+        Assert.Null(new SmallCopies(dir["small"], _ => { }).Read(path, 16));
     }
 
     [Fact]
@@ -70,14 +74,14 @@ public class SmallCopiesTests
         var chunk = new byte[SmallCopies.Budget / 8];
         for (int i = 0; i < 10; i++)
         {
-            var f = Path.Combine(dir["small"], $"{i:x32}.qoi");
+            var f = Path.Combine(dir["small"], $"{i:x32}.rgba");
             File.WriteAllBytes(f, chunk);
             File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(i - 10));
         }
         var path = Picture(dir, "cook.png", Color.Green);
         new SmallCopies(dir["small"], _ => { }).Read(path, 16);
         var left = Directory.GetFiles(dir["small"]).Select(Path.GetFileName).Order().ToList();
-        Assert.Equal(Enumerable.Range(6, 4).Select(i => $"{i:x32}.qoi"), left);
+        Assert.Equal(Enumerable.Range(6, 4).Select(i => $"{i:x32}.rgba"), left);
     }
 
     [SkippableFact]
