@@ -271,7 +271,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         // with mipmaps made here on the CPU: the GL driver's own are far slower on software renderers.
         var alpha = coverage.GetPixelSpan();
         int stride = coverage.RowBytes;
-        var rgba = new byte[aw * ah * 4];
+        var atlas = new Pixels(aw, ah, mipmaps: true);
+        var rgba = atlas.Level0;
         for (int row = 0; row < ah; row++)
             for (int col = 0; col < aw; col++)
             {
@@ -279,7 +280,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                 rgba[o + 3] = alpha[row * stride + col];
             }
-        return new RasterisedFont(path, cps, recs, offsets, advances, Pixels.WithMipmaps(rgba, aw, ah));
+        return new RasterisedFont(path, cps, recs, offsets, advances, atlas.MakeMipmaps());
     }
 
     private static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
@@ -290,6 +291,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private static Font Uploaded(RasterisedFont r)
     {
         var tex = r.Atlas.Upload();
+        r.Atlas.Dispose();
         Raylib.SetTextureFilter(tex, TextureCache.Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         // The glyphs' places are kept here, not in raylib's tables: only the texture is raylib's.
@@ -342,7 +344,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
-        _adding?.Wait();
+        if (_adding?.GetAwaiter().GetResult() is { } r) r.Atlas.Dispose();
         if (_owned) Raylib.UnloadTexture(Font.Texture);
     }
 }

@@ -53,7 +53,7 @@ public static class MediaLoads
     {
         try
         {
-            PictureDecoder.DecodeFile(path, CheckSize);
+            PictureDecoder.DecodeFile(path, CheckSize, mipmaps: false).Dispose();
             return null;
         }
         catch (Exception e) when (e is PictureRefused or IOException or UnauthorizedAccessException) { return e.Message; }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 
@@ -5,53 +6,82 @@ namespace Zorniks.Desktop;
 
 /// <summary>
 /// Pixels made on a worker thread, waiting to be uploaded: RGBA, the full-size level first and
-/// then each smaller one, laid out as the GPU upload expects them.
+/// then, where asked for, each smaller one, laid out as the GPU upload expects them. They lie
+/// outside the collected heap and are freed as soon as they are uploaded (<see cref="Dispose"/>),
+/// so pictures decoded one after another leave no garbage to pile up.
 /// </summary>
-public sealed class Pixels(byte[] data, int width, int height, int levels)
+public sealed unsafe class Pixels : IDisposable
 {
-    public byte[] Data { get; } = data;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public int Levels { get; } = levels;
+    private byte* _data;
 
-    /// <summary>Uploads the pixels to a texture (main thread, window open); an invalid texture when the GPU refused it.</summary>
-    public unsafe Texture2D Upload()
-    {
-        fixed (byte* p = Data)
-        {
-            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.LoadTextureFromImage(image);
-        }
-    }
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    /// <summary>Bytes of all the levels.</summary>
+    public long Length { get; }
 
-    /// <summary>
-    /// The levels of <paramref name="rgba"/> (one level, <paramref name="w"/> × <paramref name="h"/>)
-    /// down to 1 × 1, each half the last (rounded down), every pixel the mean of the two by two
-    /// beneath it weighted by their alpha, so that transparent edges don't darken.
-    /// </summary>
-    public static Pixels WithMipmaps(ReadOnlySpan<byte> rgba, int w, int h)
+    /// <summary>Room for a picture of <paramref name="width"/> × <paramref name="height"/>, with its smaller levels down to 1 × 1 when <paramref name="mipmaps"/>.</summary>
+    public Pixels(int width, int height, bool mipmaps)
     {
+        Width = width;
+        Height = height;
         long total = 0;
         int levels = 0;
-        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        for (int lw = width, lh = height; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
         {
             total += (long)lw * lh * 4;
             levels++;
-            if (lw == 1 && lh == 1) break;
+            if (!mipmaps || lw == 1 && lh == 1) break;
         }
-        var data = new byte[total];
-        rgba[..(w * h * 4)].CopyTo(data);
-        int at = 0, cw = w, ch = h;
-        while (cw > 1 || ch > 1)
+        Levels = levels;
+        Length = total;
+        _data = (byte*)NativeMemory.Alloc((nuint)total);
+    }
+
+    /// <summary>The full-size level.</summary>
+    public Span<byte> Level0 => new(Data, Width * Height * 4);
+
+    private byte* Data => _data != null ? _data : throw new ObjectDisposedException(nameof(Pixels));
+
+    /// <summary>Uploads the pixels to a texture (main thread, window open); an invalid texture when the GPU refused it.</summary>
+    public Texture2D Upload()
+    {
+        var image = new Image { Data = Data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return Raylib.LoadTextureFromImage(image);
+    }
+
+    /// <summary>
+    /// Fills the smaller levels from the full-size one, each half the last (rounded down), every
+    /// pixel the mean of the two by two beneath it weighted by their alpha, so that transparent
+    /// edges don't darken.
+    /// </summary>
+    public Pixels MakeMipmaps()
+    {
+        long at = 0;
+        int cw = Width, ch = Height;
+        for (int level = 1; level < Levels; level++)
         {
             int nw = Math.Max(1, cw / 2), nh = Math.Max(1, ch / 2);
-            int next = at + cw * ch * 4;
-            Halve(data.AsSpan(at, cw * ch * 4), cw, ch, data.AsSpan(next, nw * nh * 4), nw, nh);
+            long next = at + (long)cw * ch * 4;
+            Halve(new ReadOnlySpan<byte>(Data + at, cw * ch * 4), cw, ch, new Span<byte>(Data + next, nw * nh * 4), nw, nh);
             at = next;
             cw = nw;
             ch = nh;
         }
-        return new Pixels(data, w, h, levels);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (_data == null) return;
+        NativeMemory.Free(_data);
+        _data = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~Pixels()
+    {
+        if (_data != null) NativeMemory.Free(_data);
     }
 
     internal static void Halve(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
@@ -111,21 +141,29 @@ public static class PictureDecoder
     /// <summary>The largest file read as a picture.</summary>
     public const long MaxFileBytes = 64L << 20;
 
-    /// <summary>The picture of the file at <paramref name="path"/>, scaled down to fit <paramref name="size"/> pixels, one level, RGBA.</summary>
-    public static (byte[] Rgba, int Width, int Height) DecodeFile(string path, int size) =>
-        Decode(BoundedRead.All(path, MaxFileBytes), size);
+    /// <summary>The picture of the file at <paramref name="path"/>, scaled down to fit <paramref name="size"/> pixels (see <see cref="Decode(SKData, int, bool)"/>).</summary>
+    public static Pixels DecodeFile(string path, int size, bool mipmaps)
+    {
+        using var data = BoundedRead.Data(path, MaxFileBytes);
+        return Decode(data, size, mipmaps);
+    }
+
+    public static Pixels Decode(byte[] bytes, int size, bool mipmaps)
+    {
+        if (bytes.Length == 0) throw new PictureRefused("an empty file");
+        using var data = SKData.CreateCopy(bytes);
+        return Decode(data, size, mipmaps);
+    }
 
     /// <summary>
     /// The picture scaled down (never up) to fit <paramref name="size"/> pixels either way,
-    /// keeping its proportions: RGBA, unpremultiplied, one level. Throws
+    /// keeping its proportions: RGBA, unpremultiplied, with its mipmaps when asked for. Throws
     /// <see cref="PictureRefused"/> for bytes that are not a picture this game shows.
     /// </summary>
-    public static (byte[] Rgba, int Width, int Height) Decode(byte[] bytes, int size)
+    public static unsafe Pixels Decode(SKData data, int size, bool mipmaps)
     {
-        if (bytes.Length == 0) throw new PictureRefused("an empty file");
-        // The codec owns the stream from here on.
-        using var codec = SKCodec.Create(new SKMemoryStream(bytes), out var result);
-        if (codec == null) throw new PictureRefused($"not a picture ({Words(result)})");
+        if (data.Size == 0) throw new PictureRefused("an empty file");
+        using var codec = SKCodec.Create(data) ?? throw new PictureRefused("not a picture (the decoder does not know it)");
         if (codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
             throw new PictureRefused($"a {codec.EncodedFormat} picture (the game shows PNG and JPEG)");
         var info = codec.Info;
@@ -144,45 +182,68 @@ public static class PictureDecoder
                 var d = codec.GetScaledDimensions(s);
                 if (d.Width >= tw && d.Height >= th) { decodeSize = d; break; }
             }
-        var decodeInfo = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var decoded = new byte[decodeInfo.BytesSize];
-        SKCodecResult r;
-        unsafe
+        var result = new Pixels(tw, th, mipmaps);
+        try
         {
-            fixed (byte* p = decoded) r = codec.GetPixels(decodeInfo, (IntPtr)p);
+            var decodeInfo = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            bool direct = decodeSize.Width == tw && decodeSize.Height == th;
+            var decoded = direct ? result : new Pixels(decodeSize.Width, decodeSize.Height, mipmaps: false);
+            try
+            {
+                SKCodecResult r;
+                fixed (byte* p = decoded.Level0) r = codec.GetPixels(decodeInfo, (IntPtr)p);
+                // A picture cut short decodes what it has; the game shows no half picture.
+                if (r != SKCodecResult.Success) throw new PictureRefused($"a broken picture ({Words(r)})");
+                if (!direct) Scale(decoded, result);
+            }
+            finally
+            {
+                if (!direct) decoded.Dispose();
+            }
+            return mipmaps ? result.MakeMipmaps() : result;
         }
-        // A picture cut short decodes what it has; the game shows no half picture.
-        if (r != SKCodecResult.Success) throw new PictureRefused($"a broken picture ({Words(r)})");
-        if (decodeSize.Width == tw && decodeSize.Height == th) return (decoded, tw, th);
-        return (Scale(decoded, decodeSize.Width, decodeSize.Height, tw, th), tw, th);
+        catch
+        {
+            result.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
     /// Scales down by halving (the mean of each two by two) while the picture is over twice the
     /// size wanted, then by a cubic filter: every source pixel counts, as in a proper filter.
     /// </summary>
-    private static unsafe byte[] Scale(byte[] rgba, int w, int h, int tw, int th)
+    private static unsafe void Scale(Pixels source, Pixels into)
     {
-        while (w >= tw * 2 && h >= th * 2)
+        int tw = into.Width, th = into.Height;
+        Pixels from = source;
+        try
         {
-            int nw = w / 2, nh = h / 2;
-            var half = new byte[nw * nh * 4];
-            Pixels.Halve(rgba, w, h, half, nw, nh);
-            (rgba, w, h) = (half, nw, nh);
-            if (w == tw && h == th) return rgba;
+            while (from.Width >= tw * 2 && from.Height >= th * 2)
+            {
+                int nw = from.Width / 2, nh = from.Height / 2;
+                bool last = nw == tw && nh == th;
+                var half = last ? into : new Pixels(nw, nh, mipmaps: false);
+                Pixels.Halve(from.Level0, from.Width, from.Height, half.Level0, nw, nh);
+                if (from != source) from.Dispose();
+                if (last) return;
+                from = half;
+            }
+            var fromInfo = new SKImageInfo(from.Width, from.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var toInfo = new SKImageInfo(tw, th, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            fixed (byte* f = from.Level0)
+            fixed (byte* t = into.Level0)
+            {
+                using var a = new SKPixmap(fromInfo, (IntPtr)f, fromInfo.RowBytes);
+                using var b = new SKPixmap(toInfo, (IntPtr)t, toInfo.RowBytes);
+                if (!a.ScalePixels(b, new SKSamplingOptions(SKCubicResampler.Mitchell)))
+                    throw new PictureRefused("the picture cannot be scaled");
+            }
         }
-        var result = new byte[tw * th * 4];
-        var fromInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var toInfo = new SKImageInfo(tw, th, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        fixed (byte* f = rgba)
-        fixed (byte* t = result)
+        finally
         {
-            using var from = new SKPixmap(fromInfo, (IntPtr)f, fromInfo.RowBytes);
-            using var to = new SKPixmap(toInfo, (IntPtr)t, toInfo.RowBytes);
-            if (!from.ScalePixels(to, new SKSamplingOptions(SKCubicResampler.Mitchell)))
-                throw new PictureRefused("the picture cannot be scaled");
+            if (from != source && from != into) from.Dispose();
         }
-        return result;
     }
 
     private static string Words(SKCodecResult r) => r switch
@@ -209,5 +270,17 @@ public static class BoundedRead
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>The file's bytes outside the collected heap, read only while they stay under the limit.</summary>
+    public static SKData Data(string path, long limit)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        if (!s.CanSeek) throw new PictureRefused("not a regular file");
+        long length = s.Length;
+        if (length > limit) throw new PictureRefused($"larger than {limit >> 20} MB");
+        if (length == 0) throw new PictureRefused("an empty file");
+        // Exactly the length found: a file that grows meanwhile is read no further.
+        return SKData.Create(s, length) ?? throw new PictureRefused("the file ended early");
     }
 }

@@ -49,7 +49,7 @@ public sealed class SmallCopies(string folder, Action<string> log)
     }
 
     /// <summary>Keeps <paramref name="rgba"/> (one level) as the copy of <paramref name="path"/> at <paramref name="size"/> pixels.</summary>
-    public void Write(string path, int size, byte[] rgba, int width, int height)
+    public void Write(string path, int size, ReadOnlySpan<byte> rgba, int width, int height)
     {
         var file = FileFor(path, size);
         if (file == null) return;
@@ -64,7 +64,7 @@ public sealed class SmallCopies(string folder, Action<string> log)
                 BinaryPrimitives.WriteInt32LittleEndian(head[4..], width);
                 BinaryPrimitives.WriteInt32LittleEndian(head[8..], height);
                 s.Write(head);
-                s.Write(rgba, 0, width * height * 4);
+                s.Write(rgba[..(width * height * 4)]);
             }
             File.Move(part, file, overwrite: true);
         }

@@ -201,16 +201,12 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     }
 
     /// <summary>Reads the file, scales it down to fit <paramref name="size"/> pixels (keeping its proportions) and makes its mipmaps.</summary>
-    private Pixels? Make(string path, int size)
-    {
-        if (Scaled(path, size) is not { } image) return null;
-        return Pixels.WithMipmaps(image.Rgba, image.Width, image.Height);
-    }
+    private Pixels? Make(string path, int size) => Scaled(path, size, mipmaps: true);
 
-    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA, one level; null (logged) when it is refused.</summary>
-    private (byte[] Rgba, int Width, int Height)? Scaled(string path, int size)
+    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA; null (logged) when it is refused.</summary>
+    private Pixels? Scaled(string path, int size, bool mipmaps)
     {
-        try { return PictureDecoder.DecodeFile(path, size); }
+        try { return PictureDecoder.DecodeFile(path, size, mipmaps); }
         catch (Exception e) when (e is PictureRefused or IOException or UnauthorizedAccessException)
         {
             log.Log($"Картинка {path} не читается: {e.Message}");
@@ -221,13 +217,15 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// <summary>A small copy: the one kept from an earlier run, or made from the file and kept.</summary>
     private Pixels? MakeSmall(string path, int size)
     {
-        if (kept?.Read(path, size) is not { } image)
+        if (kept?.Read(path, size) is { } copy)
         {
-            if (Scaled(path, size) is not { } made) return null;
-            kept?.Write(path, size, made.Rgba, made.Width, made.Height);
-            image = made;
+            var pixels = new Pixels(copy.Width, copy.Height, mipmaps: true);
+            copy.Rgba.CopyTo(pixels.Level0);
+            return pixels.MakeMipmaps();
         }
-        return Pixels.WithMipmaps(image.Rgba, image.Width, image.Height);
+        if (Scaled(path, size, mipmaps: true) is not { } made) return null;
+        kept?.Write(path, size, made.Level0, made.Width, made.Height);
+        return made;
     }
 
     /// <summary>
@@ -336,6 +334,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         }
         bool whole = Math.Max(img.Width, img.Height) < e.MakingSize;
         var tex = img.Upload();
+        img.Dispose();
         if (!Raylib.IsTextureValid(tex))
         {
             log.Log("Картинка не загружается: " + name);
@@ -416,8 +415,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         if (downloaded == null || !downloaded.TryGet(name, out var bytes)) return null;
         try
         {
-            var (rgba, w, h) = PictureDecoder.Decode(bytes, size);
-            return Pixels.WithMipmaps(rgba, w, h);
+            return PictureDecoder.Decode(bytes, size, mipmaps: true);
         }
         catch (PictureRefused e)
         {
@@ -438,6 +436,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         foreach (var e in _pictures.Values.Concat(_small.Values))
         {
             if (e.Texture is { } tex) Raylib.UnloadTexture(tex);
+            if (e.Making is { IsCompletedSuccessfully: true, Result: { } made }) made.Dispose();
         }
         _pictures.Clear();
         _small.Clear();

@@ -68,7 +68,7 @@ public class MediaFuzzTests
     public void A_picture_whose_header_lies_is_refused_before_it_is_decoded(string what, Func<byte[]> make, string says)
     {
         var bytes = make();
-        var e = Assert.Throws<PictureRefused>(() => PictureDecoder.Decode(bytes, 400));
+        var e = Assert.Throws<PictureRefused>(() => PictureDecoder.Decode(bytes, 400, mipmaps: true));
         Assert.True(e.Message.Contains(says), $"{what}: {e.Message}");
         using var dir = new TempDir();
         File.WriteAllBytes(dir["x.jpg"], bytes);
@@ -78,18 +78,20 @@ public class MediaFuzzTests
     [Fact]
     public void Pictures_are_made_at_the_size_they_are_drawn_keeping_their_proportions()
     {
-        var (rgba, w, h) = PictureDecoder.Decode(File.ReadAllBytes(Shipped("Sprites", "alien.png")), 200);
-        Assert.Equal((200, 200, 200 * 200 * 4), (w, h, rgba.Length));
+        using (var alien = PictureDecoder.Decode(File.ReadAllBytes(Shipped("Sprites", "alien.png")), 200, mipmaps: true))
+            Assert.Equal((200, 200, 8, 200 * 200 * 4), (alien.Width, alien.Height, alien.Levels, alien.Level0.Length));
         // A JPEG drawn at a tenth decodes at an eighth and is scaled the rest of the way.
         using var bitmap = new SKBitmap(800, 400);
         bitmap.Erase(new SKColor(10, 200, 30));
         using var data = bitmap.Encode(SKEncodedImageFormat.Jpeg, 90);
-        (rgba, w, h) = PictureDecoder.Decode(data.ToArray(), 80);
-        Assert.Equal((80, 40), (w, h));
-        Assert.InRange(rgba[1], 190, 210);
+        using (var small = PictureDecoder.Decode(data.ToArray(), 80, mipmaps: false))
+        {
+            Assert.Equal((80, 40, 1), (small.Width, small.Height, small.Levels));
+            Assert.InRange(small.Level0[4 * (20 * 80 + 40) + 1], 190, 210);
+        }
         // Never made larger than it is.
-        (_, w, h) = PictureDecoder.Decode(data.ToArray(), 4000);
-        Assert.Equal((800, 400), (w, h));
+        using var whole = PictureDecoder.Decode(data.ToArray(), 4000, mipmaps: false);
+        Assert.Equal((800, 400), (whole.Width, whole.Height));
     }
 
     [Fact]
@@ -107,7 +109,7 @@ public class MediaFuzzTests
             var file = dir[$"m{n}.png"];
             File.WriteAllBytes(file, b);
             string? loader = null;
-            try { PictureDecoder.DecodeFile(file, 400); }
+            try { PictureDecoder.DecodeFile(file, 400, mipmaps: true).Dispose(); }
             catch (PictureRefused e) { loader = e.Message; }
             Assert.True(loader == null || loader.Length > 8, $"mutant {n}: '{loader}'");
             // The check decodes smaller, the same way: it says the same of the file.
