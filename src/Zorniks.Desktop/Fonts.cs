@@ -216,7 +216,14 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         for (int i = 0; i < cps.Length; i++)
         {
             var b = bounds[i];
-            if (!(b.Width > 0 && b.Height > 0) || !float.IsFinite(b.Left + b.Top + b.Right + b.Bottom)) box[i] = (0, 0, 0, 0);
+            if (!(b.Width > 0 && b.Height > 0) || !float.IsFinite(b.Left + b.Top + b.Right + b.Bottom))
+            {
+                // A letter the font maps to a glyph without an outline: its glyph tables are
+                // damaged, and the text would lose letters.
+                if (ids[i] != 0 && Rune.IsValid(cps[i]) && Rune.IsLetterOrDigit(new Rune(cps[i])))
+                    throw new FontRefused($"a broken font (the glyph of U+{cps[i]:X4} has no outline)");
+                box[i] = (0, 0, 0, 0);
+            }
             else
             {
                 int x0 = (int)MathF.Floor(b.Left), y0 = (int)MathF.Floor(b.Top);

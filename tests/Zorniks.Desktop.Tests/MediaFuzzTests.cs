@@ -154,14 +154,13 @@ public class MediaFuzzTests
                 Assert.True((loaded == null) == (problem != null), $"{tag} mutant {n}: loaded {loaded != null}, the check says '{problem}'");
                 if (loaded != null) Assert.Equal(cps.Length, loaded.Count);
             }
-        // The font as shipped loads, whole.
+        // The fonts as shipped load, whole.
         Assert.Null(FontAtlas.Problem(Shipped("Fonts", "Comfortaa-Regular.ttf"), cps));
+        Assert.Null(FontAtlas.Problem(Shipped("Fonts", "Comfortaa-Bold.ttf"), cps));
     }
 
-    [Fact]
-    public void The_content_check_names_a_picture_only_a_decoder_finds_wrong()
+    private static string CopyContent(TempDir dir)
     {
-        using var dir = new TempDir();
         var content = dir["content"];
         foreach (var f in Directory.GetFiles(GameProcess.Content, "*", SearchOption.AllDirectories))
         {
@@ -169,6 +168,39 @@ public class MediaFuzzTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
+        return content;
+    }
+
+    [SkippableFact]
+    public void The_game_starts_and_draws_with_fonts_whose_glyph_tables_are_damaged()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        var content = CopyContent(dir);
+        var random = new Random(11);
+        foreach (var (face, tag) in new[] { ("Comfortaa-Regular.ttf", "glyf"), ("Comfortaa-Bold.ttf", "loca") })
+        {
+            var path = Path.Combine(content, "Fonts", face);
+            File.WriteAllBytes(path, Mutated(File.ReadAllBytes(path), tag, random, 400));
+        }
+        var r = GameProcess.Run("--content", content, "--data-dir", dir["data"], "--frames", "20", "--screenshot", dir["shot.png"]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(dir["shot.png"]));
+        // A face whose letters would not all show is not used: the check names it, and the game
+        // draws with another.
+        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+        foreach (var face in new[] { "Comfortaa-Regular.ttf", "Comfortaa-Bold.ttf" })
+        {
+            var problem = FontAtlas.Problem(Path.Combine(content, "Fonts", face), FontAtlas.StartCodepoints(content));
+            Assert.Equal(problem != null, log.Contains("Шрифт не читается: " + Path.Combine(content, "Fonts", face)));
+        }
+    }
+
+    [Fact]
+    public void The_content_check_names_a_picture_only_a_decoder_finds_wrong()
+    {
+        using var dir = new TempDir();
+        var content = CopyContent(dir);
         Assert.Equal(0, Program.CheckContent(content));
         // A JPEG that ends well but declares 23000 × 23000, and a picture of the ads cut in its middle
         // (its end chunk kept, so its ends look right).
