@@ -168,9 +168,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>A font file the game cannot use; the words say why.</summary>
     public sealed class FontRefused(string reason) : Exception(reason);
 
-    /// <summary>The largest file read as a font.</summary>
-    public const long MaxFontBytes = 32L << 20;
-
     /// <summary>
     /// The CPU half of loading: rasterises the glyphs (FreeType, through Skia: made for files
     /// from anywhere) and packs them into an atlas with its mipmaps. Safe on a worker thread
@@ -185,8 +182,8 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     private static RasterisedFont Rasterise(string path, int[] cps, bool throws)
     {
         byte[] bytes;
-        try { bytes = BoundedRead.All(path, MaxFontBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PictureRefused) { throw new FontRefused("cannot be read (" + e.Message + ")"); }
+        try { bytes = BoundedFile.Read(path, MediaFiles.MaxBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FontRefused("cannot be read (" + e.Message + ")"); }
         if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) is { } problem) throw new FontRefused(problem);
         using var data = SKData.CreateCopy(bytes);
         using var typeface = SKTypeface.FromData(data) ?? throw new FontRefused("not a font (it does not load)");

@@ -1,13 +1,13 @@
 using Raylib_cs;
 using Zorniks.Platform;
-using RlImage = Raylib_cs.Image;
 
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// Pictures and sounds from files, read through <see cref="BoundedFile"/> and decoded from
-/// memory: the decoders never open a file themselves, so a pipe or a device among the pictures
-/// cannot hold up a frame, and no file larger than a picture can be is read.
+/// Sounds from files, read through <see cref="BoundedFile"/> and decoded from memory (pictures
+/// go the same way through <see cref="PictureDecoder"/>): the decoders never open a file
+/// themselves, so a pipe or a device among them cannot hold up a frame, and no file larger than a
+/// picture or sound can be is read.
 /// </summary>
 public static unsafe class MediaFiles
 {
@@ -24,22 +24,6 @@ public static unsafe class MediaFiles
             why = e.Message;
             return null;
         }
-    }
-
-    /// <summary>The picture in the file; not valid (see IsImageValid) when it cannot be read or decoded.</summary>
-    public static RlImage LoadImage(string path)
-    {
-        if (Bytes(path, out _) is not { Length: > 0 } bytes) return default;
-        return LoadImage(bytes, Path.GetExtension(path));
-    }
-
-    /// <summary>A picture from bytes; <paramref name="extension"/> (".png", ".jpg", ".qoi") says its kind.</summary>
-    public static RlImage LoadImage(byte[] bytes, string extension)
-    {
-        var ext = Ascii(extension);
-        fixed (sbyte* e = ext)
-        fixed (byte* data = bytes)
-            return Raylib.LoadImageFromMemory(e, data, bytes.Length);
     }
 
     /// <summary>The sound in the file; not valid (see IsSoundValid) when it cannot be read or decoded.</summary>

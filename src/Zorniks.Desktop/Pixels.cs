@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
+using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
@@ -46,7 +47,7 @@ public sealed unsafe class Pixels : IDisposable
     /// <summary>Uploads the pixels to a texture (main thread, window open); an invalid texture when the GPU refused it.</summary>
     public Texture2D Upload()
     {
-        var image = new Image { Data = Data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var image = new Raylib_cs.Image { Data = Data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         return Raylib.LoadTextureFromImage(image);
     }
 
@@ -139,13 +140,13 @@ public static class PictureDecoder
     public const long MaxPixels = 4096L * 4096;
     public const int MaxSide = 8192;
     /// <summary>The largest file read as a picture.</summary>
-    public const long MaxFileBytes = 64L << 20;
+    public const long MaxFileBytes = MediaFiles.MaxBytes;
 
     /// <summary>The picture of the file at <paramref name="path"/>, scaled down to fit <paramref name="size"/> pixels (see <see cref="Decode(SKData, int, bool)"/>).</summary>
     public static Pixels DecodeFile(string path, int size, bool mipmaps)
     {
-        using var data = BoundedRead.Data(path, MaxFileBytes);
-        return Decode(data, size, mipmaps);
+        // Through the one reader of outside files: only a plain file, no larger than a picture can be.
+        return Decode(BoundedFile.Read(path, MaxFileBytes), size, mipmaps);
     }
 
     public static Pixels Decode(byte[] bytes, int size, bool mipmaps)
@@ -253,34 +254,4 @@ public static class PictureDecoder
         SKCodecResult.Unimplemented => "a kind the decoder does not read",
         _ => r.ToString(),
     };
-}
-
-/// <summary>Reads a whole file only while it stays under a limit of bytes, whatever its length says.</summary>
-public static class BoundedRead
-{
-    public static byte[] All(string path, long limit)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > limit) throw new PictureRefused($"larger than {limit >> 20} MB");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
-    }
-
-    /// <summary>The file's bytes outside the collected heap, read only while they stay under the limit.</summary>
-    public static SKData Data(string path, long limit)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
-        if (!s.CanSeek) throw new PictureRefused("not a regular file");
-        long length = s.Length;
-        if (length > limit) throw new PictureRefused($"larger than {limit >> 20} MB");
-        if (length == 0) throw new PictureRefused("an empty file");
-        // Exactly the length found: a file that grows meanwhile is read no further.
-        return SKData.Create(s, length) ?? throw new PictureRefused("the file ended early");
-    }
 }

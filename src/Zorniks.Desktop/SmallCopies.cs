@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
@@ -39,9 +40,9 @@ public sealed class SmallCopies(string folder, Action<string> log)
         {
             if (!File.Exists(file)) return null;
             // A copy is at most size × size pixels: anything longer is not one of ours.
-            bytes = BoundedRead.All(file, HeaderBytes + (long)size * size * 4);
+            bytes = BoundedFile.Read(file, HeaderBytes + (long)size * size * 4);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PictureRefused) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         if (bytes.Length < HeaderBytes || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
         int w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
         if (w < 1 || h < 1 || w > size || h > size || bytes.Length != HeaderBytes + w * h * 4) return null;
