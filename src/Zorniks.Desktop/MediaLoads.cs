@@ -5,7 +5,8 @@ namespace Zorniks.Desktop;
 /// <summary>
 /// The content check's second half: every font and picture the game opens is loaded the way the
 /// game loads it (the same decoder, the same rasteriser), so that a pack the check passes is one
-/// the game starts with and shows whole.
+/// the game starts with and shows whole. The house ads' pictures are checked here too, though the
+/// start does not wait for them: an ad whose picture does not load is left out and the game plays on.
 /// </summary>
 public static class MediaLoads
 {

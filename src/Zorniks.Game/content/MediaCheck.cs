@@ -54,7 +54,7 @@ public static class MediaCheck
     }
 
     /// <summary>
-    /// Every font, picture and sound file under the pack's Fonts, Sprites, Icons, Ads and Sounds
+    /// Every font, picture and sound file under the pack's Fonts, Sprites, Icons and Sounds
     /// folders that the game could not load: one line each, "Fonts/x.ttf: not a font (…)".
     /// </summary>
     public static List<string> CheckFolder(string contentDir, Platform.FolderResources? keepListing = null)
@@ -63,7 +63,7 @@ public static class MediaCheck
         foreach (var (folder, exts) in new[]
                  {
                      ("Fonts", FontExtensions), ("Sprites", PictureExtensions), ("Icons", PictureExtensions),
-                     ("Ads", PictureExtensions), ("Sounds", SoundExtensions),
+                     ("Sounds", SoundExtensions),
                  })
         {
             var dir = Path.Combine(contentDir, folder);
