@@ -205,6 +205,8 @@ public sealed class DesktopHost
                     break;
                 }
                 if (shot != null) _shots.Add(shot);
+                // While a script waits for something to show, the game's clock stands still.
+                if (_script is { HoldsClock: true }) dt = 0;
                 if (_script?.Tapped is { } tapped) (pendingTap, tapAt) = (tapped, stepAt);
                 string? windowShot = _script?.WindowShot, shownShot = _script?.ShownShot;
                 if (_script != null) (_script.WindowShot, _script.ShownShot) = (null, null);

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zorniks.Desktop;
 
-public enum ScriptOp { Tap, Key, Back, Wait, Screenshot, WindowShot, ShownShot, Scroll, Pictures, Hover }
+public enum ScriptOp { Tap, Key, Back, Wait, Until, Screenshot, WindowShot, ShownShot, Scroll, Pictures, Hover }
 
 /// <summary>One line of a script: what to do and where it came from, for messages.</summary>
 /// <param name="Notches">For a scroll: wheel notches, positive further down the list.</param>
@@ -14,7 +14,7 @@ public sealed record ScriptCommand(int Line, ScriptOp Op, string Argument = "", 
 
 /// <summary>
 /// Scripted play for end-to-end tests and benchmarks: taps by object name, keys, the back key,
-/// waits in game time, the mouse wheel over a list and screenshots.
+/// waits in game time or for something to show, the mouse wheel over a list and screenshots.
 /// </summary>
 public static class Script
 {
@@ -105,6 +105,10 @@ public static class Script
                     if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !float.IsFinite(s))
                         throw Error(no, $"wait needs a number of seconds, not '{Short(arg)}'");
                     list.Add(new ScriptCommand(no, ScriptOp.Wait, arg, s));
+                    break;
+                case "until":
+                    if (arg.Length == 0) throw Error(no, "until needs an object name");
+                    list.Add(new ScriptCommand(no, ScriptOp.Until, arg));
                     break;
                 case "scroll":
                     if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !float.IsFinite(notches))

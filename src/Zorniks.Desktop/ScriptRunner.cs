@@ -4,15 +4,30 @@ namespace Zorniks.Desktop;
 
 /// <summary>
 /// Plays a script on the platform, one input a frame as a player would: each tap, key or back
-/// press gets its own frame, and so does a scroll of the wheel; a wait lets game time pass; a
+/// press gets its own frame, and so does a scroll of the wheel; a wait lets game time pass, an
+/// until line lets frames pass until an object shows (what a server's answer brings); a
 /// screenshot captures the frame it is reached on.
 /// </summary>
 public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlatform platform)
 {
     private int _next;
     private float? _waitUntil;
+    // An until line being waited on, and since when (real time).
+    private (ScriptCommand Line, long Since)? _until;
 
-    public bool Finished => _next >= commands.Count && _waitUntil == null;
+    /// <summary>
+    /// How long (real time) an until line waits for its object: longer than any exchange with a
+    /// server may take, so that what an answer brings has come by then.
+    /// </summary>
+    public static readonly TimeSpan UntilLimit = TimeSpan.FromSeconds(10);
+
+    public bool Finished => _next >= commands.Count && _waitUntil == null && _until == null;
+
+    /// <summary>
+    /// An until line is waiting: the frames go on with the game's clock held, so that what the
+    /// script does next comes at the same moment of game time however long the wait took.
+    /// </summary>
+    public bool HoldsClock => _until != null;
 
     /// <summary>The object the last <see cref="Step"/> tapped, if it tapped one.</summary>
     public string? Tapped { get; private set; }
@@ -47,6 +62,16 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             if (platform.Frames.Time < until) return null;
             _waitUntil = null;
         }
+        if (_until is { } u)
+        {
+            if (platform.Scene.FindActive(u.Line.Argument) == null)
+            {
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(u.Since) > UntilLimit)
+                    throw new ScriptException($"script line {u.Line.Line}: until {u.Line.Argument}: nothing of that name showed within {UntilLimit.TotalSeconds:0} s");
+                return null;
+            }
+            _until = null;
+        }
         if (_next >= commands.Count) return null;
         var c = commands[_next++];
         while (c.Op == ScriptOp.Pictures)
@@ -75,6 +100,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
                 break;
             case ScriptOp.Wait:
                 _waitUntil = platform.Frames.Time + c.Seconds;
+                break;
+            case ScriptOp.Until:
+                // Frames go on (this one too), the clock held, until the object shows; the next line comes on the first frame it does.
+                _until = (c, System.Diagnostics.Stopwatch.GetTimestamp());
                 break;
             case ScriptOp.Scroll:
                 // The wheel over the middle of the screen, where a list lies.

@@ -15,7 +15,13 @@ public class PartRedrawWindowTests
     {
         var s = new StringBuilder();
         void Shot(string name) => s.Append($"screenshot {dir[name + ".png"]}\n");
-        s.Append("wait 0.5\n"); Shot("start");
+        // The promotion panel, which the companion server's feed brings over the start screen
+        // while a round button's tooltip is coming (the seed picks its close control: the
+        // button at the foot of its card), closed by that button; the tooltip then comes back.
+        s.Append("hover ButLeaderboard\nuntil Pn_NewGame\nwait 0.5\n"); Shot("promotion");
+        s.Append("tap ButClose2\n"); Shot("promotion-closed");
+        s.Append("wait 0.6\n"); Shot("promotion-tooltip");
+        s.Append("hover off\nwait 0.5\n"); Shot("start");
         s.Append("back\nwait 0.05\n"); Shot("exit-coming");
         s.Append("wait 0.5\n"); Shot("exit");
         s.Append("back\nwait 0.5\ntap ButPlay\nwait 0.8\n"); Shot("game");
@@ -54,15 +60,16 @@ public class PartRedrawWindowTests
 
     private static readonly string[] Shots =
     {
-        "start", "exit-coming", "exit", "game", "keys-shrinking", "letter-back", "square-opening", "squares-opening",
+        "promotion", "promotion-closed", "promotion-tooltip", "start", "exit-coming", "exit", "game", "keys-shrinking", "letter-back", "square-opening", "squares-opening",
         "count-up", "solved", "squares-closing", "catalogue-pictures-coming", "catalogue-scrolled", "catalogue-notch", "catalogue-notches",
         "catalogue-back", "catalogue-far", "catalogue-part-notch", "video", "battle", "battle-answer", "battle-next-round",
     };
 
     [SkippableFact]
-    public void Drawing_what_changed_shows_what_drawing_everything_shows()
+    public async Task Drawing_what_changed_shows_what_drawing_everything_shows()
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        await using var server = await CompanionServer.Start();
         using var part = new TempDir();
         using var canvas = new TempDir();
         using var whole = new TempDir();
@@ -73,7 +80,8 @@ public class PartRedrawWindowTests
                      (all, new[] { "--always-redraw", "--draw-hidden" }) })
         {
             File.WriteAllText(dir["play.txt"], Script(dir));
-            var args = new List<string> { "--data-dir", dir["data"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped",
+            server.WriteGameSettings(dir["config"]);
+            var args = new List<string> { "--data-dir", dir["data"], "--config-dir", dir["config"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped",
                 "--shots-as-shown", "--ad-delay", "0.5", "--ad-fill", "100" };
             args.AddRange(extra);
             var r = GameProcess.Run(args.ToArray());

@@ -19,6 +19,7 @@ public class ScriptTests
         { "back", ScriptOp.Back, "", 0 },
         { "wait 0.5", ScriptOp.Wait, "0.5", 0.5f },
         { "wait 2", ScriptOp.Wait, "2", 2f },
+        { "until Pn_NewGame", ScriptOp.Until, "Pn_NewGame", 0 },
         { "screenshot out/a b.png", ScriptOp.Screenshot, "out/a b.png", 0 },
         { "pictures hold", ScriptOp.Pictures, "hold", 0 },
         { "pictures come", ScriptOp.Pictures, "come", 0 },
@@ -58,6 +59,7 @@ public class ScriptTests
     [InlineData("pictures", 1)]
     [InlineData("pictures later", 1)]
     [InlineData("hover", 1)]
+    [InlineData("until", 1)]
     [InlineData("tap A\n\njump B", 3)]
     public void A_bad_line_is_reported_with_its_number(string text, int line)
     {

@@ -42,7 +42,8 @@ public sealed partial class GameManager
         // game, a battle or a panel waits until the start screen is in front again.
         yield return Wait.Until(StartScreenInFront);
         Pn_NewGame.SetActive(true);
-        if (Random.Shared.Next(1, 3) == 1) ButClose1.SetActive(true);
+        // The game's own generator, seeded like every other choice of a run that asks for a seed.
+        if (_p.Random.Shared.Range(1, 3) == 1) ButClose1.SetActive(true);
         else ButClose2.SetActive(true);
     }
 
