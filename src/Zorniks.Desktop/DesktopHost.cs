@@ -434,6 +434,12 @@ public sealed class DesktopHost
             int w = (int)MathF.Round(Scene.CanvasWidth * k), h = (int)MathF.Round(Scene.CanvasHeight * k);
             Raylib.SetWindowSize(w, h);
             Raylib.SetWindowPosition((mw - w) / 2, Math.Max(0, (mh - h) / 2));
+            // The window system gives the window's buffers their new size at the next swap: one
+            // while the window is still hidden, so that the first frame shown is not drawn into
+            // buffers of the old size (which show it moved down, over a black band).
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Letterbox);
+            Raylib.EndDrawing();
         }
         // The loop paces itself (frames at rest are not drawn, so raylib can't).
         Raylib.SetTargetFPS(0);

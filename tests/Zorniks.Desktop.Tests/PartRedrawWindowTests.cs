@@ -122,8 +122,10 @@ public class PartRedrawWindowTests
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
         var s = new StringBuilder();
-        string[] moments = { "typing", "letter-back", "square-opening", "catalogue-notches", "catalogue-back" };
+        string[] moments = { "first-frame", "typing", "letter-back", "square-opening", "catalogue-notches", "catalogue-back" };
         void Shot(string name) => s.Append($"shownshot {dir[name + ".png"]}\n");
+        // The first frame, in a window made smaller than the canvas to fit the screen.
+        Shot("first-frame");
         s.Append("tap ButPlay\nwait 0.8\nkey И\nkey Н\nwait 0.05\n"); Shot("typing");
         s.Append("key Backspace\nwait 0.04\n"); Shot("letter-back");
         s.Append("wait 0.5\ntap Kvad5\nwait 0.2\n"); Shot("square-opening");
