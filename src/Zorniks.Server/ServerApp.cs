@@ -44,7 +44,7 @@ public static class ServerApp
         store.CreateSchema();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(clock);
-        builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store")));
+        builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store"), options.Catalogue.ScoreCeiling));
 
         var app = builder.Build();
         var writer = app.Services.GetRequiredService<Writer>();

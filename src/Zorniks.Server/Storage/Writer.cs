@@ -25,10 +25,12 @@ public sealed class Writer : IDisposable
     private int _idle;
     private volatile bool _closing;
     private readonly Thread _thread;
-    private readonly Rankings _rankings = new();
+    private readonly Rankings _rankings;
 
-    public Writer(IStore store, TimeProvider clock, ILogger log)
+    /// <param name="ceiling">The most a player can score: the rankings count scores up to it one counter each.</param>
+    public Writer(IStore store, TimeProvider clock, ILogger log, int ceiling)
     {
+        _rankings = new Rankings(ceiling);
         _store = store;
         _clock = clock;
         _log = log;
