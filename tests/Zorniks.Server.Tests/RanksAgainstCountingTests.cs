@@ -66,3 +66,176 @@ public class RanksAgainstCountingTests
         await using (var again = await ServerHost.Start(db, clock, maxScore: ceiling)) await Send(again, 300);
     }
 }
+
+/// <summary>The leaderboard's top and own rows against sorting and counting every kept score by hand.</summary>
+public class BoardAgainstCountingTests
+{
+    private const string Board = "zorniks-best-score";
+
+    public static TheoryData<string, int?> Cases => new()
+    {
+        { Backends.Sqlite, 657 }, { Backends.Postgres, 657 }, { Backends.Sqlite, int.MaxValue }, { Backends.Postgres, int.MaxValue },
+    };
+
+    /// <summary>What the board should show a player: the kept scores sorted (ties by who came first), ranks counted.</summary>
+    private sealed class Model
+    {
+        public readonly Dictionary<Guid, (string Name, int Score, long AtMs)> Kept = new();
+        public readonly Dictionary<Guid, string> Names = new();
+
+        public void Score(Guid p, int score, long atMs)
+        {
+            if (Kept.TryGetValue(p, out var k) && k.Score >= score) return;
+            Kept[p] = (Names[p], score, atMs);
+        }
+
+        public string Expected(Guid me)
+        {
+            int Rank(int score) => 1 + Kept.Values.Count(v => v.Score > score);
+            var top = Kept.OrderByDescending(kv => kv.Value.Score).ThenBy(kv => kv.Value.AtMs).ThenBy(kv => kv.Key.ToString("D"), StringComparer.Ordinal)
+                .Take(50).Select(kv => $"{Rank(kv.Value.Score)} {kv.Value.Name} {kv.Value.Score} {kv.Key == me}");
+            string own = Kept.TryGetValue(me, out var mine) ? $"{Rank(mine.Score)} {mine.Score}" : "none";
+            return string.Join("\n", top) + "\nown " + own;
+        }
+    }
+
+    private static string Shown(System.Text.Json.JsonElement b)
+    {
+        var top = b.GetProperty("top").EnumerateArray().Select(e =>
+            $"{e.GetProperty("rank").GetInt64()} {e.GetProperty("name").GetString()} {e.GetProperty("score").GetInt32()} {e.GetProperty("you").GetBoolean()}");
+        var own = b.GetProperty("own");
+        return string.Join("\n", top) + "\nown " +
+               (own.ValueKind == System.Text.Json.JsonValueKind.Null ? "none" : $"{own.GetProperty("rank").GetInt64()} {own.GetProperty("score").GetInt32()}");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public async Task Top_and_own_rows_agree_with_sorting_and_counting_every_kept_score(string backend, int? ceiling)
+    {
+        using var db = new TestDatabase(backend);
+        var rnd = new Random(11);
+        var model = new Model();
+        var tokens = new Dictionary<Guid, string>();
+        var scores = Enumerable.Range(0, 25).Select(_ => rnd.Next(-20, 600)).ToArray();
+
+        async Task Play(ServerHost server, ServerHost? other, int steps)
+        {
+            for (int step = 0; step < steps; step++)
+            {
+                var host = other != null && rnd.Next(2) == 0 ? other : server;
+                if (tokens.Count < 80 && rnd.Next(3) == 0)
+                {
+                    var p = Guid.NewGuid();
+                    model.Names[p] = $"P{rnd.Next(30)}";     // shared names: the row is known by the player
+                    tokens[p] = await host.SignIn(p, model.Names[p]);
+                }
+                if (tokens.Count == 0) continue;
+                var who = tokens.Keys.ElementAt(rnd.Next(tokens.Count));
+                if (rnd.Next(3) > 0)
+                {
+                    int score = scores[rnd.Next(scores.Length)];
+                    var (status, _, text) = await host.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score }, tokens[who]);
+                    Assert.True(status == 200, text);
+                    model.Score(who, score, host.Clock.Now.ToUnixTimeMilliseconds());
+                    if (rnd.Next(4) > 0) host.Clock.Advance(TimeSpan.FromMilliseconds(rnd.Next(1, 500)));   // else a tie in time too
+                }
+                Assert.Equal(model.Expected(who), Shown(await host.Board(tokens[who])));
+            }
+        }
+
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 30, 10, 0, 0, TimeSpan.Zero));
+        await using (var server = await ServerHost.Start(db, clock, maxScore: ceiling)) await Play(server, null, 250);
+        // Started again, and a second server beside it: each shows the other's scores.
+        await using (var one = await ServerHost.Start(db, clock, maxScore: ceiling))
+        await using (var two = await ServerHost.Start(db, clock, maxScore: ceiling))
+            await Play(one, two, 250);
+    }
+}
+
+/// <summary>A store whose board readings wait until the test lets them go; everything else goes straight through.</summary>
+public class HeldStore : System.Reflection.DispatchProxy
+{
+    public Zorniks.Server.Storage.IStore Inner { get; set; } = null!;
+    public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public int Held;
+
+    public static (Zorniks.Server.Storage.IStore Store, HeldStore Held) Around(Zorniks.Server.Storage.IStore inner)
+    {
+        var store = Create<Zorniks.Server.Storage.IStore, HeldStore>();
+        var held = (HeldStore)(object)store;
+        held.Inner = inner;
+        return (store, held);
+    }
+
+    protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+    {
+        if (method!.Name != nameof(Zorniks.Server.Storage.IStore.BoardAsync)) return method.Invoke(Inner, args);
+        Interlocked.Increment(ref Held);
+        return Later((string)args![0]!, (CancellationToken)args[1]!);
+    }
+
+    private async Task<(long, IReadOnlyList<Zorniks.Server.Storage.ScoreRow>)> Later(string board, CancellationToken ct)
+    {
+        await Release.Task.WaitAsync(ct);
+        return await Inner.BoardAsync(board, ct);
+    }
+}
+
+public class BoardWhileReadTests
+{
+    private const string Board = "zorniks-best-score";
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_board_asked_for_while_it_is_read_is_answered_from_the_database_and_then_from_memory_alike(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var players = Enumerable.Range(0, 60).Select(_ => Guid.NewGuid()).ToArray();
+        var tokens = new string[players.Length];
+        await using (var first = await ServerHost.Start(db))
+            for (int i = 0; i < players.Length; i++)
+            {
+                tokens[i] = await first.SignIn(players[i], $"P{i}");
+                Assert.Equal(200, (await first.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = i / 3 }, tokens[i])).Status);
+                first.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+
+        HeldStore? held = null;
+        await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s); held = h; return store; });
+        // The reading is held back: the board comes from the database, and scores go in meanwhile.
+        var before = (await server.Board(tokens[0])).GetRawText();
+        Assert.Equal(200, (await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 100 }, tokens[1])).Status);
+        var whileRead = (await server.Board(tokens[5])).GetRawText();
+        Assert.Equal(1, held!.Held);
+        Assert.Null(server.Writer.Boards.Ready(Board));
+
+        held.Release.SetResult();
+        for (int i = 0; i < 200 && server.Writer.Boards.Ready(Board) is null; i++) await Task.Delay(10);
+        Assert.NotNull(server.Writer.Boards.Ready(Board));
+        // Held in memory now, with the score that came while it was read: the answers are the same.
+        Assert.Equal(whileRead, (await server.Board(tokens[5])).GetRawText());
+        var top = (await server.Board(tokens[1])).GetProperty("top").EnumerateArray().First();
+        Assert.Equal(("P1", 100, 1, true), (top.GetProperty("name").GetString(), top.GetProperty("score").GetInt32(), top.GetProperty("rank").GetInt32(), top.GetProperty("you").GetBoolean()));
+        Assert.Contains("\"own\":{\"rank\":58,\"score\":0}", before);   // 57 players above 0
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Scores_of_a_database_from_before_the_boards_were_held_in_memory_are_all_shown(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var (a, b) = (Guid.NewGuid(), Guid.NewGuid());
+        db.Sql("CREATE TABLE players (player TEXT PRIMARY KEY, name TEXT NOT NULL, signed_in_ms BIGINT NOT NULL)");
+        db.Sql($"INSERT INTO players VALUES ('{a:D}', 'Old', 1), ('{b:D}', 'Older', 1)");
+        db.Sql("CREATE TABLE scores (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (board, player))");
+        db.Sql($"INSERT INTO scores VALUES ('{Board}', '{a:D}', 40, 1), ('{Board}', '{b:D}', 30, 2)");
+
+        await using var server = await ServerHost.Start(db);
+        string token = await server.SignIn(Guid.NewGuid(), "New");
+        Assert.Equal(200, (await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 35 }, token)).Status);
+        for (int i = 0; i < 200 && server.Writer.Boards.Ready(Board) is null; i++) await Task.Delay(10);
+        var board = await server.Board(token);
+        Assert.Equal(["Old 40", "New 35", "Older 30"], board.GetProperty("top").EnumerateArray().Select(e => $"{e.GetProperty("name").GetString()} {e.GetProperty("score").GetInt32()}"));
+        Assert.Equal(2, board.GetProperty("own").GetProperty("rank").GetInt32());
+    }
+}

@@ -39,9 +39,13 @@ public static class Schema
             """
             CREATE TABLE IF NOT EXISTS scores (
               board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at_ms BIGINT NOT NULL,
-              PRIMARY KEY (board, player))
+              seq BIGINT NOT NULL DEFAULT 0, PRIMARY KEY (board, player))
             """,
+            // A database from before the boards were kept in memory: its scores get the change
+            // sequence, 0 (read whole when a board is loaded).
+            .. postgres ? ["ALTER TABLE scores ADD COLUMN IF NOT EXISTS seq BIGINT NOT NULL DEFAULT 0"] : Array.Empty<string>(),
             "CREATE INDEX IF NOT EXISTS scores_rank ON scores (board, score)",
+            "CREATE INDEX IF NOT EXISTS scores_seq ON scores (seq)",
             """
             CREATE TABLE IF NOT EXISTS achievements (
               player TEXT NOT NULL, achievement TEXT NOT NULL, unlocked_ms BIGINT NOT NULL,
@@ -58,6 +62,12 @@ public static class Schema
         "SELECT count(*) FROM sqlite_master WHERE name = 'tokens' AND NOT EXISTS (SELECT 1 FROM pragma_table_info('tokens') WHERE name = 'used_ms')";
 
     public const string SqliteAddTokenLastUse = "ALTER TABLE tokens ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0";
+
+    /// <summary>The same for a scores table made before scores had their change sequence.</summary>
+    public const string SqliteScoresWithoutSeq =
+        "SELECT count(*) FROM sqlite_master WHERE name = 'scores' AND NOT EXISTS (SELECT 1 FROM pragma_table_info('scores') WHERE name = 'seq')";
+
+    public const string SqliteAddScoreSeq = "ALTER TABLE scores ADD COLUMN seq BIGINT NOT NULL DEFAULT 0";
 
     public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     public static string PlayerText(Guid player) => player.ToString("D");

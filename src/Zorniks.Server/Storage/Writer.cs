@@ -28,9 +28,10 @@ public sealed class Writer : IDisposable
     private readonly Rankings _rankings;
 
     /// <param name="ceiling">The most a player can score: the rankings count scores up to it one counter each.</param>
-    public Writer(IStore store, TimeProvider clock, ILogger log, int ceiling)
+    public Writer(IStore store, TimeProvider clock, ILogger log, int ceiling, int topCount)
     {
         _rankings = new Rankings(ceiling);
+        Boards = new Leaderboards(ceiling, topCount);
         _store = store;
         _clock = clock;
         _log = log;
@@ -45,6 +46,12 @@ public sealed class Writer : IDisposable
     }
 
     public long Batches { get; private set; }
+
+    /// <summary>The leaderboards held in memory, kept up to date by this writer.</summary>
+    public Leaderboards Boards { get; }
+
+    /// <summary>The records' rankings held now: their bytes and players, for the memory figures (call between batches only).</summary>
+    public (long Bytes, int Players) RankingsSize() => _rankings.Size();
 
     public Task<T> Submit<T>(WriteOp<T> op, CancellationToken ct)
     {
@@ -128,9 +135,11 @@ public sealed class Writer : IDisposable
         using var tx = _store.BeginWrite(known);
         ctx.Tx = tx;
         _rankings.CatchUp(tx);
+        Boards.CatchUp(tx);
         foreach (var op in batch) op.Apply(ctx);
         long counter = tx.Commit(ctx.Rows);
         _rankings.Committed(counter);
+        Boards.Committed(counter, ctx.Scores);
     }
 
     // The answers go out from threads of their own in groups: each group's requests continue on
@@ -193,6 +202,9 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
     public bool TokensSwept { get; set; }
 
     public void PutRecord(string game, Guid player, int best) => _rows.Add(new BestRow(game, DayText, player, best));
+
+    /// <summary>The scores of the boards this batch keeps, for the boards held in memory once it has committed.</summary>
+    public List<ScoreRow> Scores { get; } = new();
 
     public IReadOnlyList<BestRow> Rows => _rows;
 }
