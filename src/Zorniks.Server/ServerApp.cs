@@ -44,7 +44,8 @@ public static class ServerApp
         store.CreateSchema();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(clock);
-        builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store"), options.Catalogue.ScoreCeiling, Endpoints.TopCount));
+        builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store"), options.Catalogue.ScoreCeiling, Endpoints.TopCount,
+            Path.Combine(options.DataDir, "rankings.snapshot")));
 
         var app = builder.Build();
         var writer = app.Services.GetRequiredService<Writer>();

@@ -152,32 +152,77 @@ public class BoardAgainstCountingTests
     }
 }
 
-/// <summary>A store whose board readings wait until the test lets them go; everything else goes straight through.</summary>
+/// <summary>
+/// A store between the server and the test database: its board readings wait until the test lets
+/// them go (when asked to hold them), and it counts the rankings its write transactions read.
+/// </summary>
 public class HeldStore : System.Reflection.DispatchProxy
 {
     public Zorniks.Server.Storage.IStore Inner { get; set; } = null!;
+    public bool HoldBoards { get; set; }
     public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public int Held;
+    /// <summary>The days' and years' rankings read from the record rows.</summary>
+    public int RankingsRead;
 
-    public static (Zorniks.Server.Storage.IStore Store, HeldStore Held) Around(Zorniks.Server.Storage.IStore inner)
+    public static (Zorniks.Server.Storage.IStore Store, HeldStore Held) Around(Zorniks.Server.Storage.IStore inner, bool holdBoards)
     {
         var store = Create<Zorniks.Server.Storage.IStore, HeldStore>();
         var held = (HeldStore)(object)store;
         held.Inner = inner;
+        held.HoldBoards = holdBoards;
         return (store, held);
     }
 
     protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
     {
-        if (method!.Name != nameof(Zorniks.Server.Storage.IStore.BoardAsync)) return method.Invoke(Inner, args);
-        Interlocked.Increment(ref Held);
-        return Later((string)args![0]!, (CancellationToken)args[1]!);
+        try
+        {
+            if (method!.Name == nameof(Zorniks.Server.Storage.IStore.BoardAsync) && HoldBoards)
+            {
+                Interlocked.Increment(ref Held);
+                return Later((string)args![0]!, (CancellationToken)args[1]!);
+            }
+            var result = method.Invoke(Inner, args);
+            return method.Name == nameof(Zorniks.Server.Storage.IStore.BeginWrite) ? Counted.Around((Zorniks.Server.Storage.IWriteTx)result!, this) : result;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 
     private async Task<(long, IReadOnlyList<Zorniks.Server.Storage.ScoreRow>)> Later(string board, CancellationToken ct)
     {
         await Release.Task.WaitAsync(ct);
         return await Inner.BoardAsync(board, ct);
+    }
+
+    public class Counted : System.Reflection.DispatchProxy
+    {
+        private Zorniks.Server.Storage.IWriteTx _inner = null!;
+        private HeldStore _store = null!;
+
+        public static Zorniks.Server.Storage.IWriteTx Around(Zorniks.Server.Storage.IWriteTx inner, HeldStore store)
+        {
+            var tx = Create<Zorniks.Server.Storage.IWriteTx, Counted>();
+            ((Counted)(object)tx)._inner = inner;
+            ((Counted)(object)tx)._store = store;
+            return tx;
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name is nameof(Zorniks.Server.Storage.IWriteTx.LoadDay) or nameof(Zorniks.Server.Storage.IWriteTx.LoadYear))
+                Interlocked.Increment(ref _store.RankingsRead);
+            try { return method.Invoke(_inner, args); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        }
     }
 }
 
@@ -201,7 +246,7 @@ public class BoardWhileReadTests
             }
 
         HeldStore? held = null;
-        await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s); held = h; return store; });
+        await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: true); held = h; return store; });
         // The reading is held back: the board comes from the database, and scores go in meanwhile.
         var before = (await server.Board(tokens[0])).GetRawText();
         Assert.Equal(200, (await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 100 }, tokens[1])).Status);

@@ -28,6 +28,18 @@ public sealed class PlayerIndex
     /// <summary>The bytes held, for the memory figures.</summary>
     public long Bytes => (long)_players.Length * 16 + (long)_slots.Length * 4;
 
+    /// <summary>The players in the order of their numbers.</summary>
+    public ReadOnlySpan<Guid> Players => _players.AsSpan(0, Count);
+
+    /// <summary>An index numbering these players in this order; throws <see cref="InvalidDataException"/> on a player given twice.</summary>
+    public static PlayerIndex Of(ReadOnlySpan<Guid> players)
+    {
+        var index = new PlayerIndex(players.Length);
+        foreach (var p in players)
+            if (index.Add(p) != index.Count - 1) throw new InvalidDataException("a player is numbered twice");
+        return index;
+    }
+
     /// <summary>The player's number, or -1 when the player has none.</summary>
     public int Find(Guid player)
     {

@@ -8,7 +8,7 @@ namespace Zorniks.Server.Records;
 /// scan of the table. They are read from the database when first needed, follow the rows
 /// other server processes write (by change sequence), and only the current day and year are kept.
 /// </summary>
-public sealed class Rankings(int ceiling)
+public sealed partial class Rankings(int ceiling)
 {
     private readonly Dictionary<(string Game, string Day), Board> _days = new();
     private readonly Dictionary<(string Game, int Year), Board> _years = new();
@@ -20,7 +20,9 @@ public sealed class Rankings(int ceiling)
 
     public void CatchUp(IWriteTx tx)
     {
-        if (_seen < 0) { Forget(); _seen = tx.Counter; return; }
+        // Nothing held, or held from a later moment than the database's (a database put back
+        // from a copy under a snapshot of the rankings): read afresh.
+        if (_seen < 0 || tx.Counter < _seen) { Forget(); _seen = tx.Counter; return; }
         if (tx.Counter == _seen) return;
         foreach (var row in tx.ChangesSince(_seen))
         {

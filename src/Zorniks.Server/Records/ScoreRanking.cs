@@ -186,6 +186,28 @@ public sealed class Board(PlayerIndex index, int ceiling)
         return id >= 0 && id < _best.Length && (_has[id >> 6] & (1UL << (id & 63))) != 0 ? _best[id] : null;
     }
 
+    /// <summary>The players numbered below <paramref name="count"/>: who has a score (a bit each) and the scores.</summary>
+    public (ulong[] Has, int[] Best) Export(int count)
+    {
+        int n = Math.Min(count, _best.Length);
+        return (_has.AsSpan(0, (n + 63) / 64).ToArray(), _best.AsSpan(0, n).ToArray());
+    }
+
+    /// <summary>A ranking made again from what <see cref="Export"/> gave.</summary>
+    public static Board Restore(PlayerIndex index, int ceiling, ulong[] has, int[] best)
+    {
+        if (best.Length > index.Count || has.Length != (best.Length + 63) / 64) throw new InvalidDataException("the ranking does not fit its players");
+        var board = new Board(index, ceiling) { _best = best, _has = has };
+        for (int id = 0; id < best.Length; id++)
+            if ((has[id >> 6] & (1UL << (id & 63))) != 0)
+            {
+                board.Players++;
+                board._counts.Add(best[id]);
+                if (board.Max is not int max || best[id] > max) board.Max = best[id];
+            }
+        return board;
+    }
+
     /// <summary>Rank from 1; players with equal bests share a rank.</summary>
     public int RankOf(Guid player) => RankOfScore(BestOf(player) ?? throw new KeyNotFoundException("the player has no score here"));
 }

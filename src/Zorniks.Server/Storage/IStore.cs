@@ -30,6 +30,9 @@ public interface IStore : IDisposable
     Task<(int Score, long Rank)?> StandingAsync(string board, Guid player, CancellationToken ct);
     Task<IReadOnlyList<AchievementEntry>> AchievementsAsync(Guid player, CancellationToken ct);
 
+    /// <summary>The number drawn when the database was made, which tells it from any other.</summary>
+    long DatabaseNumber();
+
     /// <summary>The change counter as committed now.</summary>
     Task<long> CounterAsync(CancellationToken ct);
     /// <summary>Every score of a board, read in one snapshot together with the change counter it reflects.</summary>

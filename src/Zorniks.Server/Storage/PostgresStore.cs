@@ -101,6 +101,13 @@ public sealed class PostgresStore : IStore
         await ReadAsync("SELECT achievement, unlocked_ms FROM achievements WHERE player = @p ORDER BY unlocked_ms, achievement",
             [("p", Schema.PlayerText(player))], r => All(r, x => new AchievementEntry(x.GetString(0), x.GetInt64(1))), ct);
 
+    public long DatabaseNumber()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Cmd(c, null, Sql.DatabaseNumber);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public Task<long> CounterAsync(CancellationToken ct) =>
         ReadAsync(Sql.ChangeCounter, [], r => { r.Read(); return r.GetInt64(0); }, ct);
 

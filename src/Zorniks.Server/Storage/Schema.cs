@@ -14,6 +14,8 @@ public static class Schema
         [
             "CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
             "INSERT INTO counters (name, value) VALUES ('changes', 0) ON CONFLICT (name) DO NOTHING",
+            // A number drawn once, when the database is made: a snapshot of the rankings names the database it is of.
+            $"INSERT INTO counters (name, value) VALUES ('database', {(postgres ? "floor(random() * 9.2e18)::bigint" : "random()")}) ON CONFLICT (name) DO NOTHING",
             // One row each time a player beats their own best of the day; a day's or a year's
             // best is the highest of its rows. Rows only ever follow each other, in change sequence.
             """

@@ -46,6 +46,8 @@ internal static class Sql
 
     public const string ChangeCounter = "SELECT value FROM counters WHERE name = 'changes'";
 
+    public const string DatabaseNumber = "SELECT value FROM counters WHERE name = 'database'";
+
     public const string ScoreOf = "SELECT score FROM scores WHERE board = @b AND player = @p";
 
     public const string Unlock = """

@@ -136,6 +136,13 @@ public sealed class SqliteStore : IStore
         return (IReadOnlyList<AchievementEntry>)list;
     });
 
+    public long DatabaseNumber()
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, Sql.DatabaseNumber);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public Task<long> CounterAsync(CancellationToken ct) => ReadAsync(c =>
     {
         using var cmd = Cmd(c, Sql.ChangeCounter);
