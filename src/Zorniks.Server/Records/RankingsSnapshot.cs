@@ -20,7 +20,8 @@ public sealed partial class Rankings
     public byte[] Snapshot(long database)
     {
         var indexes = _days.Values.Concat(_years.Values).Select(b => b.Index).Distinct().ToList();
-        using var mem = new MemoryStream();
+        long size = 1024 + indexes.Sum(i => i.Count * 16L) + _days.Values.Concat(_years.Values).Sum(b => b.Index.Count * 5L);
+        using var mem = new MemoryStream((int)Math.Min(size, Array.MaxLength));
         using (var w = new BinaryWriter(mem, System.Text.Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
