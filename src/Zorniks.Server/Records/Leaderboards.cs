@@ -133,12 +133,15 @@ public sealed class Leaderboards(int ceiling, int topCount)
         if (_loaded.IsEmpty && (_ready.IsEmpty || tx.Counter == _seen)) return;
         if (!_ready.IsEmpty && tx.Counter != _seen)
             foreach (var row in tx.ScoreChangesSince(_seen)) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
-        while (_loaded.TryDequeue(out var loaded))
+        // A board read leaves the queue only once it is taken up: a batch that fails on the way
+        // (or is worked out again under the lock) leaves it for the next.
+        while (_loaded.TryPeek(out var loaded))
         {
             if (loaded.Counter != tx.Counter)
                 foreach (var row in tx.ScoreChangesSince(loaded.Counter))
                     if (row.Board == loaded.Board.Name) loaded.Board.Offer(row.Player, row.Score, row.AtMs);
             _ready[loaded.Board.Name] = loaded.Board;
+            _loaded.TryDequeue(out _);
         }
         Volatile.Write(ref _seen, tx.Counter);
     }
