@@ -31,12 +31,27 @@ public sealed class PlayerIndex
     /// <summary>The players in the order of their numbers.</summary>
     public ReadOnlySpan<Guid> Players => _players.AsSpan(0, Count);
 
-    /// <summary>An index numbering these players in this order; throws <see cref="InvalidDataException"/> on a player given twice.</summary>
-    public static PlayerIndex Of(ReadOnlySpan<Guid> players)
+    /// <summary>The table that finds the players, as <see cref="Of"/> takes it back.</summary>
+    public ReadOnlySpan<int> Slots => _slots;
+
+    /// <summary>
+    /// An index numbering these players in this order, found through the table it had (so that
+    /// a million players need not be placed again); throws <see cref="InvalidDataException"/>
+    /// when the table cannot be the one of these players.
+    /// </summary>
+    public static PlayerIndex Of(Guid[] players, int[] slots)
     {
-        var index = new PlayerIndex(players.Length);
-        foreach (var p in players)
-            if (index.Add(p) != index.Count - 1) throw new InvalidDataException("a player is numbered twice");
+        if (slots.Length < 32 || (slots.Length & (slots.Length - 1)) != 0 || players.Length > slots.Length / 4 * 3)
+            throw new InvalidDataException("the players' table has the wrong size");
+        int filled = 0;
+        foreach (int at in slots)
+        {
+            if ((uint)at > (uint)players.Length) throw new InvalidDataException("the players' table names a player that is not there");
+            if (at != 0) filled++;
+        }
+        if (filled != players.Length) throw new InvalidDataException("the players' table does not hold every player once");
+        var index = new PlayerIndex { _players = players, _slots = slots, _mask = slots.Length - 1, Count = players.Length };
+        if (players.Length > 0 && index.Find(players[^1]) != players.Length - 1) throw new InvalidDataException("the players' table does not find its players");
         return index;
     }
 

@@ -5,13 +5,14 @@ namespace Zorniks.Server.Records;
 /// <summary>
 /// The rankings written to a file as they stand after a batch, and read back at start in a few
 /// tens of milliseconds even with a million players, where reading them from the record rows
-/// takes seconds: the players of each index one after the other (16 bytes each), and each
+/// takes seconds: the players of each index one after the other (16 bytes each) with the table
+/// that finds them, and each
 /// ranking's scores and who has one, with the change counter they reflect and the database they
 /// are of. The writer then catches up with the rows written since, as with another process's.
 /// </summary>
 public sealed partial class Rankings
 {
-    private const ulong Magic = 0x314B4E524F5A;     // "ZORNK1"
+    private const ulong Magic = 0x324B4E524F5A;     // "ZORNK2"
 
     /// <summary>True when something was kept since the last snapshot (or none was made).</summary>
     public bool ChangedSince(long snapshotCounter) => _seen >= 0 && _seen != snapshotCounter;
@@ -20,7 +21,7 @@ public sealed partial class Rankings
     public byte[] Snapshot(long database)
     {
         var indexes = _days.Values.Concat(_years.Values).Select(b => b.Index).Distinct().ToList();
-        long size = 1024 + indexes.Sum(i => i.Count * 16L) + _days.Values.Concat(_years.Values).Sum(b => b.Index.Count * 5L);
+        long size = 1024 + indexes.Sum(i => i.Count * 16L + i.Slots.Length * 4L) + _days.Values.Concat(_years.Values).Sum(b => b.Index.Count * 5L);
         using var mem = new MemoryStream((int)Math.Min(size, Array.MaxLength));
         using (var w = new BinaryWriter(mem, System.Text.Encoding.UTF8, leaveOpen: true))
         {
@@ -39,6 +40,8 @@ public sealed partial class Rankings
             {
                 w.Write(index.Count);
                 w.Write(MemoryMarshal.AsBytes(index.Players));
+                w.Write(index.Slots.Length);
+                w.Write(MemoryMarshal.AsBytes(index.Slots));
             }
             var boards = _days.Select(d => (Game: d.Key.Game, Key: d.Key.Day, Board: d.Value))
                 .Concat(_years.Select(y => (Game: y.Key.Game, Key: y.Key.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), Board: y.Value))).ToList();
@@ -62,13 +65,13 @@ public sealed partial class Rankings
     /// Takes up the rankings of a snapshot of this database; false (nothing changed) when it is
     /// of another one. Throws <see cref="InvalidDataException"/> when the bytes are not a whole snapshot.
     /// </summary>
-    public bool Restore(ReadOnlySpan<byte> bytes, long database)
+    public bool Restore(byte[] bytes, long database)
     {
         if (!BitConverter.IsLittleEndian) return false;
         if (bytes.Length < 32) throw new InvalidDataException("the snapshot is cut short");
-        var body = bytes[..^8];
-        if (MemoryMarshal.Read<ulong>(bytes[^8..]) != Checksum(body)) throw new InvalidDataException("the snapshot's checksum does not match");
-        using var r = new BinaryReader(new MemoryStream(body.ToArray()));
+        var body = bytes.AsSpan(..^8);
+        if (MemoryMarshal.Read<ulong>(bytes.AsSpan(^8..)) != Checksum(body)) throw new InvalidDataException("the snapshot's checksum does not match");
+        using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
         try
         {
             if (r.ReadUInt64() != Magic) throw new InvalidDataException("not a snapshot of the rankings");
@@ -84,7 +87,11 @@ public sealed partial class Rankings
             }
             var indexes = new List<PlayerIndex>();
             for (int n = r.ReadInt32(), i = 0; i < n; i++)
-                indexes.Add(PlayerIndex.Of(MemoryMarshal.Cast<byte, Guid>(Bytes(r, checked(r.ReadInt32() * 16)))));
+            {
+                var players = Read<Guid>(r, r.ReadInt32());
+                var slots = Read<int>(r, r.ReadInt32());
+                indexes.Add(PlayerIndex.Of(players, slots));
+            }
             var days = new Dictionary<(string, string), Board>();
             var years = new Dictionary<(string, int), Board>();
             for (int n = r.ReadInt32(), i = 0; i < n; i++)
@@ -92,8 +99,8 @@ public sealed partial class Rankings
                 string game = r.ReadString(), key = r.ReadString();
                 var index = indexes[r.ReadInt32()];
                 int count = r.ReadInt32();
-                var has = MemoryMarshal.Cast<byte, ulong>(Bytes(r, checked((count + 63) / 64 * 8))).ToArray();
-                var best = MemoryMarshal.Cast<byte, int>(Bytes(r, checked(count * 4))).ToArray();
+                var has = Read<ulong>(r, (count + 63) / 64);
+                var best = Read<int>(r, count);
                 var board = Board.Restore(index, ceiling, has, best);
                 if (key.Length == 4) years[(game, int.Parse(key, System.Globalization.CultureInfo.InvariantCulture))] = board;
                 else days[(game, key)] = board;
@@ -112,11 +119,14 @@ public sealed partial class Rankings
         }
     }
 
-    private static ReadOnlySpan<byte> Bytes(BinaryReader r, int count)
+    // An array of the next count values, read straight into it.
+    private static T[] Read<T>(BinaryReader r, int count) where T : unmanaged
     {
-        var bytes = r.ReadBytes(count);
-        if (bytes.Length != count) throw new EndOfStreamException();
-        return bytes;
+        long size = (long)count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (count < 0 || size > r.BaseStream.Length - r.BaseStream.Position) throw new EndOfStreamException();
+        var values = new T[count];
+        r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(values.AsSpan()));
+        return values;
     }
 
     // A quick check over the words of the file: a snapshot cut short or changed is not taken up.
