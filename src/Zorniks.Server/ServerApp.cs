@@ -44,11 +44,14 @@ public static class ServerApp
         store.CreateSchema();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(clock);
-        builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store")));
+        builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store"), options.Catalogue.ScoreCeiling, Endpoints.TopCount,
+            Path.Combine(options.DataDir, "rankings.snapshot")));
 
         var app = builder.Build();
         var writer = app.Services.GetRequiredService<Writer>();
         app.Lifetime.ApplicationStopped.Register(() => { writer.Dispose(); store.Dispose(); });
+        app.Lifetime.ApplicationStarted.Register(() => writer.Boards.Load(store, options.Catalogue.Boards ?? [],
+            () => writer.Submit(new SyncBoards(), app.Lifetime.ApplicationStopping), app.Logger, app.Lifetime.ApplicationStopping));
 
         app.Use(async (http, next) =>
         {

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Zorniks.Server;
 using Zorniks.Server.Storage;
@@ -109,6 +110,7 @@ public sealed class ServerHost : IAsyncDisposable
     public HttpClient Http { get; }
     public IStore Store { get; }
     public ManualClock Clock { get; }
+    public Writer Writer => _app.Services.GetRequiredService<Writer>();
 
     private ServerHost(WebApplication app, IStore store, ManualClock clock)
     {
@@ -122,7 +124,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// The highest score taken: by default any, for the rankings' cases from all over the 32-bit
     /// range; null: the one worked out from the game's catalogues, as the server does by itself.
     /// </param>
-    public static async Task<ServerHost> Start(TestDatabase db, ManualClock? clock = null, int rateLimit = 0, int burst = 60, int? maxScore = int.MaxValue)
+    /// <param name="wrap">Puts something between the server and its store (to hold a reading back, say).</param>
+    public static async Task<ServerHost> Start(TestDatabase db, ManualClock? clock = null, int rateLimit = 0, int burst = 60, int? maxScore = int.MaxValue,
+        Func<IStore, IStore>? wrap = null)
     {
         clock ??= new ManualClock(new DateTimeOffset(2026, 12, 30, 10, 0, 0, TimeSpan.Zero));
         var options = new ServerOptions
@@ -131,6 +135,7 @@ public sealed class ServerHost : IAsyncDisposable
             RateLimitPerMinute = rateLimit, RateBurst = burst, Catalogue = GameCatalogue.Default with { MaxScore = maxScore },
         };
         var store = db.Open();
+        if (wrap != null) store = wrap(store);
         var app = ServerApp.Build(options, clock, store);
         await app.StartAsync();
         return new ServerHost(app, store, clock);
@@ -163,6 +168,13 @@ public sealed class ServerHost : IAsyncDisposable
         var text = await r.Content.ReadAsStringAsync();
         var json = r.Content.Headers.ContentType?.MediaType == "application/json" ? JsonDocument.Parse(text).RootElement.Clone() : default;
         return ((int)r.StatusCode, json, text);
+    }
+
+    public async Task<System.Text.Json.JsonElement> Board(string token, string board = "zorniks-best-score")
+    {
+        var (status, body, text) = await Send(HttpMethod.Get, "/v1/boards/" + board, token: token);
+        Assert.True(status == 200, text);
+        return body;
     }
 
     public async Task<int?> DayBest(DateOnly day, Guid player) =>

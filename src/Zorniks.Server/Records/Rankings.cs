@@ -8,7 +8,7 @@ namespace Zorniks.Server.Records;
 /// scan of the table. They are read from the database when first needed, follow the rows
 /// other server processes write (by change sequence), and only the current day and year are kept.
 /// </summary>
-public sealed class Rankings
+public sealed partial class Rankings(int ceiling)
 {
     private readonly Dictionary<(string Game, string Day), Board> _days = new();
     private readonly Dictionary<(string Game, int Year), Board> _years = new();
@@ -20,7 +20,9 @@ public sealed class Rankings
 
     public void CatchUp(IWriteTx tx)
     {
-        if (_seen < 0) { Forget(); _seen = tx.Counter; return; }
+        // Nothing held, or held from a later moment than the database's (a database put back
+        // from a copy under a snapshot of the rankings): read afresh.
+        if (_seen < 0 || tx.Counter < _seen) { Forget(); _seen = tx.Counter; return; }
         if (tx.Counter == _seen) return;
         foreach (var row in tx.ChangesSince(_seen))
         {
@@ -46,7 +48,8 @@ public sealed class Rankings
         var key = (game, dayText);
         if (_days.TryGetValue(key, out var board)) return board;
         foreach (var old in _days.Keys.Where(k => k.Game == game).ToList()) _days.Remove(old);
-        board = new Board();
+        // The day's players are numbered as the year's, so that each is kept once for both.
+        board = new Board(_years.TryGetValue((game, day.Year), out var year) ? year.Index : new PlayerIndex(), ceiling);
         foreach (var (player, best) in tx.LoadDay(game, day)) board.Offer(player, best);
         return _days[key] = board;
     }
@@ -55,9 +58,18 @@ public sealed class Rankings
     {
         if (_years.TryGetValue((game, year), out var board)) return board;
         foreach (var old in _years.Keys.Where(k => k.Game == game).ToList()) _years.Remove(old);
-        board = new Board();
+        var today = _days.FirstOrDefault(d => d.Key.Game == game && d.Key.Day.StartsWith(year.ToString("D4", CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        board = new Board(today.Value?.Index ?? new PlayerIndex(), ceiling);
         foreach (var (player, best) in tx.LoadYear(game, year)) board.Offer(player, best);
         return _years[(game, year)] = board;
+    }
+
+    /// <summary>The bytes the held rankings take (their arrays), and the players in them, for the memory figures.</summary>
+    public (long Bytes, int Players) Size()
+    {
+        var indexes = _days.Values.Concat(_years.Values).Select(b => b.Index).Distinct();
+        long bytes = indexes.Sum(i => i.Bytes) + _days.Values.Concat(_years.Values).Sum(b => b.Bytes);
+        return (bytes, indexes.Sum(i => i.Count));
     }
 
     public int? BestEver(IWriteTx tx, string game)

@@ -128,14 +128,23 @@ public sealed class ScoreRanking
     }
 }
 
-/// <summary>The best score of each player in one ranking (a game's day or year).</summary>
-public sealed class Board
+/// <summary>
+/// The best score of each player in one ranking (a game's day or year, a leaderboard): the
+/// scores in an array by the player's number in a <see cref="PlayerIndex"/> (which several
+/// rankings may share), a bit each for who has one, and their counts for the ranks.
+/// </summary>
+public sealed class Board(PlayerIndex index, int ceiling)
 {
-    private readonly Dictionary<Guid, int> _best = new();
-    private readonly ScoreRanking _ranking = new();
+    private int[] _best = [];
+    private ulong[] _has = [];
+    private readonly ScoreCounts _counts = new(ceiling);
 
-    public int? Max => _ranking.Max;
-    public int Players => _best.Count;
+    public int? Max { get; private set; }
+    public int Players { get; private set; }
+    public PlayerIndex Index => index;
+
+    /// <summary>The bytes this ranking holds beside its index, for the memory figures.</summary>
+    public long Bytes => _best.Length * 4L + _has.Length * 8L + _counts.Bytes;
 
     /// <summary>Keeps the score when it beats the player's best so far; true when it did.</summary>
     public bool Offer(Guid player, int score) => Offer(player, score, out _);
@@ -143,22 +152,62 @@ public sealed class Board
     /// <summary>As <see cref="Offer(Guid, int)"/>, and gives the player's best after it.</summary>
     public bool Offer(Guid player, int score, out int best)
     {
-        ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_best, player, out bool known);
-        if (known)
+        int id = index.Add(player);
+        if (id >= _best.Length)
         {
-            if (score <= slot) { best = slot; return false; }
-            _ranking.Remove(slot);
+            int size = Math.Max(index.Count + index.Count / 4, 64);
+            Array.Resize(ref _best, size);
+            Array.Resize(ref _has, (size + 63) / 64);
         }
-        slot = best = score;
-        _ranking.Add(score);
+        ref ulong word = ref _has[id >> 6];
+        ulong bit = 1UL << (id & 63);
+        if ((word & bit) != 0)
+        {
+            if (score <= _best[id]) { best = _best[id]; return false; }
+            _counts.Remove(_best[id]);
+        }
+        else
+        {
+            word |= bit;
+            Players++;
+        }
+        _best[id] = best = score;
+        _counts.Add(score);
+        if (Max is not int max || score > max) Max = score;
         return true;
     }
 
     /// <summary>The rank a best score has: one more than the number of higher bests.</summary>
-    public int RankOfScore(int best) => _ranking.CountHigher(best) + 1;
+    public int RankOfScore(int best) => _counts.CountHigher(best) + 1;
 
-    public int? BestOf(Guid player) => _best.TryGetValue(player, out int b) ? b : null;
+    public int? BestOf(Guid player)
+    {
+        int id = index.Find(player);
+        return id >= 0 && id < _best.Length && (_has[id >> 6] & (1UL << (id & 63))) != 0 ? _best[id] : null;
+    }
+
+    /// <summary>The players numbered below <paramref name="count"/>: who has a score (a bit each) and the scores.</summary>
+    public (ulong[] Has, int[] Best) Export(int count)
+    {
+        int n = Math.Min(count, _best.Length);
+        return (_has.AsSpan(0, (n + 63) / 64).ToArray(), _best.AsSpan(0, n).ToArray());
+    }
+
+    /// <summary>A ranking made again from what <see cref="Export"/> gave.</summary>
+    public static Board Restore(PlayerIndex index, int ceiling, ulong[] has, int[] best)
+    {
+        if (best.Length > index.Count || has.Length != (best.Length + 63) / 64) throw new InvalidDataException("the ranking does not fit its players");
+        var board = new Board(index, ceiling) { _best = best, _has = has };
+        for (int id = 0; id < best.Length; id++)
+            if ((has[id >> 6] & (1UL << (id & 63))) != 0)
+            {
+                board.Players++;
+                board._counts.Add(best[id]);
+                if (board.Max is not int max || best[id] > max) board.Max = best[id];
+            }
+        return board;
+    }
 
     /// <summary>Rank from 1; players with equal bests share a rank.</summary>
-    public int RankOf(Guid player) => _ranking.CountHigher(_best[player]) + 1;
+    public int RankOf(Guid player) => RankOfScore(BestOf(player) ?? throw new KeyNotFoundException("the player has no score here"));
 }

@@ -155,12 +155,7 @@ public static partial class Endpoints
         {
             if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
             if (!catalogue.IsBoard(board)) return Bad("board is not one this server knows");
-            var top = await store.TopAsync(board, TopCount, http.RequestAborted);
-            // The caller's row is the one of the signed-in player, known by the token, whatever
-            // the names and scores of the others. Within the top the caller's place is that row's,
-            // so the two agree even when a score came in between the two reads.
-            var mine = top.FirstOrDefault(e => e.Player == player);
-            (int Score, long Rank)? own = mine != null ? (mine.Score, mine.Rank) : await store.StandingAsync(board, player, http.RequestAborted);
+            var (top, own) = await Standings(writer, store, board, player, http.RequestAborted);
             return Results.Json(new
             {
                 board,
@@ -188,6 +183,26 @@ public static partial class Endpoints
                 unlocked = list.Select(a => new { id = a.Id, at = DateTimeOffset.FromUnixTimeMilliseconds(a.UnlockedAtMs).ToString("O", CultureInfo.InvariantCulture) }),
             });
         });
+    }
+
+    // The board held in memory once it has been read (brought up to the scores other server
+    // processes kept, when the change counter says there are any); until then the database's.
+    private static async Task<(IReadOnlyList<BoardEntry> Top, (int Score, long Rank)? Own)> Standings(
+        Writer writer, IStore store, string board, Guid player, CancellationToken ct)
+    {
+        if (writer.Boards.Ready(board) is { } kept)
+        {
+            if (await store.CounterAsync(ct) > writer.Boards.Seen) await writer.Submit(new SyncBoards(), ct);
+            var (rows, mine) = kept.Read(player);
+            var names = await store.NamesAsync(rows.Select(r => r.Player).ToArray(), ct);
+            return (rows.Select(r => new BoardEntry(r.Rank, names.GetValueOrDefault(r.Player, ""), r.Score, r.Player)).ToList(), mine);
+        }
+        var top = await store.TopAsync(board, TopCount, ct);
+        // The caller's row is the one of the signed-in player, known by the token, whatever
+        // the names and scores of the others. Within the top the caller's place is that row's,
+        // so the two agree even when a score came in between the two reads.
+        var row = top.FirstOrDefault(e => e.Player == player);
+        return (top, row != null ? (row.Score, row.Rank) : await store.StandingAsync(board, player, ct));
     }
 
     private static IResult NotSignedIn() =>

@@ -34,7 +34,26 @@ public sealed class TouchToken(string tokenHash) : WriteOp<bool>
 
 public sealed class SubmitScore(string board, Guid player, int score) : WriteOp<int>
 {
-    protected override int Run(BatchContext ctx) => ctx.Tx.PutScore(board, player, score, ctx.NowMs);
+    protected override int Run(BatchContext ctx)
+    {
+        int kept = ctx.Tx.PutScore(board, player, score, ctx.NowMs);
+        if (kept == score) ctx.Scores.Add(new ScoreRow(board, player, score, ctx.NowMs));
+        return kept;
+    }
+}
+
+/// <summary>
+/// Brings the boards held in memory up to the database: the writer takes up the boards read in
+/// the background and the scores other server processes kept (the batch's start does it; this
+/// only makes sure the batch reads the database, also when it would otherwise go without).
+/// </summary>
+public sealed class SyncBoards : WriteOp<bool>
+{
+    protected override bool Run(BatchContext ctx)
+    {
+        ctx.Tx.ScoreChangesSince(ctx.Tx.Counter);
+        return true;
+    }
 }
 
 public sealed class UnlockAchievement(Guid player, string achievement) : WriteOp<bool>

@@ -30,6 +30,16 @@ public interface IStore : IDisposable
     Task<(int Score, long Rank)?> StandingAsync(string board, Guid player, CancellationToken ct);
     Task<IReadOnlyList<AchievementEntry>> AchievementsAsync(Guid player, CancellationToken ct);
 
+    /// <summary>The number drawn when the database was made, which tells it from any other.</summary>
+    long DatabaseNumber();
+
+    /// <summary>The change counter as committed now.</summary>
+    Task<long> CounterAsync(CancellationToken ct);
+    /// <summary>Every score of a board, read in one snapshot together with the change counter it reflects.</summary>
+    Task<(long Counter, IReadOnlyList<ScoreRow> Scores)> BoardAsync(string board, CancellationToken ct);
+    /// <summary>The names of these players (those that have one).</summary>
+    Task<IReadOnlyDictionary<Guid, string>> NamesAsync(IReadOnlyCollection<Guid> players, CancellationToken ct);
+
     /// <summary>Every player's best of the day in the game.</summary>
     Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct);
     Task<IReadOnlyList<PlayerRequest>> RequestsAsync(CancellationToken ct);
@@ -45,6 +55,9 @@ public interface IWriteTx : IDisposable
     /// <summary>Record rows written by anyone after the given change sequence.</summary>
     IReadOnlyList<BestRow> ChangesSince(long seq);
 
+    /// <summary>Scores of the boards kept (by anyone) after the given change sequence, as they stand now.</summary>
+    IReadOnlyList<ScoreRow> ScoreChangesSince(long seq);
+
     IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day);
     IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year);
     int? BestEver(string game);
@@ -56,7 +69,7 @@ public interface IWriteTx : IDisposable
     void TouchToken(string tokenHash, long atMs);
     /// <summary>Removes the tokens last used before this time.</summary>
     void RemoveTokensUnusedSince(long beforeMs);
-    /// <summary>Keeps the higher of the stored and the given score; returns the one kept.</summary>
+    /// <summary>Keeps the higher of the stored and the given score (a new one with the next change sequence); returns the one kept.</summary>
     int PutScore(string board, Guid player, int score, long atMs);
     /// <summary>True when the achievement was not unlocked before.</summary>
     bool Unlock(Guid player, string achievement, long atMs);
@@ -73,6 +86,9 @@ public sealed class StaleBatchException() : Exception("another server process wr
 
 /// <summary>A player's new best of a day ("yyyy-MM-dd") in a game.</summary>
 public readonly record struct BestRow(string Game, string Day, Guid Player, int Best);
+
+/// <summary>A player's score on a board, and when it was reached (Unix ms).</summary>
+public readonly record struct ScoreRow(string Board, Guid Player, int Score, long AtMs);
 
 public sealed record PlayerRequest(long Id, long AtMs, string GameName, string Level, string Question);
 

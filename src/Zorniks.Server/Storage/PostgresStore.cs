@@ -101,6 +101,39 @@ public sealed class PostgresStore : IStore
         await ReadAsync("SELECT achievement, unlocked_ms FROM achievements WHERE player = @p ORDER BY unlocked_ms, achievement",
             [("p", Schema.PlayerText(player))], r => All(r, x => new AchievementEntry(x.GetString(0), x.GetInt64(1))), ct);
 
+    public long DatabaseNumber()
+    {
+        using var c = _source.OpenConnection();
+        using var cmd = Cmd(c, null, Sql.DatabaseNumber);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public Task<long> CounterAsync(CancellationToken ct) =>
+        ReadAsync(Sql.ChangeCounter, [], r => { r.Read(); return r.GetInt64(0); }, ct);
+
+    public async Task<(long Counter, IReadOnlyList<ScoreRow> Scores)> BoardAsync(string board, CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        // One snapshot: the counter and the rows are of the same moment.
+        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+        long counter;
+        await using (var cmd = Cmd(c, tx, Sql.ChangeCounter)) counter = (long)(await cmd.ExecuteScalarAsync(ct))!;
+        var rows = new List<ScoreRow>();
+        await using (var cmd = Cmd(c, tx, Sql.BoardScores, ("b", board)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) rows.Add(new ScoreRow(board, Guid.Parse(r.GetString(0)), r.GetInt32(1), r.GetInt64(2)));
+        await tx.CommitAsync(ct);
+        return (counter, rows);
+    }
+
+    public async Task<IReadOnlyDictionary<Guid, string>> NamesAsync(IReadOnlyCollection<Guid> players, CancellationToken ct) =>
+        await ReadAsync("SELECT player, name FROM players WHERE player = ANY(@ps)", [("ps", players.Select(Schema.PlayerText).ToArray())], r =>
+        {
+            var names = new Dictionary<Guid, string>();
+            while (r.Read()) names[Guid.Parse(r.GetString(0))] = r.GetString(1);
+            return (IReadOnlyDictionary<Guid, string>)names;
+        }, ct);
+
     public async Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct) =>
         await ReadAsync(Sql.LoadDays, [("g", game), ("from", Schema.DayText(day)), ("to", Schema.DayText(day))], r =>
         {
@@ -144,9 +177,11 @@ public sealed class PostgresStore : IStore
         {
             _store = store;
             _c = c;
-            if (known is long k) { Counter = k; return; }
-            Counter = Open();
+            if (known is long k) { Counter = _next = k; return; }
+            Counter = _next = Open();
         }
+
+        private long _next;     // the last change sequence given out in this transaction
 
         // The transaction is spelled out in SQL rather than held as an NpgsqlTransaction, so that
         // its last rows and its COMMIT travel to the database together.
@@ -199,6 +234,9 @@ public sealed class PostgresStore : IStore
         public IReadOnlyList<BestRow> ChangesSince(long seq) =>
             Query(Sql.Changes, [("s", seq)], r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
 
+        public IReadOnlyList<ScoreRow> ScoreChangesSince(long seq) =>
+            Query(Sql.ScoreChanges, [("s", seq)], r => new ScoreRow(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt32(2), r.GetInt64(3)));
+
         public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) => Load(game, Schema.DayText(day), Schema.DayText(day));
 
         public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
@@ -246,8 +284,8 @@ public sealed class PostgresStore : IStore
         public int PutScore(string board, Guid player, int score, long atMs)
         {
             Need();
-            using (var cmd = C(Sql.PutScore, ("b", board), ("p", Schema.PlayerText(player)), ("s", score), ("t", atMs)))
-                cmd.ExecuteNonQuery();
+            using (var cmd = C(Sql.PutScore, ("b", board), ("p", Schema.PlayerText(player)), ("s", score), ("t", atMs), ("q", _next + 1)))
+                if (cmd.ExecuteNonQuery() > 0) _next++;
             using (var cmd = C(Sql.ScoreOf, ("b", board), ("p", Schema.PlayerText(player))))
                 return (int)cmd.ExecuteScalar()!;
         }
@@ -261,7 +299,7 @@ public sealed class PostgresStore : IStore
 
         public long Commit(IReadOnlyList<BestRow> rows)
         {
-            long seq = Counter;
+            long seq = _next;
             using var batch = new NpgsqlBatch(_c);
             NpgsqlBatchCommand? insert = null;
             if (rows.Count > 0)

@@ -14,6 +14,8 @@ public static class Schema
         [
             "CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
             "INSERT INTO counters (name, value) VALUES ('changes', 0) ON CONFLICT (name) DO NOTHING",
+            // A number drawn once, when the database is made: a snapshot of the rankings names the database it is of.
+            $"INSERT INTO counters (name, value) VALUES ('database', {(postgres ? "floor(random() * 9.2e18)::bigint" : "random()")}) ON CONFLICT (name) DO NOTHING",
             // One row each time a player beats their own best of the day; a day's or a year's
             // best is the highest of its rows. Rows only ever follow each other, in change sequence.
             """
@@ -39,9 +41,13 @@ public static class Schema
             """
             CREATE TABLE IF NOT EXISTS scores (
               board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, at_ms BIGINT NOT NULL,
-              PRIMARY KEY (board, player))
+              seq BIGINT NOT NULL DEFAULT 0, PRIMARY KEY (board, player))
             """,
+            // A database from before the boards were kept in memory: its scores get the change
+            // sequence, 0 (read whole when a board is loaded).
+            .. postgres ? ["ALTER TABLE scores ADD COLUMN IF NOT EXISTS seq BIGINT NOT NULL DEFAULT 0"] : Array.Empty<string>(),
             "CREATE INDEX IF NOT EXISTS scores_rank ON scores (board, score)",
+            "CREATE INDEX IF NOT EXISTS scores_seq ON scores (seq)",
             """
             CREATE TABLE IF NOT EXISTS achievements (
               player TEXT NOT NULL, achievement TEXT NOT NULL, unlocked_ms BIGINT NOT NULL,
@@ -58,6 +64,12 @@ public static class Schema
         "SELECT count(*) FROM sqlite_master WHERE name = 'tokens' AND NOT EXISTS (SELECT 1 FROM pragma_table_info('tokens') WHERE name = 'used_ms')";
 
     public const string SqliteAddTokenLastUse = "ALTER TABLE tokens ADD COLUMN used_ms BIGINT NOT NULL DEFAULT 0";
+
+    /// <summary>The same for a scores table made before scores had their change sequence.</summary>
+    public const string SqliteScoresWithoutSeq =
+        "SELECT count(*) FROM sqlite_master WHERE name = 'scores' AND NOT EXISTS (SELECT 1 FROM pragma_table_info('scores') WHERE name = 'seq')";
+
+    public const string SqliteAddScoreSeq = "ALTER TABLE scores ADD COLUMN seq BIGINT NOT NULL DEFAULT 0";
 
     public static string DayText(DateOnly day) => day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     public static string PlayerText(Guid player) => player.ToString("D");

@@ -32,11 +32,21 @@ internal static class Sql
 
     public const string RemoveTokens = "DELETE FROM tokens WHERE used_ms < @t";
 
+    // A score that is kept takes the next change sequence, so that other server processes and
+    // the boards held in memory learn of it.
     public const string PutScore = """
-        INSERT INTO scores (board, player, score, at_ms) VALUES (@b, @p, @s, @t)
-        ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms
+        INSERT INTO scores (board, player, score, at_ms, seq) VALUES (@b, @p, @s, @t, @q)
+        ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
         WHERE excluded.score > scores.score
         """;
+
+    public const string ScoreChanges = "SELECT board, player, score, at_ms FROM scores WHERE seq > @s ORDER BY seq";
+
+    public const string BoardScores = "SELECT player, score, at_ms FROM scores WHERE board = @b";
+
+    public const string ChangeCounter = "SELECT value FROM counters WHERE name = 'changes'";
+
+    public const string DatabaseNumber = "SELECT value FROM counters WHERE name = 'database'";
 
     public const string ScoreOf = "SELECT score FROM scores WHERE board = @b AND player = @p";
 

@@ -55,6 +55,8 @@ public sealed class SqliteStore : IStore
             old.CommandText = Schema.SqliteTokensWithoutLastUse;
             old.Transaction = tx;
             if ((long)old.ExecuteScalar()! > 0) Exec(_writer, Schema.SqliteAddTokenLastUse, tx);
+            old.CommandText = Schema.SqliteScoresWithoutSeq;
+            if ((long)old.ExecuteScalar()! > 0) Exec(_writer, Schema.SqliteAddScoreSeq, tx);
         }
         foreach (var sql in Schema.Statements(postgres: false)) Exec(_writer, sql, tx);
         tx.Commit();
@@ -134,6 +136,44 @@ public sealed class SqliteStore : IStore
         return (IReadOnlyList<AchievementEntry>)list;
     });
 
+    public long DatabaseNumber()
+    {
+        using var c = Open();
+        using var cmd = Cmd(c, Sql.DatabaseNumber);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public Task<long> CounterAsync(CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, Sql.ChangeCounter);
+        return (long)cmd.ExecuteScalar()!;
+    });
+
+    public Task<(long Counter, IReadOnlyList<ScoreRow> Scores)> BoardAsync(string board, CancellationToken ct) => ReadAsync(c =>
+    {
+        // One read transaction: the counter and the rows are of the same moment.
+        using var tx = c.BeginTransaction(deferred: true);
+        using var counter = Cmd(c, Sql.ChangeCounter);
+        counter.Transaction = tx;
+        long at = (long)counter.ExecuteScalar()!;
+        using var cmd = Cmd(c, Sql.BoardScores, ("@b", board));
+        cmd.Transaction = tx;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<ScoreRow>();
+        while (r.Read()) rows.Add(new ScoreRow(board, Guid.Parse(r.GetString(0)), r.GetInt32(1), r.GetInt64(2)));
+        return (at, (IReadOnlyList<ScoreRow>)rows);
+    });
+
+    public Task<IReadOnlyDictionary<Guid, string>> NamesAsync(IReadOnlyCollection<Guid> players, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT player, name FROM players WHERE player IN (SELECT value FROM json_each(@ps))",
+            ("@ps", "[" + string.Join(",", players.Select(p => "\"" + Schema.PlayerText(p) + "\"")) + "]"));   // GUIDs: nothing to escape
+        using var r = cmd.ExecuteReader();
+        var names = new Dictionary<Guid, string>();
+        while (r.Read()) names[Guid.Parse(r.GetString(0))] = r.GetString(1);
+        return (IReadOnlyDictionary<Guid, string>)names;
+    });
+
     public Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct) => ReadAsync(c =>
     {
         string d = Schema.DayText(day);
@@ -184,10 +224,11 @@ public sealed class SqliteStore : IStore
             _json = json;
             _tx = c.BeginTransaction(deferred: false);   // BEGIN IMMEDIATE: the file's writer lock
             using var cmd = C("SELECT value FROM counters WHERE name = 'changes'");
-            Counter = (long)cmd.ExecuteScalar()!;
+            Counter = _next = (long)cmd.ExecuteScalar()!;
         }
 
         public long Counter { get; }
+        private long _next;     // the last change sequence given out in this transaction
 
         private SqliteCommand C(string sql, params (string, object?)[] args)
         {
@@ -202,6 +243,15 @@ public sealed class SqliteStore : IStore
             using var r = cmd.ExecuteReader();
             var list = new List<BestRow>();
             while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            return list;
+        }
+
+        public IReadOnlyList<ScoreRow> ScoreChangesSince(long seq)
+        {
+            using var cmd = C(Sql.ScoreChanges, ("@s", seq));
+            using var r = cmd.ExecuteReader();
+            var list = new List<ScoreRow>();
+            while (r.Read()) list.Add(new ScoreRow(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt32(2), r.GetInt64(3)));
             return list;
         }
 
@@ -253,8 +303,8 @@ public sealed class SqliteStore : IStore
 
         public int PutScore(string board, Guid player, int score, long atMs)
         {
-            using (var cmd = C(Sql.PutScore, ("@b", board), ("@p", Schema.PlayerText(player)), ("@s", score), ("@t", atMs)))
-                cmd.ExecuteNonQuery();
+            using (var cmd = C(Sql.PutScore, ("@b", board), ("@p", Schema.PlayerText(player)), ("@s", score), ("@t", atMs), ("@q", _next + 1)))
+                if (cmd.ExecuteNonQuery() > 0) _next++;
             using (var cmd = C(Sql.ScoreOf, ("@b", board), ("@p", Schema.PlayerText(player))))
                 return (int)(long)cmd.ExecuteScalar()!;
         }
@@ -267,7 +317,7 @@ public sealed class SqliteStore : IStore
 
         public long Commit(IReadOnlyList<BestRow> rows)
         {
-            long seq = Counter;
+            long seq = _next;
             if (rows.Count > 0)
             {
                 // The rows as JSON parameters, taken apart by SQLite itself: far less work per
@@ -297,8 +347,9 @@ public sealed class SqliteStore : IStore
                     _putRows.Parameters[0].Value = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
                     _putRows.ExecuteNonQuery();
                 }
-                using (var cmd = C("UPDATE counters SET value = @v WHERE name = 'changes'", ("@v", seq))) cmd.ExecuteNonQuery();
             }
+            if (seq != Counter)
+                using (var cmd = C("UPDATE counters SET value = @v WHERE name = 'changes'", ("@v", seq))) cmd.ExecuteNonQuery();
             _tx.Commit();
             _done = true;
             return seq;

@@ -25,10 +25,15 @@ public sealed class Writer : IDisposable
     private int _idle;
     private volatile bool _closing;
     private readonly Thread _thread;
-    private readonly Rankings _rankings = new();
+    private readonly Rankings _rankings;
 
-    public Writer(IStore store, TimeProvider clock, ILogger log)
+    /// <param name="ceiling">The most a player can score: the rankings count scores up to it one counter each.</param>
+    /// <param name="snapshotFile">Where the records' rankings are written now and then and read back at start (null: nowhere).</param>
+    public Writer(IStore store, TimeProvider clock, ILogger log, int ceiling, int topCount, string? snapshotFile = null)
     {
+        _snapshotFile = snapshotFile;
+        _rankings = new Rankings(ceiling);
+        Boards = new Leaderboards(ceiling, topCount);
         _store = store;
         _clock = clock;
         _log = log;
@@ -43,6 +48,12 @@ public sealed class Writer : IDisposable
     }
 
     public long Batches { get; private set; }
+
+    /// <summary>The leaderboards held in memory, kept up to date by this writer.</summary>
+    public Leaderboards Boards { get; }
+
+    /// <summary>The records' rankings held now: their bytes and players, for the memory figures (call between batches only).</summary>
+    public (long Bytes, int Players) RankingsSize() => _rankings.Size();
 
     public Task<T> Submit<T>(WriteOp<T> op, CancellationToken ct)
     {
@@ -70,6 +81,7 @@ public sealed class Writer : IDisposable
 
     private void Run()
     {
+        ReadSnapshot();
         var batch = new List<WriteOp>(MaxBatch);
         while (true)
         {
@@ -99,7 +111,9 @@ public sealed class Writer : IDisposable
         {
             try
             {
-                Write(batch, _rankings.Seen);
+                // Rankings from a snapshot are checked against the database under its lock first.
+                Write(batch, _fromSnapshot ? -1 : _rankings.Seen);
+                _fromSnapshot = false;
             }
             catch (StaleBatchException)
             {
@@ -107,16 +121,19 @@ public sealed class Writer : IDisposable
                 // and the batch worked out anew, this time holding the lock.
                 _rankings.Forget();
                 _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
+                ReadSnapshot();
                 Write(batch, -1);
             }
             Batches++;
             Answer(batch, null);
+            if (_snapshotFile != null && Environment.TickCount64 - _snapshotAt >= SnapshotEveryMs) WriteSnapshot(wait: false);
         }
         catch (Exception e)
         {
             _rankings.Forget();
             _log.LogError(e, "a write batch of {Count} failed", batch.Count);
             Answer(batch, e);
+            ReadSnapshot();
         }
     }
 
@@ -126,9 +143,11 @@ public sealed class Writer : IDisposable
         using var tx = _store.BeginWrite(known);
         ctx.Tx = tx;
         _rankings.CatchUp(tx);
+        Boards.CatchUp(tx);
         foreach (var op in batch) op.Apply(ctx);
         long counter = tx.Commit(ctx.Rows);
         _rankings.Committed(counter);
+        Boards.Committed(counter, ctx.Scores);
     }
 
     // The answers go out from threads of their own in groups: each group's requests continue on
@@ -166,11 +185,87 @@ public sealed class Writer : IDisposable
         }
     }
 
+    // ---- the snapshot of the records' rankings ----
+
+    private const long SnapshotEveryMs = 30_000;
+    private readonly string? _snapshotFile;
+    private long _snapshotAt = Environment.TickCount64;
+    private long _snapshotCounter = -1;
+    private long? _database;
+    private Task _snapshotWrite = Task.CompletedTask;
+
+    // At start, before the first batch: the rankings of the last snapshot of this database, to be
+    // caught up by the first batch (which takes the database's lock to read what came since).
+    private void ReadSnapshot()
+    {
+        if (_snapshotFile == null) return;
+        try
+        {
+            if (!File.Exists(_snapshotFile)) return;
+            _database ??= _store.DatabaseNumber();
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            if (_rankings.Restore(File.ReadAllBytes(_snapshotFile), _database.Value))
+            {
+                _snapshotCounter = _rankings.Seen;
+                _fromSnapshot = true;
+                _log.LogInformation("rankings read from {File} in {Ms} ms: {Players} players", _snapshotFile, started.ElapsedMilliseconds, _rankings.Size().Players);
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            // Kept aside for a look, never written over; the rankings come from the database.
+            string aside = _snapshotFile + ".broken";
+            try { File.Move(_snapshotFile, aside, overwrite: true); } catch (IOException) { }
+            _log.LogWarning("the rankings' snapshot {File} is damaged ({Reason}); moved to {Aside}, the rankings are read from the database", _snapshotFile, e.Message, aside);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "the rankings' snapshot {File} could not be read; the rankings are read from the database", _snapshotFile);
+        }
+    }
+
+    private bool _fromSnapshot;
+
+    // The bytes are made here, between batches; the file is written beside, then put in place whole.
+    private void WriteSnapshot(bool wait)
+    {
+        if (!_snapshotWrite.IsCompleted && !wait) return;
+        _snapshotWrite.Wait();
+        _snapshotAt = Environment.TickCount64;
+        if (!_rankings.ChangedSince(_snapshotCounter)) return;
+        try { _database ??= _store.DatabaseNumber(); }
+        catch (Exception e)
+        {
+            _log.LogWarning("the rankings' snapshot waits: the database's number could not be read ({Reason})", e.Message);
+            return;
+        }
+        byte[] bytes = _rankings.Snapshot(_database.Value);
+        _snapshotCounter = _rankings.Seen;
+        string file = _snapshotFile!;
+        _snapshotWrite = Task.Run(() =>
+        {
+            string part = $"{file}.{Environment.ProcessId}.{Guid.NewGuid():N}.part";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+                File.WriteAllBytes(part, bytes);
+                File.Move(part, file, overwrite: true);
+            }
+            catch (Exception e)
+            {
+                try { File.Delete(part); } catch (IOException) { }
+                _log.LogWarning("the rankings' snapshot could not be written to {File}: {Reason}", file, e.Message);
+            }
+        });
+        if (wait) _snapshotWrite.Wait();
+    }
+
     public void Dispose()
     {
         _closing = true;
         _wake.Release();
         _thread.Join(TimeSpan.FromSeconds(10));
+        if (_snapshotFile != null && !_thread.IsAlive) WriteSnapshot(wait: true);
         _answersWaiting.Release(_answerThreads.Length);
         foreach (var t in _answerThreads) t.Join(TimeSpan.FromSeconds(10));
     }
@@ -191,6 +286,9 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
     public bool TokensSwept { get; set; }
 
     public void PutRecord(string game, Guid player, int best) => _rows.Add(new BestRow(game, DayText, player, best));
+
+    /// <summary>The scores of the boards this batch keeps, for the boards held in memory once it has committed.</summary>
+    public List<ScoreRow> Scores { get; } = new();
 
     public IReadOnlyList<BestRow> Rows => _rows;
 }

@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using Zorniks.Server.Storage;
+
+namespace Zorniks.Server.Records;
+
+/// <summary>A row of a board's top as kept in memory: the names are looked up when it is shown.</summary>
+public readonly record struct TopRow(long Rank, Guid Player, int Score);
+
+/// <summary>
+/// One leaderboard held in memory: each player's best with its counts for the ranks, and the
+/// top rows, made again only by a write that changes them. The writer changes it (after the
+/// commit) and requests read it, from any thread, under its lock.
+/// </summary>
+public sealed class Leaderboard
+{
+    private readonly object _gate = new();
+    private readonly Board _board;
+    private readonly List<(Guid Player, int Score, long AtMs, string Text)> _top = new();   // in the order shown
+    private readonly int _topCount;
+    private TopRow[] _shown = [];
+
+    public Leaderboard(string name, int ceiling, int topCount, IReadOnlyList<ScoreRow> scores)
+    {
+        Name = name;
+        _topCount = topCount;
+        _board = new Board(new PlayerIndex(scores.Count), ceiling);
+        foreach (var s in scores) _board.Offer(s.Player, s.Score);
+        foreach (var s in scores.Select(s => (s.Player, s.Score, s.AtMs, Schema.PlayerText(s.Player))).Order(Order.Instance).Take(topCount))
+            _top.Add(s);
+        _shown = Shown();
+    }
+
+    public string Name { get; }
+
+    /// <summary>The bytes held and the players, for the memory figures.</summary>
+    public (long Bytes, int Players) Size() { lock (_gate) return (_board.Index.Bytes + _board.Bytes, _board.Players); }
+
+    /// <summary>Keeps a score that beats the player's best here.</summary>
+    public void Offer(Guid player, int score, long atMs)
+    {
+        lock (_gate)
+        {
+            if (!_board.Offer(player, score)) return;
+            // Scores only ever rise, so the top changes only by a score that comes into it.
+            int was = _top.FindIndex(e => e.Player == player);
+            if (was >= 0) _top.RemoveAt(was);
+            var row = (player, score, atMs, Schema.PlayerText(player));
+            int at = 0;
+            while (at < _top.Count && Order.Instance.Compare(_top[at], row) < 0) at++;
+            if (at >= _topCount) return;
+            _top.Insert(at, row);
+            if (_top.Count > _topCount) _top.RemoveAt(_topCount);
+            _shown = Shown();
+        }
+    }
+
+    /// <summary>The top rows and the player's own score and rank (null: none yet).</summary>
+    public (TopRow[] Top, (int Score, long Rank)? Own) Read(Guid player)
+    {
+        lock (_gate)
+        {
+            foreach (var row in _shown)
+                if (row.Player == player) return (_shown, (row.Score, row.Rank));
+            return (_shown, _board.BestOf(player) is int best ? (best, _board.RankOfScore(best)) : null);
+        }
+    }
+
+    // Every higher score is above in the top, so a row's rank is where the first of its score stands.
+    private TopRow[] Shown()
+    {
+        var rows = new TopRow[_top.Count];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = new TopRow(i > 0 && _top[i].Score == _top[i - 1].Score ? rows[i - 1].Rank : i + 1, _top[i].Player, _top[i].Score);
+        return rows;
+    }
+
+    // Higher scores first; equal ones by who reached them first, then by the player's text (as the database orders them).
+    private sealed class Order : IComparer<(Guid Player, int Score, long AtMs, string Text)>
+    {
+        public static readonly Order Instance = new();
+        public int Compare((Guid Player, int Score, long AtMs, string Text) a, (Guid Player, int Score, long AtMs, string Text) b) =>
+            a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.AtMs != b.AtMs ? a.AtMs.CompareTo(b.AtMs) : string.CompareOrdinal(a.Text, b.Text);
+    }
+}
+
+/// <summary>
+/// The leaderboards held in memory. Each is read from the database in the background (a board
+/// not yet read is answered from the database meanwhile), handed to the writer, which brings it
+/// up to date with the scores kept since its reading and from then on with every batch: its own
+/// scores after the commit, other server processes' by the change sequence.
+/// </summary>
+public sealed class Leaderboards(int ceiling, int topCount)
+{
+    private readonly ConcurrentDictionary<string, Leaderboard> _ready = new();
+    private readonly ConcurrentQueue<(Leaderboard Board, long Counter)> _loaded = new();
+    private long _seen = -1;     // the change counter the ready boards reflect
+
+    /// <summary>The change counter the ready boards reflect (-1: none is ready).</summary>
+    public long Seen => Volatile.Read(ref _seen);
+
+    public Leaderboard? Ready(string board) => _ready.TryGetValue(board, out var b) ? b : null;
+
+    public IEnumerable<Leaderboard> All => _ready.Values;
+
+    /// <summary>Reads each board in the background; <paramref name="handOver"/> gets the writer to take it up.</summary>
+    public void Load(IStore store, IEnumerable<string> boards, Func<Task> handOver, ILogger log, CancellationToken stop)
+    {
+        foreach (var name in boards)
+            _ = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        var (counter, scores) = await store.BoardAsync(name, stop);
+                        _loaded.Enqueue((new Leaderboard(name, ceiling, topCount, scores), counter));
+                        await handOver();
+                        return;
+                    }
+                    catch (Exception e) when (!stop.IsCancellationRequested)
+                    {
+                        log.LogError(e, "the board {Board} could not be read; it is answered from the database and read again", name);
+                        try { await Task.Delay(TimeSpan.FromSeconds(5), stop); } catch (OperationCanceledException) { }
+                    }
+                    catch (OperationCanceledException) { return; }
+                }
+            }, stop);
+    }
+
+    /// <summary>At the start of a batch (writer only): takes up the boards read, and catches up with other processes' scores.</summary>
+    public void CatchUp(IWriteTx tx)
+    {
+        if (_loaded.IsEmpty && (_ready.IsEmpty || tx.Counter == _seen)) return;
+        if (!_ready.IsEmpty && tx.Counter != _seen)
+            foreach (var row in tx.ScoreChangesSince(_seen)) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
+        // A board read leaves the queue only once it is taken up: a batch that fails on the way
+        // (or is worked out again under the lock) leaves it for the next.
+        while (_loaded.TryPeek(out var loaded))
+        {
+            if (loaded.Counter != tx.Counter)
+                foreach (var row in tx.ScoreChangesSince(loaded.Counter))
+                    if (row.Board == loaded.Board.Name) loaded.Board.Offer(row.Player, row.Score, row.AtMs);
+            _ready[loaded.Board.Name] = loaded.Board;
+            _loaded.TryDequeue(out _);
+        }
+        Volatile.Write(ref _seen, tx.Counter);
+    }
+
+    /// <summary>After a batch committed (writer only): its own scores.</summary>
+    public void Committed(long counter, IReadOnlyList<ScoreRow> kept)
+    {
+        if (_ready.IsEmpty) return;
+        foreach (var row in kept) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
+        Volatile.Write(ref _seen, counter);
+    }
+}

@@ -1,0 +1,134 @@
+namespace Zorniks.Server.Tests;
+
+/// <summary>
+/// A restart with many players: the records' rankings come back from the snapshot the server
+/// wrote when it stopped, brought up to the rows written since, and every answer is the one
+/// counting the database's rows by hand gives. A snapshot that cannot be trusted is not taken up.
+/// </summary>
+public class RestartTests
+{
+    private static readonly DateTimeOffset Today = new(2026, 12, 30, 12, 0, 0, TimeSpan.Zero);
+
+    // What the records address should answer, counted from every row of the database.
+    private static string Expected(TestDatabase db, Guid player, int score)
+    {
+        var rows = db.Sql("SELECT player || ' ' || day || ' ' || CAST(score AS TEXT) FROM records").Select(r => ((string)r!).Split(' ')).ToList();
+        var day = new Dictionary<string, int>();
+        var year = new Dictionary<string, int>();
+        foreach (var r in rows)
+        {
+            int s = int.Parse(r[2]);
+            if (r[1] == "2026-12-30") day[r[0]] = Math.Max(day.GetValueOrDefault(r[0], int.MinValue), s);
+            if (r[1].StartsWith("2026")) year[r[0]] = Math.Max(year.GetValueOrDefault(r[0], int.MinValue), s);
+        }
+        int? ever = rows.Count == 0 ? null : rows.Max(r => int.Parse(r[2]));
+        bool beatDay = day.Count == 0 || score > day.Values.Max(), beatYear = year.Count == 0 || score > year.Values.Max();
+        string me = player.ToString("D");
+        day[me] = Math.Max(day.GetValueOrDefault(me, int.MinValue), score);
+        year[me] = Math.Max(year.GetValueOrDefault(me, int.MinValue), score);
+        return $"Records,{1 + day.Values.Count(v => v > day[me])},{day.Values.Max()},{1 + year.Values.Count(v => v > year[me])}," +
+               $"{Math.Max(ever ?? int.MinValue, score)},{(beatDay ? 1 : 0)},{(beatYear ? 1 : 0)}";
+    }
+
+    private static async Task<Guid[]> Fill(TestDatabase db)
+    {
+        var players = Enumerable.Range(0, 2000).Select(_ => Guid.NewGuid()).ToArray();
+        var clock = new ManualClock(Today.AddDays(-1));
+        await using var server = await ServerHost.Start(db, clock, maxScore: null);
+        // Yesterday a quarter of them, today all: scores with many ties, sent together.
+        foreach (var (from, count) in new[] { (0, 500), (0, 2000) })
+        {
+            for (int i = from; i < count; i += 250)
+                Assert.All(await Task.WhenAll(players[i..Math.Min(count, i + 250)].Select((p, j) => server.Record(p, (i + j) * 7 % 600))),
+                    a => Assert.Equal(200, a.Status));
+            clock.Now = Today;
+        }
+        return players;
+    }
+
+    private static string Snapshot(TestDatabase db) => Path.Combine(db.DataDir, "rankings.snapshot");
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_restart_takes_the_rankings_up_from_the_snapshot_and_the_rows_written_since(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var players = await Fill(db);
+        Assert.True(File.Exists(Snapshot(db)));
+
+        // While it was down another server process wrote: a newcomer on top and a raised best.
+        var newcomer = Guid.NewGuid();
+        foreach (var (p, d, s) in new[] { (newcomer, "2026-12-30", 650), (players[3], "2026-12-30", 640), (players[4], "2026-12-29", 645) })
+        {
+            db.Sql($"INSERT INTO records (seq, game, day, player, score) SELECT value + 1, 'zorniks', '{d}', '{p:D}', {s} FROM counters WHERE name = 'changes'");
+            db.Sql("UPDATE counters SET value = value + 1 WHERE name = 'changes'");
+        }
+
+        HeldStore? spy = null;
+        await using var again = await ServerHost.Start(db, new ManualClock(Today), maxScore: null,
+            wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: false); spy = h; return store; });
+        foreach (var (p, s) in new[] { (players[0], 0), (players[1], 300), (players[3], 1), (newcomer, 2), (players[4], 599), (Guid.NewGuid(), 646) })
+        {
+            string expected = Expected(db, p, s);
+            Assert.Equal((200, expected), await again.Record(p, s));
+        }
+        Assert.Equal(0, spy!.RankingsRead);      // none read from the record rows
+    }
+
+    // What may have become of the snapshot while the server was down.
+    public static TheoryData<string, string> Untrusted => new()
+    {
+        { Backends.Sqlite, "damaged" }, { Backends.Postgres, "damaged" },
+        { Backends.Sqlite, "cut short" }, { Backends.Postgres, "cut short" },
+        { Backends.Sqlite, "of another database" }, { Backends.Postgres, "of another database" },
+        { Backends.Sqlite, "the database put back from an older copy" }, { Backends.Postgres, "the database put back from an older copy" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Untrusted))]
+    public async Task A_snapshot_that_cannot_be_trusted_is_not_taken_up_and_the_rankings_come_from_the_rows(string backend, string what)
+    {
+        using var db = new TestDatabase(backend);
+        var players = await Fill(db);
+        var file = Snapshot(db);
+        var bytes = File.ReadAllBytes(file);
+        using var other = new TestDatabase(backend);
+        var run = db;
+        switch (what)
+        {
+            case "damaged":
+                bytes[bytes.Length / 2] ^= 0x40;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "cut short":
+                File.WriteAllBytes(file, bytes[..(bytes.Length / 3)]);
+                break;
+            case "of another database":
+                await using (await ServerHost.Start(other)) { }       // made, and a snapshot-less stop
+                Directory.CreateDirectory(other.DataDir);
+                File.WriteAllBytes(Snapshot(other), bytes);
+                run = other;
+                break;
+            default:
+                // The rows after the first thousand lost, the counter with them: the snapshot is of a later moment.
+                db.Sql("DELETE FROM records WHERE seq > 1000");
+                db.Sql("UPDATE counters SET value = 1000 WHERE name = 'changes'");
+                break;
+        }
+
+        HeldStore? spy = null;
+        await using (var again = await ServerHost.Start(run, new ManualClock(Today), maxScore: null,
+            wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: false); spy = h; return store; }))
+        {
+            foreach (var (p, s) in new[] { (players[0], 0), (players[1999], 300), (Guid.NewGuid(), 599) })
+            {
+                string expected = Expected(run, p, s);
+                Assert.Equal((200, expected), await again.Record(p, s));
+            }
+            Assert.Equal(2, spy!.RankingsRead);      // the day's and the year's, from the rows
+        }
+        // A damaged one is kept aside, not written over.
+        if (what is "damaged" or "cut short")
+            Assert.Equal(what == "damaged" ? bytes : bytes[..(bytes.Length / 3)], File.ReadAllBytes(file + ".broken"));
+    }
+}
