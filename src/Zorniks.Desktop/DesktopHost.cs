@@ -294,7 +294,7 @@ public sealed class DesktopHost
                          $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills}); со скрытым под заливками {renderer.HidingFrames}");
             _pointer.Cancel();
             _game?.OnApplicationQuit();
-            _platform.Store.Flush();
+            FlushAtQuit();
             notSaved = KeepUnsaved();
             if (shotTarget is { } rt) Raylib.UnloadRenderTexture(rt);
             _audio.Dispose();
@@ -317,6 +317,21 @@ public sealed class DesktopHost
     /// (the next start takes it back) and the player is told on stderr, in the game's language,
     /// and in the log. Whether there was such progress.
     /// </summary>
+    /// <summary>
+    /// The last save before leaving. A write that fails for a passing reason (the file briefly
+    /// held by something else, the system short of something for a moment) is tried a few more
+    /// times before the progress is kept aside and the exit says it was not saved.
+    /// </summary>
+    private void FlushAtQuit()
+    {
+        _platform.Store.Flush();
+        for (int attempt = 0; attempt < 3 && _platform.Store is DeferredStore { Unsaved: true }; attempt++)
+        {
+            Thread.Sleep(50 << attempt);
+            _platform.Store.Flush();
+        }
+    }
+
     private bool KeepUnsaved()
     {
         if (_platform.Store is not DeferredStore { Unsaved: true } store) return false;
@@ -358,7 +373,7 @@ public sealed class DesktopHost
         {
             try
             {
-                _platform.Store.Flush();
+                FlushAtQuit();
                 return KeepUnsaved();
             }
             catch (Exception e)

@@ -32,7 +32,7 @@ public class BattleWindowTests
         File.WriteAllText(dir["battle.txt"], script.ToString());
 
         var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["battle.txt"]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}{GameProcess.LogTail(dir["data"])}");
 
         var half2 = layout.P.Scene.Get("PnBitva2").WorldBounds;
         var half1 = layout.P.Scene.Get("PnBitva1").WorldBounds;

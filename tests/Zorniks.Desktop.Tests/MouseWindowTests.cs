@@ -128,6 +128,7 @@ public class MouseWindowTests
         Assert.True(r.Contains("exit=0"), r);
 
         // The click landed on the card the wheel had brought into view: its level is set up.
+        Assert.True(File.Exists(Path.Combine(dir["data"], "zorniks.log")), "the game left no log: " + r + string.Join(", ", Directory.GetFileSystemEntries(dir.Path)));
         var log = File.ReadAllText(Path.Combine(dir["data"], "zorniks.log"));
         Assert.Contains("Текущий левел " + answer, log);
         using var shot = new Shot(dir["after.png"]);

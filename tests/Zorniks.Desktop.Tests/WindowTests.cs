@@ -21,6 +21,14 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>The last lines of a game's log in that data folder, for a failure's message (empty when there is none).</summary>
+    public static string LogTail(string dataDir, int lines = 15)
+    {
+        var path = Path.Combine(dataDir, "zorniks.log");
+        if (!File.Exists(path)) return "\n(no log in " + dataDir + ")";
+        return "\nlog:\n" + string.Join('\n', File.ReadLines(path).TakeLast(lines));
+    }
+
     public static Result Run(params string[] args) => Run(window: true, args);
 
     public static Result Run(bool window, params string[] args) => Run(window, null, args);
