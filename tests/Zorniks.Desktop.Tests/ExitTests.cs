@@ -31,19 +31,6 @@ public class ExitTests
         return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>A copy of the shipped content to break.</summary>
-    private static string CopyContent(TempDir dir)
-    {
-        var to = dir["content"];
-        foreach (var f in Directory.GetFiles(GameProcess.Content, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(GameProcess.Content, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return to;
-    }
-
     private static void AssertOneLine(GameProcess.Result r, int code, string says)
     {
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -108,7 +95,7 @@ public class ExitTests
     public void A_broken_pack_stops_the_start_and_the_check_with_one_clear_line(string what, Action<string> breakIt, string where, string says)
     {
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         breakIt(content);
 
         var check = RunPlain(null, "--check-content", content);
@@ -129,7 +116,7 @@ public class ExitTests
         // Shipped broken, the start stops on it; the rasteriser itself also turns it down (no crash),
         // as a broken font found on the system would be.
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         File.WriteAllBytes(Path.Combine(content, "Fonts", "Comfortaa-Bold.ttf"), [0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 0x63, 0x6D]);
         var r = GameProcess.Run("--content", content, "--data-dir", dir["data"], "--frames", "2");
         Assert.Equal(Program.ExitContentError, r.ExitCode);

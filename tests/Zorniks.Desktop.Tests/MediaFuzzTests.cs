@@ -159,24 +159,12 @@ public class MediaFuzzTests
         Assert.Null(FontAtlas.Problem(Shipped("Fonts", "Comfortaa-Bold.ttf"), cps));
     }
 
-    private static string CopyContent(TempDir dir)
-    {
-        var content = dir["content"];
-        foreach (var f in Directory.GetFiles(GameProcess.Content, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(GameProcess.Content, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        return content;
-    }
-
     [SkippableFact]
     public void The_game_starts_and_draws_with_fonts_whose_glyph_tables_are_damaged()
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         var random = new Random(11);
         foreach (var (face, tag) in new[] { ("Comfortaa-Regular.ttf", "glyf"), ("Comfortaa-Bold.ttf", "loca") })
         {
@@ -200,7 +188,7 @@ public class MediaFuzzTests
     public void The_content_check_names_a_picture_only_a_decoder_finds_wrong()
     {
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         Assert.Equal(0, Program.CheckContent(content));
         // A JPEG that ends well but declares 23000 × 23000, and a picture of the ads cut in its middle
         // (its end chunk kept, so its ends look right).

@@ -50,18 +50,6 @@ public class OutsideInputTests
         Assert.True(lines[0].Length < 240, "a long line: " + lines[0]);
     }
 
-    private static string CopyContent(TempDir dir)
-    {
-        var to = dir["content"];
-        foreach (var f in Directory.GetFiles(GameProcess.Content, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(GameProcess.Content, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return to;
-    }
-
     private static void Fifo(string path)
     {
         if (File.Exists(path)) File.Delete(path);
@@ -92,7 +80,7 @@ public class OutsideInputTests
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         var script = dir["play.txt"];
         File.WriteAllText(script, "tap ButPlay\nwait 1.5\nback\nwait 0.5\n");
         Directory.CreateDirectory(dir["config"]);
@@ -136,7 +124,7 @@ public class OutsideInputTests
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         var mult = Path.Combine(content, "mult.json");
         File.Delete(mult);
         if (what == "sparse") using (var f = File.Create(mult)) f.SetLength(3L << 30);
@@ -154,7 +142,7 @@ public class OutsideInputTests
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
-        var content = CopyContent(dir);
+        var content = dir.CopyContent();
         var mult = Path.Combine(content, "mult.json");
         File.Move(mult, dir["real-mult.json"]);
         File.CreateSymbolicLink(mult, dir["real-mult.json"]);

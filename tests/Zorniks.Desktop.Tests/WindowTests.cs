@@ -59,6 +59,19 @@ internal sealed class TempDir : IDisposable
     public string Path { get; } = Directory.CreateTempSubdirectory("zorniks-test-").FullName;
     public string this[string name] => System.IO.Path.Combine(Path, name);
     public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+
+    /// <summary>A copy of the shipped content in this folder (its "content"), to break.</summary>
+    public string CopyContent()
+    {
+        var to = this["content"];
+        foreach (var f in Directory.GetFiles(GameProcess.Content, "*", SearchOption.AllDirectories))
+        {
+            var target = System.IO.Path.Combine(to, System.IO.Path.GetRelativePath(GameProcess.Content, f));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        return to;
+    }
 }
 
 /// <summary>A saved screenshot, read back through raylib's image loader (no window needed for that).</summary>
