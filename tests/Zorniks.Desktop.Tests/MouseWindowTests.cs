@@ -17,6 +17,24 @@ public class MouseWindowTests
         return VirtualDisplay.OnPath("xdotool") ? null : "skipped: xdotool is not installed";
     }
 
+    /// <summary>
+    /// The start of a shell script that plays <paramref name="script"/> in the game in the
+    /// background (its process in $game), waits for its window ($id, with its $WIDTH and
+    /// $HEIGHT once <paramref name="settle"/> seconds have passed) and defines `at X Y`, which
+    /// prints where that canvas point lands in the window through the letterbox.
+    /// </summary>
+    private static string GameWithWindow(TempDir dir, string script, string settle) => $$"""
+        dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir[script]}}" &
+        game=$!
+        id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
+        sleep {{settle}}
+        eval "$(xdotool getwindowgeometry --shell "$id")"
+        at() { awk -v w="$WIDTH" -v h="$HEIGHT" -v cx="$1" -v cy="$2" 'BEGIN {
+          s = w / 540; if (h / 960 < s) s = h / 960
+          printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }'; }
+
+        """;
+
     [SkippableFact]
     public void A_click_on_the_play_button_of_a_scaled_window_opens_the_game_screen()
     {
@@ -25,15 +43,8 @@ public class MouseWindowTests
         File.WriteAllText(dir["wait.txt"], $"wait 4\nscreenshot {dir["after.png"]}\n");
         var play = new Layout().Bounds("ButPlay").Center;
         // Waits for the window, works out where the canvas point lands in it, and clicks there.
-        File.WriteAllText(dir["click.sh"], $$"""
-            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["wait.txt"]}}" &
-            game=$!
-            id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
-            sleep 0.5
-            eval "$(xdotool getwindowgeometry --shell "$id")"
-            read -r x y < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v cx={{play.X}} -v cy={{play.Y}} 'BEGIN {
-              s = w / 540; if (h / 960 < s) s = h / 960
-              printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }')
+        File.WriteAllText(dir["click.sh"], GameWithWindow(dir, "wait.txt", "0.5") + $$"""
+            read -r x y < <(at {{play.X}} {{play.Y}})
             echo "window ${WIDTH}x${HEIGHT}, click at $x $y"
             xdotool mousemove --window "$id" "$x" "$y" mousedown 1
             sleep 0.2
@@ -65,15 +76,8 @@ public class MouseWindowTests
         var button = new Layout().Bounds("ButRecords");
         var at = button.Center;
         // Waits for the window and moves the mouse over the button, with no press.
-        File.WriteAllText(dir["hover.sh"], $$"""
-            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["wait.txt"]}}" &
-            game=$!
-            id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
-            sleep 0.5
-            eval "$(xdotool getwindowgeometry --shell "$id")"
-            read -r x y < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v cx={{at.X}} -v cy={{at.Y}} 'BEGIN {
-              s = w / 540; if (h / 960 < s) s = h / 960
-              printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }')
+        File.WriteAllText(dir["hover.sh"], GameWithWindow(dir, "wait.txt", "0.5") + $$"""
+            read -r x y < <(at {{at.X}} {{at.Y}})
             xdotool mousemove --window "$id" "$x" "$y"
             wait "$game"
             echo "exit=$?"
@@ -103,15 +107,7 @@ public class MouseWindowTests
         layout.P.Frame(1 / 60f);
         var card = layout.Bounds("Card" + number).Center;
         var answer = layout.P.Scene.Get("GameManager").Require<Zorniks.Game.GameManager>().questions[number - 1].Question;
-        File.WriteAllText(dir["wheel.sh"], $$"""
-            dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["open.txt"]}}" &
-            game=$!
-            id=$(xdotool search --sync --onlyvisible --name '^Zorniks$' | head -1)
-            sleep 3
-            eval "$(xdotool getwindowgeometry --shell "$id")"
-            at() { awk -v w="$WIDTH" -v h="$HEIGHT" -v cx="$1" -v cy="$2" 'BEGIN {
-              s = w / 540; if (h / 960 < s) s = h / 960
-              printf "%d %d\n", int((w - 540 * s) / 2) + cx * s, int((h - 960 * s) / 2) + cy * s }'; }
+        File.WriteAllText(dir["wheel.sh"], GameWithWindow(dir, "open.txt", "3") + $$"""
             read -r mx my < <(at {{middle.X}} {{middle.Y}})
             xdotool mousemove --window "$id" "$mx" "$my"
             sleep 0.3
