@@ -58,6 +58,8 @@ deb() {
   # The game finds its content beside itself and writes nothing there: progress, settings and
   # the log go to the player's own folders, so it runs from a read-only /usr.
   cp out/game/zorniks out/game/libSkiaSharp.so out/game/libraylib.so "$lib/"
+  # The libraries come with their symbols; the game's own are already apart (zorniks.dbg).
+  strip --strip-unneeded "$lib/libSkiaSharp.so" "$lib/libraylib.so"
   cp -r out/game/content "$lib/"
   cat >"$root/usr/games/zorniks" <<'EOF'
 #!/bin/sh
@@ -86,6 +88,7 @@ EOF
     else scaled "$size" "$root/usr/share/icons/hicolor/${size}x$size/apps/zorniks.png"; fi
   done
   copyright >"$root/usr/share/doc/zorniks/copyright"
+  changelog | gzip -9n >"$root/usr/share/doc/zorniks/changelog.gz"
   modes "$root"
   chmod 755 "$lib/zorniks" "$root/usr/games/zorniks"
 
@@ -118,6 +121,19 @@ EOF
   rm -f "$packages"/zorniks_*.deb
   dpkg-deb --root-owner-group -Zxz --build "$root" "$file" >/dev/null
   echo "$file"
+}
+
+# The package's changelog: this version, dated by the last commit (the same for every build of it).
+changelog() {
+  local when
+  when=$(git log -1 --format=%cD 2>/dev/null || date -R)
+  cat <<EOF
+zorniks ($version) unstable; urgency=medium
+
+  * Packaged for players: the game in the menu of the desktop.
+
+ -- Zorniks developers <hello@zorniks.example>  $when
+EOF
 }
 
 copyright() {
