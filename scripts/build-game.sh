@@ -7,10 +7,12 @@ cd "$(dirname "$0")/.."
 out=out/game
 stamp=$out/.built
 
+# The build's own bin/ and obj/ folders are left out whole (a build or a restore writing into
+# them changes nothing the game is made from).
 stale() {
   [ -f "$stamp" ] || return 0
-  [ -n "$(find src content Directory.Build.props Zorniks.slnx -newer "$stamp" \
-    -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+  [ -n "$(find src content Directory.Build.props Zorniks.slnx -type d \( -name bin -o -name obj \) -prune \
+    -o -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 
 if stale; then
