@@ -194,6 +194,23 @@ public class PackageTests
             f => f.EndsWith(".dll", StringComparison.Ordinal) || f.EndsWith(".dylib", StringComparison.Ordinal) || f.EndsWith(".exe", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_native_build_is_kept_when_only_the_build_folders_changed()
+    {
+        Packages.Get(@"\.deb$");
+        // A build or a restore writes into obj/; nothing the game is made from has changed.
+        var obj = Path.Combine(Packages.Repo, "src/Zorniks.Desktop/obj");
+        Directory.CreateDirectory(obj);
+        var probe = Path.Combine(obj, $"probe-{Guid.NewGuid():N}");
+        File.WriteAllText(probe, "");
+        try
+        {
+            var r = Shell.Run(Packages.Repo, TimeSpan.FromMinutes(10), "bash", "scripts/build-game.sh");
+            Assert.Equal((0, ""), (r.ExitCode, r.Stdout.Trim()));
+        }
+        finally { File.Delete(probe); }
+    }
+
     private sealed record Entry(UnixFileMode Mode, byte[] Head);
 
     // The first bytes of each file (enough for its header; the whole of a small text file).
