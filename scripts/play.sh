@@ -1,29 +1,8 @@
 #!/usr/bin/env bash
 # Starts the game in a window, building it first only when it has never been built or a source,
-# content or project file has changed since. Extra arguments go to the game (try --help).
+# content or project file has changed since (scripts/build-game.sh). Extra arguments go to the
+# game (try --help).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=out/game
-stamp=$out/.built
-
-stale() {
-  [ -f "$stamp" ] || return 0
-  [ -n "$(find src content Directory.Build.props Zorniks.slnx -newer "$stamp" \
-    -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
-}
-
-if stale; then
-  bash scripts/setup.sh
-  [ -f "$stamp" ] && echo "the game has changed: building…" || echo "building the game (the first time takes a minute)…"
-  log=$(mktemp)
-  # Shipped the way the benchmarks measure it: one native executable (Native AOT).
-  if ! bash scripts/publish.sh src/Zorniks.Desktop "$out" aot >"$log" 2>&1; then
-    grep -E "error|Error" "$log" | sort -u || cat "$log"
-    rm -f "$log" "$stamp"
-    echo "the build failed; the errors are above" >&2
-    exit 1
-  fi
-  rm -f "$log"
-  touch "$stamp"
-fi
-exec "$out/zorniks" "$@"
+bash scripts/build-game.sh
+exec out/game/zorniks "$@"
