@@ -25,7 +25,7 @@ game=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game" aot)
 base=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 
 # The 1,000-level content: everything shipped but the pictures and catalogues, then level i
-# takes the answer, clue and picture of shipped level i mod 46 under a name of its own.
+# takes the answer, clue and picture of shipped level i mod their number under a name of its own.
 big=$work/content1000
 mkdir -p "$big/Sprites"
 for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
@@ -89,7 +89,7 @@ w = sys.argv[1]
 print(f"{'':<44} {'game':>10} {'baseline':>10} {'ratio':>9}   {'target':<14}")
 def row(what, g, b, ratio, target, ok):
     print(f"{what:<44} {g:>10} {b:>10} {ratio:>9}   {target:<14} {'ok' if ok is True else 'MISSED' if ok is False else ''}")
-for n, label in (("1000", "1,000 levels"), ("46", "shipped, 46 levels")):
+for n, label in (("1000", "1,000 levels"), ("46", "the shipped levels")):
     print(f"-- {label}")
     opens = [list(map(float, l.split())) for l in open(f"{w}/reopen{n}.txt") if l.strip()]
     first = statistics.median(o[0] for o in opens)

@@ -40,7 +40,7 @@ games=$(printf '%s\n' "${!cmd[@]}" | grep '^game-' | sort)
 first=game-${builds%% *}
 
 # 10,000 levels: the shipped content, level i taking the answer, clue and picture of shipped
-# level i mod 46 under a name of its own (the picture a link to the shipped file).
+# level i mod their number under a name of its own (the picture a link to the shipped file).
 big=$work/content10000
 mkdir -p "$big/Sprites"
 for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
@@ -59,10 +59,12 @@ json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
 json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
 PY
 
-# Every picture: round the carousel (46 levels and then some), the game screen, the catalogue to its end.
-{ for i in $(seq 50); do printf 'tap ButRight\nwait 0.05\n'; done
+# Every picture: round the carousel (all the shipped levels and then some), the game screen, the
+# catalogue to its end (a notch of the wheel for each level is more than enough).
+levels=$(python3 -c 'import json, sys; print(len(json.load(open(sys.argv[1]))))' content/mult.json)
+{ for i in $(seq $((levels + 4))); do printf 'tap ButRight\nwait 0.05\n'; done
   printf 'tap ButPlay\nwait 0.5\ntap ButKatalog\nwait 0.3\n'
-  for i in $(seq 40); do printf 'scroll 1\nwait 0.02\n'; done; printf 'wait 0.5\n'; } >"$work/walk.txt"
+  for i in $(seq "$levels"); do printf 'scroll 1\nwait 0.02\n'; done; printf 'wait 0.5\n'; } >"$work/walk.txt"
 
 cat >"$work/measure.sh" <<SH
 set -euo pipefail

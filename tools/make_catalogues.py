@@ -1,13 +1,27 @@
 #!/usr/bin/env python3
 """Writes the level catalogues content/mult.json (Russian) and content/mult2.json
-(English) from tools/levels.tsv, each level with its clue line, in the order of difficulty that the table's header
-explains:
+(English) from tools/levels.tsv, each level with its clue line, easiest first.
 
-    decoys     = 14 - letters of the answer
+How hard a level is to guess comes from three things, each level's figures worked out
+here from the table:
+
+    grade      how plain the picture is, set per picture in levels.tsv:
+               1 says the word at once, 2 clear after a look, 3 makes one think
+    decoys     = 14 - letters of the answer: the keys that belong to no letter of it
+               (the keyboard holds every letter of the answer, repeats included, and
+               fills the rest with distinct letters the answer lacks)
+    distinct   = the different letters of the answer: what has to be found on the
+               keyboard and put in order (a repeated letter is found once)
+
     difficulty = grade x (decoys in Russian + decoys in English + 6)
+                 + distinct in Russian + distinct in English
 
-easiest first; equal difficulties keep the order of the table. Both catalogues get
-the same pictures in the same order, since progress is kept per picture.
+Decoys weigh by the grade: a player who knows the word at once hardly looks at them,
+one who must puzzle it out from the keys has to rule each of them out. The 6 keeps a
+level with no decoys from costing nothing: the picture still has to be read. The
+distinct letters add the spelling, the same for any picture. Levels are played by
+rising difficulty; equal ones keep the order of the table. Both catalogues get the
+same pictures in the same order, since progress is kept per picture.
 
     python3 tools/make_catalogues.py [--list]
 
@@ -61,10 +75,11 @@ def load():
             if answer.lower() in text.lower():
                 fail(f"line {number}: the clue '{text}' gives the answer '{answer}' away")
         decoys_ru, decoys_en = KEYS - len(ru), KEYS - len(en)
+        distinct_ru, distinct_en = len(set(ru)), len(set(en))
         levels.append({
             "name": name, "grade": int(grade), "en": en, "ru": ru, "clue": clue, "caption": caption, "clue_en": clue_en,
-            "decoys_ru": decoys_ru, "decoys_en": decoys_en,
-            "difficulty": int(grade) * (decoys_ru + decoys_en + SPARE),
+            "decoys_ru": decoys_ru, "decoys_en": decoys_en, "distinct_ru": distinct_ru, "distinct_en": distinct_en,
+            "difficulty": int(grade) * (decoys_ru + decoys_en + SPARE) + distinct_ru + distinct_en,
         })
     names = [level["name"] for level in levels]
     if len(set(names)) != len(names):
@@ -89,10 +104,10 @@ def main():
         {"string1": l["en"], "string4": l["clue_en"], "image1": l["name"]} for l in levels])
 
     if "--list" in sys.argv[1:]:
-        print(f"{'#':>3}  {'picture':12} grade  {'Russian':14} dec  {'English':12} dec  difficulty")
+        print(f"{'#':>3}  {'picture':14} grade  {'Russian':14} dec dis  {'English':14} dec dis  difficulty")
         for i, l in enumerate(levels, 1):
-            print(f"{i:>3}  {l['name']:12} {l['grade']:>5}  {l['ru']:14} {l['decoys_ru']:>3}  "
-                  f"{l['en']:12} {l['decoys_en']:>3}  {l['difficulty']:>10}")
+            print(f"{i:>3}  {l['name']:14} {l['grade']:>5}  {l['ru']:14} {l['decoys_ru']:>3} {l['distinct_ru']:>3}  "
+                  f"{l['en']:14} {l['decoys_en']:>3} {l['distinct_en']:>3}  {l['difficulty']:>10}")
     print(f"catalogues: {len(levels)} levels in content/mult.json and content/mult2.json")
 
 

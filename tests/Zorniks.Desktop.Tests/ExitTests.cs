@@ -263,8 +263,8 @@ public class ExitTests
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
         // The first word solved, then a long wait in which the signal comes mid-count.
-        // The first answer of the shipped pack, ИНОПЛАНЕТЯНИН, letter by letter.
-        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat("ИНОПЛАНЕТЯНИН".Select(c => $"key {c}\n")) + "wait 120\n");
+        // The first answer of the shipped pack, ДЕТЕКТИВ, letter by letter.
+        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat("ДЕТЕКТИВ".Select(c => $"key {c}\n")) + "wait 120\n");
         File.WriteAllText(dir["run.sh"], $$"""
             dotnet "{{GameProcess.Program}}" --data-dir "{{dir["data"]}}" --script "{{dir["play.txt"]}}" &
             pid=$!
@@ -281,9 +281,9 @@ public class ExitTests
         var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
         Assert.Contains("Сигнал SIG" + signal, log);
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
-        // 140 and the word's 13 coins with the squares' one; the word's points with the squares' bonus.
-        Assert.Equal(154, store["ints"]!["Money"]!.GetValue<int>());
-        Assert.Equal(20, store["ints"]!["Record"]!.GetValue<int>());
+        // 140 and the word's 8 coins with the squares' one; the word's points with the squares' bonus.
+        Assert.Equal(149, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(15, store["ints"]!["Record"]!.GetValue<int>());
     }
 
     [SkippableFact]
@@ -297,7 +297,7 @@ public class ExitTests
         Directory.CreateDirectory(dir["data"]);
         Directory.CreateDirectory(dir["cache"]);
         File.WriteAllText(Path.Combine(dir["data"], Program.StoreFile), "{\"ints\":{\"Money\":77},\"strings\":{}}");
-        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat("ИНОПЛАНЕТЯНИН".Select(c => $"key {c}\n")) + "wait 1.5\n");
+        File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat("ДЕТЕКТИВ".Select(c => $"key {c}\n")) + "wait 1.5\n");
         var game = $"XDG_CACHE_HOME=\"{dir["cache"]}\" dotnet \"{GameProcess.Program}\" --data-dir \"{dir["data"]}\"";
         File.WriteAllText(dir["ro.sh"], $$"""
             mount --bind "{{dir["data"]}}" "{{dir["data"]}}" && mount -o remount,ro,bind "{{dir["data"]}}" || exit 9
@@ -328,12 +328,13 @@ public class ExitTests
         Assert.Single(kept);
         var told = File.ReadAllText(dir["first.err"]);
         Assert.Contains("zorniks: прогресс не сохранён (папка данных только для чтения); он оставлен в " + kept[0], told);
-        Assert.Equal(77 + 14, JsonNode.Parse(File.ReadAllText(kept[0].Replace(dir["cache"], dir["cache-then"])))!["ints"]!["Money"]!.GetValue<int>());
+        // The first word's 8 coins and the squares' one.
+        Assert.Equal(77 + 9, JsonNode.Parse(File.ReadAllText(kept[0].Replace(dir["cache"], dir["cache-then"])))!["ints"]!["Money"]!.GetValue<int>());
         Assert.Equal(77, JsonNode.Parse(File.ReadAllText(dir["store-then.json"]))!["ints"]!["Money"]!.GetValue<int>());
         // The next start, the folder writable again, takes it back and saves it.
         Assert.Contains("third=0", r);
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
-        Assert.Equal(77 + 14, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(77 + 9, store["ints"]!["Money"]!.GetValue<int>());
         Assert.Contains("\"win\":true", store["strings"]!["savedata"]!.GetValue<string>());
         Assert.Empty(Directory.GetFiles(dir["cache"], "unsaved-*.json", SearchOption.AllDirectories));
         Assert.Contains("Несохранённый прогресс прошлой игры взят из " + kept[0], File.ReadAllText(Path.Combine(dir["data"], Program.LogFile)));

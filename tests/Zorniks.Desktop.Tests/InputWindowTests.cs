@@ -37,18 +37,18 @@ public class InputWindowTests
         var layout = new Layout(playing: true);
         var play = new Layout().Bounds("ButPlay").Center;
         var slot0 = layout.Children("Display_roditel")[0].WorldBounds.Center;
-        // The first answer of the shipped pack is ИНОПЛАНЕТЯНИН; b, y and j are И, Н and О on a Latin layout.
+        // The first answer of the shipped pack is ДЕТЕКТИВ; l, t and n are Д, Е and Т on a Latin layout.
         // Each key goes down and up at once; the two Backspaces are 30 ms apart, as the window
         // library takes two presses of one key within the same millisecond for one.
         File.WriteAllText(dir["input.sh"], Start(dir, dir["wait.txt"]) + $"""
 
             click {play.X} {play.Y}
             sleep 1.5
-            xdotool key --delay 0 b y j
+            xdotool key --delay 0 l t n
             sleep 0.5
             xdotool key --delay 30 BackSpace BackSpace
             sleep 0.5
-            xdotool key --delay 0 j
+            xdotool key --delay 0 t
             sleep 0.5
             click {slot0.X} {slot0.Y}
             wait "$game"
@@ -57,7 +57,7 @@ public class InputWindowTests
         var r = ExitTests.Shell(dir["input.sh"], "800x600x24");
         Assert.Contains("exit=0", r);
 
-        // ИНО, two Backspaces: И; О: ИО; the click on the first slot: _О.
+        // ДЕТ, two Backspaces: Д; Е: ДЕ; the click on the first slot: _Е.
         using var shot = new Shot(dir["after.png"]);
         var slots = layout.Children("Display_roditel");
         var filled = slots.Select((_, i) => i == 1).ToArray();

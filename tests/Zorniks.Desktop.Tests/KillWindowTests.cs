@@ -146,7 +146,7 @@ public class KillWindowTests
 
         // The first word but its last letter typed, and the letter hint puts that in: the frame of
         // the tap shows the word solved, and the log says when that frame is shown.
-        const string word = "ИНОПЛАНЕТЯНИН";
+        const string word = "ДЕТЕКТИВ";
         File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat(word[..^1].Select(c => $"key {c}\n")) + "tap ButBustBukva\nwait 120\n");
         var data = dir["data"];
         var shown = "Отклик на tap ButBustBukva";

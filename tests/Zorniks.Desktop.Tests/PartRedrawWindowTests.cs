@@ -25,12 +25,12 @@ public class PartRedrawWindowTests
         s.Append("back\nwait 0.05\n"); Shot("exit-coming");
         s.Append("wait 0.5\n"); Shot("exit");
         s.Append("back\nwait 0.5\ntap ButPlay\nwait 0.8\n"); Shot("game");
-        // Keys shrinking into the slots, letter by letter (the first level's answer, ИНОПЛАНЕТЯНИН).
-        s.Append("key И\nkey Н\nkey О\nwait 0.05\n"); Shot("keys-shrinking");
+        // Keys shrinking into the slots, letter by letter (the first level's answer, ДЕТЕКТИВ).
+        s.Append("key Д\nkey Е\nkey Т\nwait 0.05\n"); Shot("keys-shrinking");
         s.Append("key Backspace\nwait 0.04\n"); Shot("letter-back");
         s.Append("wait 0.5\ntap Kvad5\nwait 0.3\n"); Shot("square-opening");
-        s.Append("wait 1\nkey О\n");
-        foreach (var ch in "ПЛАНЕТЯНИН") s.Append($"key {ch}\n");
+        s.Append("wait 1\nkey Т\n");
+        foreach (var ch in "ЕКТИВ") s.Append($"key {ch}\n");
         s.Append("wait 0.3\n"); Shot("squares-opening");
         s.Append("wait 0.9\n"); Shot("count-up");
         s.Append("wait 2.5\n"); Shot("solved");
@@ -126,7 +126,7 @@ public class PartRedrawWindowTests
         void Shot(string name) => s.Append($"shownshot {dir[name + ".png"]}\n");
         // The first frame, in a window made smaller than the canvas to fit the screen.
         Shot("first-frame");
-        s.Append("tap ButPlay\nwait 0.8\nkey И\nkey Н\nwait 0.05\n"); Shot("typing");
+        s.Append("tap ButPlay\nwait 0.8\nkey Д\nkey Е\nwait 0.05\n"); Shot("typing");
         s.Append("key Backspace\nwait 0.04\n"); Shot("letter-back");
         s.Append("wait 0.5\ntap Kvad5\nwait 0.2\n"); Shot("square-opening");
         s.Append("wait 1\ntap ButKatalog\nwait 0.5\nscroll 1\nscroll 1\nscroll 1\n"); Shot("catalogue-notches");

@@ -12,25 +12,20 @@ public class WordRoundWindowTests
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
         var layout = new Layout(playing: true);
-        // The first level of the shipped pack is ИНОПЛАНЕТЯНИН; b y j g k f y t n z y b y are its letters on
-        // the same keys of a Latin layout. Its 13 points count up one per 0.2 s.
+        // The first level of the shipped pack is ДЕТЕКТИВ; l t n t r n b d are its letters on the
+        // same keys of a Latin layout. Its 8 points count up one per 0.2 s.
         File.WriteAllText(dir["solve.txt"], $"""
             wait 0.5
             tap ButPlay
             wait 0.8
-            key b
-            key y
-            key j
-            key g
-            key k
-            key f
-            key y
+            key l
             key t
             key n
-            key z
-            key y
+            key t
+            key r
+            key n
             key b
-            key y
+            key d
             wait 3.2
             screenshot {dir["solved.png"]}
             """);
@@ -56,9 +51,9 @@ public class WordRoundWindowTests
 
         // The word's points and coins reached the store on the way out.
         var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
-        // 140, the word's 13 coins and the squares' one; 13 points and the squares' bonus of 7.
-        Assert.Equal(154, store["ints"]!["Money"]!.GetValue<int>());
-        Assert.Equal(20, store["ints"]!["Record"]!.GetValue<int>());
-        Assert.Contains("{\"win\":true,\"level\":\"alien\",\"points\":20}", store["strings"]!["savedata"]!.GetValue<string>());
+        // 140, the word's 8 coins and the squares' one; 8 points and the squares' bonus of 7.
+        Assert.Equal(149, store["ints"]!["Money"]!.GetValue<int>());
+        Assert.Equal(15, store["ints"]!["Record"]!.GetValue<int>());
+        Assert.Contains("{\"win\":true,\"level\":\"detective\",\"points\":15}", store["strings"]!["savedata"]!.GetValue<string>());
     }
 }

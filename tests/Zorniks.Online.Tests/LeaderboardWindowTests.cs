@@ -46,8 +46,8 @@ public class LeaderboardWindowTests
             File.WriteAllText(Path.Combine(config, "settings.json"),
                 $"{{ \"RecordsServer\": \"{server.Address}\", \"GamesServer\": \"{server.Address}\", \"ServicesServer\": \"{server.Address}\" }}");
             var shot = Path.Combine(dir, "leaders.png");
-            // The first level of the shipped pack is ИНОПЛАНЕТЯНИН, typed here on a Latin layout.
-            var keys = string.Join("\n", "byjgkfytnzyby".Select(c => "key " + c));
+            // The first level of the shipped pack is ДЕТЕКТИВ, typed here on a Latin layout.
+            var keys = string.Join("\n", "ltntrnbd".Select(c => "key " + c));
             File.WriteAllText(Path.Combine(dir, "script.txt"), $"""
                 wait 0.5
                 tap ButLeaderboard

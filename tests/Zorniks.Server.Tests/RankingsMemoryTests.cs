@@ -8,7 +8,7 @@ namespace Zorniks.Server.Tests;
 public class RankingsMemoryTests(ITestOutputHelper output)
 {
     private const int Players = 1_000_000;
-    private const int Ceiling = 657;
+    private const int Ceiling = 1337;
 
     private static Guid[] RandomPlayers()
     {

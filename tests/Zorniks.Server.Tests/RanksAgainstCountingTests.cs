@@ -11,8 +11,8 @@ public class RanksAgainstCountingTests
     // counter each, negative ones aside; without one every score goes to the sorted chunks.
     public static TheoryData<string, int?, int, int> Cases => new()
     {
-        { Backends.Sqlite, 657, -30, 657 },
-        { Backends.Postgres, 657, -30, 657 },
+        { Backends.Sqlite, 1337, -30, 1337 },
+        { Backends.Postgres, 1337, -30, 1337 },
         { Backends.Sqlite, int.MaxValue, -1_000_000, 1_000_000 },
         { Backends.Postgres, int.MaxValue, -1_000_000, 1_000_000 },
     };
@@ -74,7 +74,7 @@ public class BoardAgainstCountingTests
 
     public static TheoryData<string, int?> Cases => new()
     {
-        { Backends.Sqlite, 657 }, { Backends.Postgres, 657 }, { Backends.Sqlite, int.MaxValue }, { Backends.Postgres, int.MaxValue },
+        { Backends.Sqlite, 1337 }, { Backends.Postgres, 1337 }, { Backends.Sqlite, int.MaxValue }, { Backends.Postgres, int.MaxValue },
     };
 
     /// <summary>What the board should show a player: the kept scores sorted (ties by who came first), ranks counted.</summary>
