@@ -295,15 +295,20 @@ public sealed class KeyboardFocus
             bool across = key is NavKey.Left or NavKey.Right;
             float along = key switch { NavKey.Left => -dx, NavKey.Right => dx, NavKey.Up => -dy, _ => dy };
             if (along <= 1) continue;
-            // Beside each other (their spans overlap) counts as in line.
-            bool inLine = across ? b.Y < from.Bottom && b.Bottom > from.Y : b.X < from.Right && b.Right > from.X;
-            float off = inLine ? 0 : MathF.Abs(across ? dy : dx);
-            float score = along + 3 * off;
+            // In line: the one's middle lies within the other's span across the way (a wide
+            // button under a row of keys); else the farther its middle is off the way, the worse.
+            bool inLine = across
+                ? Within(from.Center.Y, b.Y, b.Bottom) || Within(b.Center.Y, from.Y, from.Bottom)
+                : Within(from.Center.X, b.X, b.Right) || Within(b.Center.X, from.X, from.Right);
+            float off = MathF.Abs(across ? dy : dx);
+            float score = along + (inLine ? 0.01f : 3) * off;
             if (score < bestScore) (best, bestScore) = (s, score);
         }
         if (best != null) SetCurrent(best);
         else if (key is NavKey.Up or NavKey.Down) ScrollInScope(key == NavKey.Down ? ScrollStep : -ScrollStep);
     }
+
+    private static bool Within(float v, float from, float to) => v >= from && v <= to;
 
     private void ScrollInScope(float pixels)
     {
