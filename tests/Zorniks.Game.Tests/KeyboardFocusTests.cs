@@ -3,63 +3,6 @@ using Zorniks.Platform;
 
 namespace Zorniks.Game.Tests;
 
-/// <summary>The keys a player presses to move the focus and press what it is on, one frame each.</summary>
-public static class KeyboardPlay
-{
-    public static SceneObject? Focused(this TestHost h) => h.P.Scene.Focus.Current;
-    public static bool RingShown(this TestHost h) => h.Obj(Names.FocusRing).ActiveInHierarchy;
-
-    public static TestHost Key(this TestHost h, KeyPress key)
-    {
-        h.P.Input.Press(key);
-        h.Frame();
-        return h;
-    }
-
-    public static TestHost Tab(this TestHost h) => h.Key(KeyPress.Tab);
-    public static TestHost ShiftTab(this TestHost h) => h.Key(KeyPress.ShiftTab);
-    public static TestHost Enter(this TestHost h) => h.Key(KeyPress.Enter);
-    public static TestHost Escape(this TestHost h) => h.Key(KeyPress.Back);
-
-    /// <summary>The space bar: a space typed, as the keyboard gives it.</summary>
-    public static TestHost Space(this TestHost h)
-    {
-        h.P.Input.Type(' ');
-        h.Frame();
-        return h;
-    }
-
-    /// <summary>Types the letters, one a frame, as the keyboard gives them.</summary>
-    public static TestHost TypeKeys(this TestHost h, string text)
-    {
-        foreach (var c in text)
-        {
-            h.P.Input.Type(c);
-            h.Frame();
-        }
-        return h;
-    }
-
-    public static TestHost Arrow(this TestHost h, NavKey key)
-    {
-        h.P.Input.Nav.Add(key);
-        h.Frame();
-        return h;
-    }
-
-    /// <summary>Presses Tab, as a player watching the ring does, until the ring is on the control of that name.</summary>
-    public static TestHost TabTo(this TestHost h, string name, int most = 150)
-    {
-        for (int i = 0; i < most; i++)
-        {
-            if (h.P.Scene.Focus.Visible && h.Focused()?.Name == name) return h;
-            h.Tab();
-        }
-        Assert.Fail($"{most} presses of Tab never reached {name}; the focus is on {h.Focused()?.Path ?? "nothing"}");
-        return h;
-    }
-}
-
 /// <summary>Every screen and panel played with the keyboard alone: the focus, its ring, and the keys' own meanings kept.</summary>
 public class KeyboardFocusTests
 {
@@ -250,6 +193,28 @@ public class KeyboardFocusTests
         h.Escape();
         Assert.False(h.GM.Pn_Bitva.ActiveInHierarchy);
         Assert.Equal(Names.ButBitva, h.Focused()!.Name);
+    }
+
+    [Fact]
+    public void In_the_leaderboard_the_arrows_scroll_the_list_where_no_control_lies_that_way()
+    {
+        var rows = Enumerable.Range(1, 50).Select(i => new LeaderboardEntry(i, "Игрок " + i, 1000 - i)).ToList();
+        var services = new RecordingGameServices { Board = new LeaderboardPage(rows, null, null) };
+        var store = new MemoryStore();
+        store.SetString(GameManager.PlayerNameKey, "Аня");
+        var h = new TestHost(store: store, services: services).Start().Settle();
+        h.TabTo(Names.ButLeaderboard).Enter();      // the first press signs in
+        h.Frame();
+        h.Enter();
+        Assert.True(h.GM.Pn_Liders.ActiveInHierarchy);
+        Assert.Equal(Names.ButLidersClose, h.Focused()!.Name);
+        var list = h.Obj(Names.LidersScroll).Require<ScrollView>();
+        Assert.Equal(1f, list.VerticalPosition);
+        h.Arrow(NavKey.Down).Arrow(NavKey.Down);
+        Assert.InRange(list.VerticalPosition, 0.01f, 0.99f);
+        h.Arrow(NavKey.Up).Arrow(NavKey.Up);
+        Assert.Equal(1f, list.VerticalPosition);
+        Assert.Equal(Names.ButLidersClose, h.Focused()!.Name);
     }
 
     /// <summary>Every panel the scene declares, screens aside, by name.</summary>
