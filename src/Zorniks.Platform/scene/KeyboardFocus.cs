@@ -239,7 +239,8 @@ public sealed class KeyboardFocus
     private SceneObject? FirstOf(Panel p)
     {
         if (!p.Owner.ActiveInHierarchy) return null;
-        if (p.FirstFocus != null && p.Owner.FindDescendant(p.FirstFocus) is { ActiveInHierarchy: true } named) return named;
+        // A named first control that is not there yet (a close control that comes later) is waited for.
+        if (p.FirstFocus != null && p.Owner.FindDescendant(p.FirstFocus) is { } named) return named.ActiveInHierarchy ? named : null;
         var stops = Stops(p.Owner);
         return stops.Count > 0 ? stops[0] : null;
     }

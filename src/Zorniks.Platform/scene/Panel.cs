@@ -22,7 +22,10 @@ public sealed class Panel : Component
     /// <summary>The back key (Escape) closes it.</summary>
     public bool EscapeCloses { get; init; }
 
-    /// <summary>The name of the control the focus starts on when it opens; the first in reading order when none is named.</summary>
+    /// <summary>
+    /// The name of the control the focus starts on when it opens (waited for while it is not
+    /// shown yet); the first in reading order when none is named.
+    /// </summary>
     public string? FirstFocus { get; init; }
 
     public override Component CloneFor(Func<SceneObject, SceneObject> map)
