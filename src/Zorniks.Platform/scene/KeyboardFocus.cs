@@ -143,9 +143,15 @@ public sealed class KeyboardFocus
         bool shown = false;
         if (Visible && _current != null)
         {
-            if (Reachable(_current)) _lastBounds = _current.WorldBounds;
-            else if (_pendingFirst == null && NextAfter(_lastBounds, forward: true) is { } next) SetCurrent(next);
-            shown = Reachable(_current) && GroupOf(_current) == null;
+            bool reachable = Reachable(_current);
+            // What had the focus went (a key typed, a panel over it): the next control in reading order has it.
+            if (!reachable && _pendingFirst == null && NextAfter(_lastBounds, forward: true) is { } next)
+            {
+                SetCurrent(next);
+                reachable = Reachable(next);
+            }
+            if (reachable) _lastBounds = _current.WorldBounds;
+            shown = reachable && GroupOf(_current) == null;
         }
         PlaceRing(shown);
     }
