@@ -72,7 +72,7 @@ public sealed class KeyboardFocus
     /// </summary>
     public void Step(InputState input)
     {
-        if (input.Presses.Count == 0 && input.Nav.Count == 0) return;
+        if (!input.Presses.Any(IsFocusKey) && !input.Nav.Any(n => n is NavKey.Left or NavKey.Right or NavKey.Up or NavKey.Down)) return;
         _scene.Layout();
         var presses = input.Presses;
         for (int i = 0; i < presses.Count; i++)
@@ -105,6 +105,9 @@ public sealed class KeyboardFocus
             nav.RemoveAt(i--);
         }
     }
+
+    private static bool IsFocusKey(KeyEvent e) =>
+        e.Kind is KeyPress.Tab or KeyPress.ShiftTab or KeyPress.Enter || e is { Kind: KeyPress.Letter, Letter: ' ' };
 
     /// <summary>
     /// After the frame's layout: a panel that opened takes the focus to its first control, one
