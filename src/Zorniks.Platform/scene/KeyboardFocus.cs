@@ -311,7 +311,7 @@ public sealed class KeyboardFocus
                 ? Within(from.Center.Y, b.Y, b.Bottom) || Within(b.Center.Y, from.Y, from.Bottom)
                 : Within(from.Center.X, b.X, b.Right) || Within(b.Center.X, from.X, from.Right);
             float off = MathF.Abs(across ? dy : dx);
-            float score = along + (inLine ? 0.01f : 3) * off;
+            float score = along + (inLine ? 0.01f : 2) * off;
             if (score < bestScore) (best, bestScore) = (s, score);
         }
         if (best != null) SetCurrent(best);
