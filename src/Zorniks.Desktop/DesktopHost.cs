@@ -473,6 +473,8 @@ public sealed class DesktopHost
             input.Press(KeyPress.Backspace);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
             input.Press(KeyPress.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+            input.Press(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyPress.ShiftTab : KeyPress.Tab);
         // The digit row by the keys' places, which any layout leaves where they are (the battle's keys).
         for (int d = 0; d <= 9; d++)
             if (Raylib.IsKeyPressed(KeyboardKey.Zero + d)) input.DigitKeys.Add(d);
@@ -522,6 +524,7 @@ public sealed class DesktopHost
                     else if (key == KeyboardKey.Escape && !e.Repeat) input.Press(KeyPress.Back);
                     else if (key == KeyboardKey.Backspace) input.Press(KeyPress.Backspace);
                     else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter && !e.Repeat) input.Press(KeyPress.Enter);
+                    else if (key == KeyboardKey.Tab) input.Press(e.Shift ? KeyPress.ShiftTab : KeyPress.Tab);
                     else if (key is >= KeyboardKey.Zero and <= KeyboardKey.Nine && !e.Repeat) input.DigitKeys.Add(key - KeyboardKey.Zero);
                     else if (NavOf(key) is { } nav) input.Nav.Add(nav);
                     else break;

@@ -10,9 +10,10 @@ public enum InputEventKind { MouseDown, MouseUp, Key, Char }
 
 /// <summary>
 /// One event from the window system, as it came: a left button going down or up (where, in
-/// window pixels), a key press or repeat (the key), a typed character (its code point).
+/// window pixels), a key press or repeat (the key, and whether Shift was held), a typed
+/// character (its code point).
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, int Code = 0, Vector2 Position = default, bool Repeat = false);
+public readonly record struct InputEvent(InputEventKind Kind, int Code = 0, Vector2 Position = default, bool Repeat = false, bool Shift = false);
 
 /// <summary>
 /// Every press in the order the window system delivered it. raylib only keeps the state of the
@@ -99,7 +100,7 @@ public static unsafe class InputEvents
     {
         if (_prevKey != null) _prevKey(window, key, scancode, action, mods);
         // raylib's key codes are the window library's.
-        if (action is 1 or 2) Add(new InputEvent(InputEventKind.Key, key, Repeat: action == 2));
+        if (action is 1 or 2) Add(new InputEvent(InputEventKind.Key, key, Repeat: action == 2, Shift: (mods & 1) != 0));
     }
 
     [UnmanagedCallersOnly]

@@ -29,6 +29,8 @@ public sealed class Pointer
         Cancel();
         _start = _last = p;
         _pressed = scene.HitTest(p);
+        // The mouse is in use: the keyboard's ring goes, its focus comes here.
+        scene.Focus.Pointed(_pressed);
         if (_pressed != null) _pressed.Pressed = true;
         _dragView = ScrollViewAt(scene, p);
     }

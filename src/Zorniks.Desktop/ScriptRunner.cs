@@ -142,6 +142,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case "Backspace": input.Press(KeyPress.Backspace); break;
             case "Enter": input.Press(KeyPress.Enter); break;
             case "Escape": input.Press(KeyPress.Back); break;
+            case "Tab": input.Press(KeyPress.Tab); break;
+            case "Shift+Tab": input.Press(KeyPress.ShiftTab); break;
+            // The space bar types a space, as on the keyboard.
+            case "Space": input.Type(' '); break;
             case "Left": input.Nav.Add(NavKey.Left); break;
             case "Right": input.Nav.Add(NavKey.Right); break;
             case "Up": input.Nav.Add(NavKey.Up); break;

@@ -61,9 +61,11 @@ public sealed class GamePlatform
         Frames.Advance(dt);
         MainThread.RunPending();
         BeforeUpdate?.Invoke(dt);
+        Scene.Focus.Step(Input);
         Scene.Update(dt);
         Sequences.Tick();
         Scene.Layout();
+        Scene.Focus.Follow();
         Store.Flush();
         draw?.Invoke();
         Sequences.EndOfFrame();

@@ -130,6 +130,62 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void With_the_keyboard_the_ring_waits_for_the_close_controls_and_Enter_or_Space_press_them()
+    {
+        var h = new AdHost();
+        var focus = h.P.Scene.Focus;
+        h.P.Input.Press(KeyPress.Tab);
+        h.Frame();
+        var opener = focus.Current;
+        Assert.Equal(Names.ButBack, opener?.Name);
+
+        h.GM.BackStart2();
+        h.Step(0.6f);
+        Assert.True(h.Shown(HouseAdViews.AdInterstitial));
+        // No ring while the close control is not there, and Enter closes nothing.
+        Assert.False(h.Shown(Names.FocusRing));
+        h.P.Input.EnterPressed = true;
+        h.Step(3f);
+        Assert.True(h.Shown(HouseAdViews.ButAdClose));
+        Assert.Equal(HouseAdViews.ButAdClose, focus.Current?.Name);
+        Assert.True(h.Shown(Names.FocusRing));
+        h.P.Input.Press(KeyPress.Tab);             // the ring stays inside the ad: the card, then its close again
+        h.Frame();
+        Assert.True(focus.Current!.IsSelfOrDescendantOf(h.P.Scene.Get(HouseAdViews.AdInterstitial)));
+        h.P.Input.Press(KeyPress.Tab);
+        h.Frame();
+        Assert.Equal(HouseAdViews.ButAdClose, focus.Current?.Name);
+        h.P.Input.EnterPressed = true;
+        h.Frame();
+        h.Frame();
+        Assert.False(h.Shown(HouseAdViews.AdInterstitial));
+        Assert.Same(opener, focus.Current);
+
+        // The video asked for with Enter: its close control has the ring; Space closes it once paid.
+        int money = h.GM.money;
+        h.Step(0.5f);
+        h.P.Input.Press(KeyPress.Tab);
+        h.Frame();
+        while (focus.Current?.Name != Names.ButEnergyVideo)
+        {
+            h.P.Input.Press(KeyPress.Tab);
+            h.Frame();
+        }
+        h.P.Input.EnterPressed = true;
+        h.Frame();
+        h.Step(0.6f);
+        Assert.True(h.Shown(HouseAdViews.AdVideo));
+        Assert.Equal(HouseAdViews.ButVideoClose, focus.Current?.Name);
+        h.Step(6.5f);
+        h.P.Input.Type(' ');
+        h.Frame();
+        h.Frame();
+        Assert.False(h.Shown(HouseAdViews.AdVideo));
+        Assert.Equal(money + 30, h.GM.money);
+        Assert.Equal(Names.ButEnergyVideo, focus.Current?.Name);
+    }
+
+    [Fact]
     public void Interstitials_show_different_games_and_a_tap_opens_the_games_page()
     {
         var h = new AdHost();

@@ -163,6 +163,28 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Tab_Shift_Tab_and_Space_move_the_focus_and_press_what_it_is_on_and_the_mouse_hides_the_ring()
+    {
+        var (s, r) = Run("key Tab\nkey Tab\nkey Shift+Tab\nkey Space\nkey Tab\nkey Enter");
+        var seen = new List<string>();
+        while (!r.Finished)
+        {
+            r.Step();
+            s.P.Frame(1 / 60f);
+            seen.Add(s.P.Scene.Focus.Current?.Name + ":" + string.Join(",", s.Clicks));
+        }
+        // The first Tab shows the ring on the first control; Space and Enter press the one in focus.
+        Assert.Equal(["A:", "B:", "A:", "A:A", "B:A", "B:A,B"], seen);
+        Assert.True(s.P.Scene.Focus.Visible);
+
+        var ptr = new Pointer();
+        ptr.Down(s.P.Scene, s.Centre("A"));
+        ptr.Up(s.P.Scene, s.Centre("A"));
+        Assert.False(s.P.Scene.Focus.Visible);
+        Assert.Equal("A", s.P.Scene.Focus.Current?.Name);
+    }
+
+    [Fact]
     public void A_digit_is_typed_and_presses_its_key_of_the_digit_row()
     {
         var (s, r) = Run("key 7\nkey Ж");

@@ -70,6 +70,30 @@ public class InputWindowTests
     }
 
     [SkippableFact]
+    public void Tab_Shift_Tab_Enter_and_the_space_bar_of_a_real_keyboard_reach_the_name_form()
+    {
+        Skip.If(CannotRun() != null, CannotRun());
+        using var dir = new TempDir();
+        File.WriteAllText(dir["wait.txt"], "wait 7\n");
+        // Tab shows the ring on the leaderboard button, Tab goes on to the screenshot, Shift+Tab
+        // comes back, Enter opens the name form with the focus in its field; the space bar types
+        // there, Tab goes on to the form's button and Enter presses it.
+        File.WriteAllText(dir["keys.sh"], Start(dir, dir["wait.txt"]) + """
+
+            sleep 0.5
+            xdotool key --delay 120 Tab Tab shift+Tab Return
+            sleep 0.5
+            xdotool key --delay 60 a b space c Tab Return
+            wait "$game"
+            echo "exit=$?"
+            """);
+        var r = ExitTests.Shell(dir["keys.sh"], "800x600x24");
+        Assert.Contains("exit=0", r);
+        var store = File.ReadAllText(Path.Combine(dir["data"], "store.json"));
+        Assert.Contains("\"player_name\": \"ab c\"", store.Replace("\":\"", "\": \""));
+    }
+
+    [SkippableFact]
     public void Full_screen_carries_the_background_gradient_into_the_bars()
     {
         Skip.If(CannotRun() != null, CannotRun());

@@ -14,6 +14,9 @@ public class ScriptTests
         { "key Escape", ScriptOp.Key, "Escape", 0 },
         { "key PageDown", ScriptOp.Key, "PageDown", 0 },
         { "key Left", ScriptOp.Key, "Left", 0 },
+        { "key Tab", ScriptOp.Key, "Tab", 0 },
+        { "key Shift+Tab", ScriptOp.Key, "Shift+Tab", 0 },
+        { "key Space", ScriptOp.Key, "Space", 0 },
         { "scroll 3", ScriptOp.Scroll, "3", 0 },
         { "scroll -0.5", ScriptOp.Scroll, "-0.5", 0 },
         { "back", ScriptOp.Back, "", 0 },
@@ -47,7 +50,7 @@ public class ScriptTests
     [InlineData("tap", 1)]
     [InlineData("key", 1)]
     [InlineData("key ab", 1)]
-    [InlineData("key Tab", 1)]
+    [InlineData("key Shift+Enter", 1)]
     [InlineData("wait", 1)]
     [InlineData("wait soon", 1)]
     [InlineData("wait -1", 1)]

@@ -272,18 +272,31 @@ public class SceneWiringTests
 /// <summary>A panel over the game screen keeps the game out of play until it goes.</summary>
 public class PanelsOverGameTests
 {
+    /// <summary>Every panel that keeps the rest out of play, as the scene's screen files declare them, and whether the back key closes it.</summary>
+    public static TheoryData<string, bool> ModalPanels()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var p in new TestHost().P.Scene.AllPanels().Where(p => p.Modal)) data.Add(p.Owner.Name, p.EscapeCloses);
+        return data;
+    }
+
+    [Fact]
+    public void Every_panel_over_the_game_declares_itself_in_the_scene()
+    {
+        var declared = ModalPanels().Select(row => (string)row[0]).ToList();
+        string[] expected =
+        [
+            Names.Pn_Bigger, Names.Pn_Katalog, Names.Pn_MyGames, Names.Pn_Vopros, Names.Pn_Exit, Names.Pn_Win, Names.Pn_Rate,
+            Names.Pn_Rate2, Names.Pn_NewGame, Names.Pn_Bitva, Names.MoneyHelp, Names.Pn_Name, Names.Pn_Liders, Names.Pn_Achievements,
+        ];
+        Assert.Empty(expected.Except(declared));
+        // The start and the game screens are under the panels; the record panel leaves the back button in reach.
+        Assert.DoesNotContain(Names.Pn_Game, declared);
+        Assert.DoesNotContain(Names.Panel_Record, declared);
+    }
+
     [Theory]
-    [InlineData("Pn_Bigger", true)]
-    [InlineData("Pn_Katalog", true)]
-    [InlineData("Pn_MyGames", true)]
-    [InlineData("Pn_Vopros", true)]
-    [InlineData(Names.Pn_Exit, true)]
-    [InlineData(Names.Pn_Win, false)]
-    [InlineData(Names.Pn_Rate, true)]
-    [InlineData("Pn_Rate2", true)]
-    [InlineData("Pn_NewGame", true)]
-    [InlineData("Pn_Bitva", false)]
-    [InlineData("MoneyHelp", false)]
+    [MemberData(nameof(ModalPanels))]
     public void No_tap_or_letter_reaches_the_game_screen_and_the_back_key_closes_the_panel_or_leaves(string panel, bool backCloses)
     {
         var h = new TestHost().Play();

@@ -12,9 +12,9 @@ public class LookTests
 {
     // Panels -----------------------------------------------------------------------------
 
-    /// <summary>Every panel of the scene, the ones over the game screen and the others.</summary>
+    /// <summary>Every panel of the scene, as the scene declares them: all but the start and the game screens.</summary>
     private static IEnumerable<SceneObject> Panels(GameManager gm) =>
-        gm.PanelsOverGame().Select(p => p.Panel).Append(gm.Panel_Record).Append(gm.Pn_Exit).Append(gm.Pn_Rate);
+        gm.Scene.AllPanels().Where(p => !p.Screen || p.Modal).Select(p => p.Owner);
 
     /// <summary>What a panel holds above its backdrop: its cards, which hide what lies under them.</summary>
     private static IEnumerable<SceneObject> CardsOf(SceneObject panel) =>

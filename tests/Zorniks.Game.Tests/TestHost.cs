@@ -145,6 +145,7 @@ public sealed class TestHost
         P.Scene.Layout();
         var centre = Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
         var b = P.Scene.HitTest(centre);
+        P.Scene.Focus.Pointed(b);
         if (b == null || b.Owner != o) return false;
         b.Click();
         return true;

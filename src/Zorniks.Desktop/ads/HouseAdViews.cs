@@ -90,6 +90,8 @@ public sealed class HouseAdViews
     {
         var panel = Full(layer.AddChild(new SceneObject(AdInterstitial)));
         panel.Add(new Image { Color = Shade });
+        // The keyboard's focus waits for the close control; the ads take the keys themselves.
+        panel.Add(new Panel { Modal = true, FirstFocus = ButAdClose });
         var card = Place(panel.AddChild(new SceneObject(AdCard)), 30, 100, 480, 760);
         card.Add(new Image { CornerRadius = 28, ShadowOffset = Style.CardShadowOffset, ShadowColor = Style.CardShadow });
         card.Add(new Button()).Bind(_ => _ads.OpenFront());
@@ -121,6 +123,7 @@ public sealed class HouseAdViews
     {
         var panel = Full(layer.AddChild(new SceneObject(AdVideo)));
         panel.Add(new Image { Color = new Color32(10, 10, 24, 255) });
+        panel.Add(new Panel { Modal = true, FirstFocus = ButVideoClose });
 
         countdown = Place(panel.AddChild(new SceneObject(AdVideoCountdown)), 16, 20, 56, 56);
         countdown.Add(new Image { Color = Style.Primary, CornerRadius = 28, RaycastTarget = false });

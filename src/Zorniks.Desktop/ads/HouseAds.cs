@@ -6,7 +6,8 @@ namespace Zorniks.Desktop.Ads;
 /// The desktop's advertising: house ads for our other games, behaving as an advertising network
 /// would. A load takes a while and may find no ad ("no fill"); its answer comes in a later frame,
 /// at the start of the frame, on the main thread. A full-screen ad takes the keys while it is up:
-/// the interstitial closes by its close control (or Escape) once that has appeared, the rewarded
+/// the interstitial closes by its close control (or Escape, or Enter and Space with the keyboard's
+/// ring on that control) once that has appeared, the rewarded
 /// video pays only when it has run to its end; a video asked to show while an interstitial is up
 /// comes as soon as that is closed. Tapping an ad opens its game's page.
 /// The ads are drawn as objects of the scene, laid over everything else by <see cref="Attach"/>.
@@ -27,6 +28,7 @@ public sealed class HouseAds : IAds
     private int _next;
     private HouseAdViews? _views;
     private InputState? _input;
+    private KeyboardFocus? _focus;
     private Front? _front;
     private float _bannerShownFor;
     /// <summary>The video the game asked to show while an interstitial was in front: it follows that one.</summary>
@@ -58,6 +60,7 @@ public sealed class HouseAds : IAds
         if (_views != null) throw new InvalidOperationException("the ads are attached already");
         _views = new HouseAdViews(platform.Scene.Root, this);
         _input = platform.Input;
+        _focus = platform.Scene.Focus;
         platform.BeforeUpdate += Frame;
         _views.ShowBanner(BannerAd);
     }
@@ -123,8 +126,12 @@ public sealed class HouseAds : IAds
             // The player's keys go to the ad in front, not to the game beneath it.
             if (_input != null && _front == f)
             {
-                if (_input.BackPressed && CanClose(f)) Close();
+                if ((_input.BackPressed || PressesClose()) && CanClose(f)) Close();
+                // Tab and Shift+Tab stay, for the keyboard's ring to come onto the ad's close control.
+                int tabs = _input.Presses.Count(p => p.Kind is KeyPress.Tab or KeyPress.ShiftTab);
+                var last = tabs > 0 ? _input.Presses.Last(p => p.Kind is KeyPress.Tab or KeyPress.ShiftTab).Kind : KeyPress.Tab;
                 _input.Clear();
+                for (int i = 0; i < tabs; i++) _input.Press(last);
             }
         }
         _views?.Step(_front, dt);
@@ -152,6 +159,11 @@ public sealed class HouseAds : IAds
         public bool Rewarded;
         public Interstitial? Interstitial;
     }
+
+    /// <summary>Enter or Space with the keyboard's ring on the ad's close control: a press of it.</summary>
+    private bool PressesClose() =>
+        _input != null && (_input.EnterPressed || _input.Typed.Contains(' '))
+        && _focus is { Visible: true, Current.Name: HouseAdViews.ButAdClose or HouseAdViews.ButVideoClose };
 
     internal bool CanClose(Front f) => f.Kind == Front.VideoKind || f.Time >= Settings.CloseAfter;
 

@@ -30,9 +30,11 @@ public sealed class CardLook : Component
 /// <summary>
 /// The catalogue from the computer's keyboard: the arrows move a ring from card to card (the
 /// list follows it), Page Up and Page Down go a screen at a time, Home and End to either end,
-/// and Enter opens the card in the ring. In the enlarged view Enter closes it again.
+/// and Enter opens the card in the ring. In the enlarged view Enter closes it again. For the
+/// keyboard's focus the cards are one stop: Tab comes onto them (the ring shows) and leaves them
+/// (it goes), Enter and Space open the card in the ring.
 /// </summary>
-public sealed class CatalogueKeys(GameManager gm) : Component
+public sealed class CatalogueKeys(GameManager gm) : Component, IFocusGroup
 {
     private SceneObject? _firstCard;
     private int _focus;
@@ -42,11 +44,37 @@ public sealed class CatalogueKeys(GameManager gm) : Component
     public int Focus => _focus;
     public bool RingShown => _shown;
 
-    public override void Update(float dt)
+    /// <summary>The list of cards, which the focus of the keyboard treats as one stop.</summary>
+    public SceneObject Area => gm.ScrollMy.Owner;
+
+    protected override void Start() => Scene.Focus.AddGroup(this);
+
+    public void FocusEnter()
     {
-        var input = gm.P.Input;
+        if (Sync() && !_shown) MoveTo(_focus);
+    }
+
+    public void FocusLeave()
+    {
+        if (!Sync() || !_shown) return;
+        Ring(gm.katalog_roditel.Children[_focus], false);
+        _shown = false;
+    }
+
+    public void Press()
+    {
+        if (!Sync()) return;
+        if (gm.Pn_Bigger.ActiveInHierarchy) Tap(gm.Pn_Bigger.FindDescendant(Names.ButBiggerClose));
+        else OpenInRing();
+    }
+
+    /// <summary>
+    /// A new opening made new cards: the keys start again at the first, with no ring yet.
+    /// Whether there are cards.
+    /// </summary>
+    private bool Sync()
+    {
         var cards = gm.katalog_roditel.Children;
-        // A new opening made new cards: the keys start again at the first, with no ring yet.
         var first = cards.Count > 0 ? cards[0] : null;
         if (first != _firstCard)
         {
@@ -54,7 +82,14 @@ public sealed class CatalogueKeys(GameManager gm) : Component
             _focus = 0;
             _shown = false;
         }
-        if (cards.Count == 0 || (input.Nav.Count == 0 && !input.EnterPressed)) return;
+        return cards.Count > 0;
+    }
+
+    public override void Update(float dt)
+    {
+        var input = gm.P.Input;
+        var cards = gm.katalog_roditel.Children;
+        if (!Sync() || (input.Nav.Count == 0 && !input.EnterPressed)) return;
 
         if (gm.Pn_Bigger.ActiveInHierarchy)
         {
@@ -91,16 +126,18 @@ public sealed class CatalogueKeys(GameManager gm) : Component
             }
         }
 
-        if (input.EnterPressed)
+        if (input.EnterPressed) OpenInRing();
+    }
+
+    private void OpenInRing()
+    {
+        // Enter before any arrow only shows where the ring starts.
+        if (!_shown) MoveTo(_focus);
+        else
         {
-            // Enter before any arrow only shows where the ring starts.
-            if (!_shown) MoveTo(_focus);
-            else
-            {
-                KeepInView(_focus);
-                gm.Scene.Layout();
-                Tap(cards[_focus].GetChild(0));
-            }
+            KeepInView(_focus);
+            gm.Scene.Layout();
+            Tap(gm.katalog_roditel.Children[_focus].GetChild(0));
         }
     }
 

@@ -6,21 +6,15 @@ namespace Zorniks.Game;
 public sealed partial class GameManager
 {
     /// <summary>
-    /// The panels that can lie over the game screen. While one of them is shown the game screen
-    /// takes no typing, and no tap reaches it: the scene gives every one of them a backdrop that
-    /// catches taps. The back key hides those marked <c>BackCloses</c> all at once; the others
-    /// go with the screen they belong to (the completed game, the battle) or by themselves (the
-    /// wait for a video).
-    /// The record panel is not one of them: it has no button of its own, and the game screen's
-    /// back button, which must stay in reach, is what puts it away (the back key closes it too).
+    /// Whether a panel that keeps the rest out of play is up (see <see cref="Panel.Modal"/>):
+    /// each screen and panel says so where it is built. While one is, the game screen takes no
+    /// typing, and no tap reaches it (the scene gives each a backdrop that catches taps).
     /// </summary>
-    internal (SceneObject Panel, bool BackCloses)[] PanelsOverGame() =>
-    [
-        (Pn_Bigger, true), (Pn_Katalog, true), (Pn_MyGames, true), (Pn_Vopros, true), (Pn_Exit, true),
-        (Pn_Rate, true), (Pn_Rate2, true), (Pn_NewGame, true), (Pn_Win, false), (Pn_Bitva, false),
-        (MoneyHelp, false),
-        (Pn_Name, true), (Pn_Liders, true), (Pn_Achievements, true),
-    ];
+    private bool ModalPanelUp()
+    {
+        foreach (var p in Scene.ActivePanels) if (p.Modal) return true;
+        return false;
+    }
 
     /// <summary>The play button: the game screen with the top banner.</summary>
     public void StartGame()

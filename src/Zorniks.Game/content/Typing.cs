@@ -70,13 +70,15 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>A solved word is on the game screen: Enter goes on to the next level.</summary>
+    internal bool EnterGoesOn() => GameScreenOpen() && level < questions.Length && questions[level].win;
+
     /// <summary>The game screen is shown and no panel lies over it.</summary>
     private bool GameScreenOpen()
     {
         // The game screen lies over the start screen.
         if (!Pn_Game.ActiveInHierarchy) return false;
-        foreach (var (panel, _) in PanelsOverGame()) if (panel.ActiveInHierarchy) return false;
-        return true;
+        return !ModalPanelUp();
     }
 
     /// <summary>Taps the object as a player's tap at its centre would, if that tap reaches it.</summary>

@@ -170,9 +170,9 @@ public sealed partial class GameManager
     {
         // While a video is on its way the key calls it off, and the screen stays.
         if (CancelVideoRequest()) return;
-        // Every panel the list lets the back key close goes with one press, and the records
-        // panel with them, so none is left over the screen behind it.
-        var closable = PanelsOverGame().Where(p => p.BackCloses).Select(p => p.Panel).Append(Panel_Record).ToList();
+        // Every panel that says the back key closes it goes with one press, so none is left over
+        // the screen behind it; the others go with their screen or by themselves.
+        var closable = Scene.AllPanels().Where(p => p.EscapeCloses).Select(p => p.Owner).ToList();
         if (closable.Any(p => p.ActiveInHierarchy))
         {
             foreach (var p in closable) p.SetActive(false);

@@ -49,8 +49,7 @@ public sealed partial class GameManager
 
     /// <summary>The start screen is shown with no other screen and no panel over it.</summary>
     private bool StartScreenInFront() =>
-        Pn_Start.ActiveInHierarchy && !Pn_Game.ActiveInHierarchy && !Panel_Record.ActiveInHierarchy
-        && !PanelsOverGame().Any(p => p.Panel.ActiveInHierarchy);
+        Pn_Start.ActiveInHierarchy && Scene.ActivePanels.All(p => p.Owner == Pn_Start);
 
     /// <summary>The promotion picture: the promoted game's page, and the panel goes.</summary>
     public void onOpenWeb2()

@@ -54,6 +54,8 @@ internal static class AdPanels
     private static void BuildMoneyHelp(SceneObject root, GameManager gm)
     {
         var help = Overlay(root, Names.MoneyHelp);
+        // It goes by itself when the video comes or not; the back key calls the video off.
+        help.Add(new Panel { Modal = true });
         var card = Card(help, "MoneyHelpCard", 70, 340, 400, 250);
         Icon(card, "MoneyHelpIcon", 160, 24, 80, "Icons/video");
         var text = Place(card.AddChild(new SceneObject(Names.MoneyHelpText)), 20, 116, 360, 44);

@@ -22,6 +22,8 @@ internal static class BattleScreen
 
         var bitva = Full(root.AddChild(new SceneObject(Names.Pn_Bitva)));
         bitva.Add(new Image { Color = Style.BackgroundTop, GradientBottom = Style.BackgroundBottom });
+        // Over every screen; the back key leaves it as its back button does.
+        bitva.Add(new Panel { Screen = true, Modal = true });
         gm.Pn_Bitva = bitva;
 
         // Player 2 faces the same screen as player 1, so the upper half reads the right way up too.

@@ -22,6 +22,8 @@ internal static class CatalogueScreen
     {
         var katalog = Full(gm.Pn_Game.AddChild(new SceneObject(Names.Pn_Katalog)));
         katalog.Add(new Image { Color = Style.BackgroundTop, GradientBottom = Style.BackgroundBottom });
+        // The keyboard starts on the cards.
+        katalog.Add(new Panel { Screen = true, Modal = true, EscapeCloses = true, FirstFocus = Names.KatalogView });
         gm.Pn_Katalog = katalog;
 
         var title = Place(katalog.AddChild(new SceneObject(Names.KatalogTitle)), 24, 16, 400, 56);
@@ -62,6 +64,7 @@ internal static class CatalogueScreen
     private static void BuildBigger(GameManager gm)
     {
         var bigger = Overlay(gm.Pn_Game, Names.Pn_Bigger);
+        bigger.Add(new Panel { Modal = true, EscapeCloses = true });
         var card = Card(bigger, "BiggerCard", 40, 160, 460, 600);
         var picture = Place(card.AddChild(new SceneObject(Names.Pn_Bigger_Image)), 30, 72, 400, 400);
         picture.Add(new Image { Color = Style.PictureBack, CornerRadius = Style.PictureRadius, RaycastTarget = false });

@@ -14,6 +14,8 @@ internal static class GameScreen
     {
         var game = Full(root.AddChild(new SceneObject(Names.Pn_Game)));
         game.Add(new Image { Color = Style.BackgroundTop, GradientBottom = Style.BackgroundBottom });
+        // The game screen lies over the start screen; the panels over it keep its typing.
+        game.Add(new Panel { Screen = true });
         gm.Pn_Game = game;
 
         BuildTopBar(game, gm);

@@ -106,6 +106,8 @@ public static class Names
     public const string CardNumber = "CardNumber";
     public const string CardTick = "CardTick";
     public const string CardFocus = "CardFocus";
+    /// <summary>The ring around the control with the keyboard's focus, over everything.</summary>
+    public const string FocusRing = "FocusRing";
     public const string Pn_Bigger = "Pn_Bigger";
     public const string Pn_Bigger_Image = "Pn_Bigger_Image";
     public const string Pn_Bigger_Text = "Pn_Bigger_Text";

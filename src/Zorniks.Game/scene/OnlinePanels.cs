@@ -56,9 +56,10 @@ internal static class OnlinePanels
 
     /// <summary>A panel: the dimmed layer, its card, the title and the close control in the corner.</summary>
     private static (SceneObject Panel, SceneObject Card) PanelCard(SceneObject root, string name, float x, float y, float w, float h,
-        string rus, string eng, string closeName, Action close)
+        string rus, string eng, string closeName, Action close, string? firstFocus = null)
     {
         var panel = Overlay(root, name);
+        panel.Add(new Panel { Modal = true, EscapeCloses = true, FirstFocus = firstFocus });
         var card = Card(panel, name + "Card", x, y, w, h);
         var title = Place(card.AddChild(new SceneObject(name + "Title")), 24, 18, w - 104, 48);
         title.Add(new Label { FontSize = Style.ButtonText, Bold = true, Color = Style.TextOnLight, Align = HAlign.Left });
@@ -106,7 +107,8 @@ internal static class OnlinePanels
 
     private static void BuildName(SceneObject root, GameManager gm)
     {
-        var (panel, card) = PanelCard(root, Names.Pn_Name, 40, 270, 460, 360, "Ваше имя", "Your name", Names.ButNameClose, gm.CloseNameForm);
+        var (panel, card) = PanelCard(root, Names.Pn_Name, 40, 270, 460, 360, "Ваше имя", "Your name", Names.ButNameClose, gm.CloseNameForm,
+            firstFocus: Names.NameInput);
         var about = Text(card, "NameAbout", 24, 70, 412, 56, Style.Small, Style.TextOnLight2);
         about.Owner.Add(new lng("Под этим именем вас увидят в таблице рекордов.", "The leaderboard shows you under this name."));
         var field = Field(card, Names.NameInput, "NameInputText", 24, 136, 412, 64, GameManager.NameMaxLength,
@@ -245,6 +247,7 @@ internal static class OnlinePanels
         // away as well, stays in reach under it.
         var panel = Overlay(root, Names.Panel_Record);
         panel.Require<Image>().RaycastTarget = false;
+        panel.Add(new Panel { EscapeCloses = true });
         const float w = 460, h = 330;
         var card = Card(panel, Names.RecordCard, 40, 300, w, h);
         var band = Place(card.AddChild(new SceneObject(Names.RecordBand)), 12, 12, w - 24, 72);
@@ -263,6 +266,7 @@ internal static class OnlinePanels
     private static void BuildPromotion(SceneObject root, GameManager gm)
     {
         var panel = Overlay(root, Names.Pn_NewGame);
+        panel.Add(new Panel { Modal = true, EscapeCloses = true });
         var card = Card(panel, "NewGameCard", 50, 270, 440, 400);
         var picture = Place(card.AddChild(new SceneObject(Names.NewGame)), 20, 30, 400, 240);
         picture.Add(new Image { Color = Color32.White, CornerRadius = Style.PictureRadius });
@@ -289,7 +293,7 @@ internal static class OnlinePanels
     private static void BuildRequest(SceneObject root, GameManager gm)
     {
         var (panel, card) = PanelCard(root, Names.Pn_Vopros, 30, 170, 480, 560, "Вопрос или идея", "A question or an idea", Names.ButRequestClose,
-            () => gm.Pn_Vopros.SetActive(false));
+            () => gm.Pn_Vopros.SetActive(false), firstFocus: Names.RequestField);
         var about = Text(card, "RequestAbout", 24, 70, 432, 56, Style.Small, Style.TextOnLight2);
         about.Owner.Add(new lng("Напишите, что добавить в игру, — мы прочтём каждое письмо.", "Tell us what to add to the game: we read every message."));
         var field = Field(card, Names.RequestField, Names.InputText, 24, 134, 432, 200, GameManager.RequestMaxLength,

@@ -22,6 +22,8 @@ internal static class Panels
     private static SceneObject BuildWin(GameManager gm)
     {
         var win = Overlay(gm.Pn_Game, Names.Pn_Win);
+        // It goes with the game screen: the back key leaves for the start screen.
+        win.Add(new Panel { Modal = true });
         var winCard = Card(win, "WinCard", 50, 250, 440, 400);
         Icon(winCard, "WinIcon", 170, 20, 100, "Icons/achievements");
         var winText = Place(winCard.AddChild(new SceneObject(Names.Text_Win)), 20, 130, 400, 150);
@@ -38,6 +40,7 @@ internal static class Panels
     private static SceneObject BuildExit(SceneObject root, GameManager gm)
     {
         var exit = Overlay(root, Names.Pn_Exit);
+        exit.Add(new Panel { Modal = true, EscapeCloses = true });
         var exitCard = Card(exit, "ExitCard", 50, 330, 440, 280);
         var exitText = Place(exitCard.AddChild(new SceneObject("ExitText")), 20, 30, 400, 90);
         exitText.Add(new Label { FontSize = Style.ButtonText, Bold = true, Color = Style.TextOnLight });
@@ -56,6 +59,7 @@ internal static class Panels
     private static SceneObject BuildRate(SceneObject root, GameManager gm)
     {
         var rate = Overlay(root, Names.Pn_Rate);
+        rate.Add(new Panel { Modal = true, EscapeCloses = true });
         var rateCard = Card(rate, "RateCard", 50, 300, 440, 320);
         Icon(rateCard, "RateIcon", 180, 20, 80, "Icons/rate");
         var rateText = Place(rateCard.AddChild(new SceneObject("RateText")), 20, 110, 400, 90);

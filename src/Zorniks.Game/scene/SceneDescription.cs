@@ -32,8 +32,31 @@ public static class SceneDescription
         OnlinePanels.Build(root, gm);
         Notices.Build(root, gm);
 
-        // Whatever lies over the game screen keeps the player's taps from what is beneath it.
-        foreach (var (panel, _) in gm.PanelsOverGame())
-            if (panel.Get<Image>() == null) panel.Add(new Image { Color = Style.Dim });
+        // A panel that keeps the rest out of play keeps the player's taps from what is beneath it.
+        foreach (var panel in scene.AllPanels().ToList())
+            if (panel.Modal && panel.Owner.Get<Image>() == null) panel.Owner.Add(new Image { Color = Style.Dim });
+
+        BuildFocusRing(scene, gm);
+    }
+
+    /// <summary>
+    /// The ring of the keyboard's focus: a gold ring between two dark edges, so that it shows on
+    /// the dark background, on the white cards and on the gold buttons alike, a little away from
+    /// the control all round.
+    /// </summary>
+    private static void BuildFocusRing(Scene scene, GameManager gm)
+    {
+        const float edge = Style.FocusRingEdgeWidth;
+        var ring = scene.Root.AddChild(new SceneObject(Names.FocusRing));
+        ring.Interactable = false;
+        ring.Add(new Image { Color = Color32.Clear, Outline = Style.FocusRingEdge, OutlineWidth = Style.FocusRingWidth + 2 * edge, RaycastTarget = false });
+        var inner = Full(ring.AddChild(new SceneObject("FocusRingInner")));
+        inner.Size = new Vector2(-2 * edge, -2 * edge);
+        inner.Add(new Image { Color = Color32.Clear, Outline = Style.FocusRing, OutlineWidth = Style.FocusRingWidth, RaycastTarget = false });
+        ring.SetActive(false);
+        scene.Focus.Ring = ring;
+        scene.Focus.RingMargin = Style.FocusRingGap + Style.FocusRingWidth + 2 * edge;
+        // A solved word: Enter goes on to the next level, wherever the focus is.
+        scene.Focus.EnterKept = gm.EnterGoesOn;
     }
 }

@@ -9,6 +9,7 @@ internal static class StartScreen
     public static void Build(SceneObject root, GameManager gm)
     {
         var start = Full(root.AddChild(new SceneObject(Names.Pn_Start)));
+        start.Add(new Panel { Screen = true });
         gm.Pn_Start = start;
 
         // The player's energy, on the start screen too.

@@ -99,6 +99,9 @@ public static class Style
     /// <summary>The ring around the card the arrow keys have reached.</summary>
     public static readonly Color32 FocusRing = Color32.Hex("#FFB400");
     public const float FocusRingWidth = 4;
+    /// <summary>The dark edges either side of the keyboard's focus ring, and the space between the ring and its control.</summary>
+    public static readonly Color32 FocusRingEdge = Color32.Hex("#1E1E2E");
+    public const float FocusRingEdgeWidth = 2, FocusRingGap = 4;
 
     // Notices: one strip under the top bar, a notice under another when two come at once.
     public const float NoticeHeight = 88, NoticeGap = 8, NoticeStay = 2.5f;

@@ -27,7 +27,10 @@ internal sealed class Tooltips(GameManager gm, SceneObject tip, Label text) : Co
     private SceneObject? _under;
     private float _rested;
 
-    /// <summary>The control with the keyboard's focus, if it has a tip: its words show at once, with no wait.</summary>
+    /// <summary>
+    /// The control with the keyboard's focus, if it has a tip: its words show at once, with no
+    /// wait. Unset, it is the scene's focus while its ring shows.
+    /// </summary>
     public SceneObject? Focused { get; set; }
 
     /// <summary>The control the tooltip speaks for now, if it shows.</summary>
@@ -40,7 +43,8 @@ internal sealed class Tooltips(GameManager gm, SceneObject tip, Label text) : Co
         if (under != _under) (_under, _rested) = (under, 0);
         else if (under != null) _rested += dt;
 
-        var target = Focused is { ActiveInHierarchy: true } f && f.Get<Tip>() != null ? f
+        var focused = Focused ?? (Scene.Focus.Visible ? Scene.Focus.Current : null);
+        var target = focused is { ActiveInHierarchy: true } f && f.Get<Tip>() != null ? f
             : _under != null && _rested >= Style.TooltipDelay ? _under : null;
         if (target != Showing) Show(target);
         // The language may change under a tooltip that shows.

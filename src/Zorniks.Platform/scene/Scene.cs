@@ -20,7 +20,11 @@ public sealed class Scene
             Size = new Vector2(CanvasWidth, CanvasHeight),
         };
         Root.Scene = this;
+        Focus = new KeyboardFocus(this);
     }
+
+    /// <summary>The keyboard's focus over the controls of the scene.</summary>
+    public KeyboardFocus Focus { get; }
 
     public SceneObject Root { get; }
     public Sequencer Sequences { get; }
@@ -106,6 +110,7 @@ public sealed class Scene
     // or hidden, a component added, a step turned on or off), so that a long list of cards that
     // only show something is not walked every frame.
     private readonly List<SceneObject> _stepping = new(), _arranging = new(), _gathering = new();
+    private readonly List<Panel> _panels = new();
     private int _treeVersion = 1, _gatheredVersion;
 
     /// <summary>Something about the tree that decides which objects the per-frame walks visit changed.</summary>
@@ -117,9 +122,11 @@ public sealed class Scene
         _gatheredVersion = _treeVersion;
         _stepping.Clear();
         _arranging.Clear();
+        _panels.Clear();
         CollectActive(_gathering);
         foreach (var o in _gathering)
         {
+            if (o.Panel is { Enabled: true } panel) _panels.Add(panel);
             if (o.ScrollView != null || o.LayoutGroup != null) _arranging.Add(o);
             foreach (var c in o.Components)
                 if (c is Animator || (c.Enabled && c.Steps))
@@ -153,6 +160,19 @@ public sealed class Scene
         }
         _updating.Clear();
     }
+
+    /// <summary>The screens and panels shown now (see <see cref="Panel"/>), in drawing order: the one in front last.</summary>
+    public IReadOnlyList<Panel> ActivePanels
+    {
+        get
+        {
+            Gather();
+            return _panels;
+        }
+    }
+
+    /// <summary>Every screen and panel of the scene, shown or not, in tree order.</summary>
+    public IEnumerable<Panel> AllPanels() => Root.SelfAndDescendants().Select(o => o.Panel).OfType<Panel>();
 
     /// <summary>Places the children of every layout group (parents before children).</summary>
     public void Layout()
@@ -254,6 +274,7 @@ public sealed class Scene
     public bool TapAt(Vector2 p)
     {
         var b = HitTest(p);
+        Focus.Pointed(b);
         if (b == null) return false;
         b.Click();
         return true;
@@ -268,7 +289,12 @@ public sealed class Scene
             if (o.Name != name || !o.ActiveInHierarchy) continue;
             var centre = Vector2.Transform(LocalCentre(o), o.WorldMatrix);
             var b = HitTest(centre);
-            if (b != null && b.Owner == o) { b.Click(); return true; }
+            if (b != null && b.Owner == o)
+            {
+                Focus.Pointed(b);
+                b.Click();
+                return true;
+            }
         }
         return false;
     }

@@ -29,6 +29,7 @@ public sealed class SceneObject
     public ScrollView? ScrollView { get; private set; }
     public LayoutGroup? LayoutGroup { get; private set; }
     public Button? Button { get; private set; }
+    public Panel? Panel { get; private set; }
 
     // Rectangle.
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
@@ -72,6 +73,7 @@ public sealed class SceneObject
         if (component is ScrollView sv) ScrollView ??= sv;
         else if (component is LayoutGroup lg) LayoutGroup ??= lg;
         else if (component is Button b) Button ??= b;
+        else if (component is Panel panel) Panel ??= panel;
         Scene?.TreeChanged();
         if (Scene is { Started: true }) component.RunStart();
         return component;

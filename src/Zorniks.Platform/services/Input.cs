@@ -3,8 +3,8 @@ namespace Zorniks.Platform;
 /// <summary>Keys that move through a list: the arrows, Page Up and Page Down, Home and End.</summary>
 public enum NavKey { Left, Right, Up, Down, PageUp, PageDown, Home, End }
 
-/// <summary>A key that the game reads: a typed character, or one of the keys with a meaning of their own.</summary>
-public enum KeyPress { Letter, Backspace, Enter, Back }
+/// <summary>A key that the game reads: a typed character (Space is the character ' '), or one of the keys with a meaning of their own.</summary>
+public enum KeyPress { Letter, Backspace, Enter, Back, Tab, ShiftTab }
 
 /// <summary>One press of a key; <see cref="Letter"/> is the character for <see cref="KeyPress.Letter"/>.</summary>
 public readonly record struct KeyEvent(KeyPress Kind, char Letter = '\0');
