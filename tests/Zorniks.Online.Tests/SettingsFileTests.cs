@@ -35,7 +35,7 @@ public class SettingsFileTests
             Assert.Equal("http://127.0.0.1:6001", later.RecordsServer);
             Assert.Equal("https://store.example/zorniks", later.StoreLink);
             Assert.Equal(new GameSettings().GamesServer, later.GamesServer);
-            Assert.True(later.NoAds);
+            Assert.True(later.Choices.NoAds);
             Assert.False(later.ShowAdDiagnostics);
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -55,7 +55,7 @@ internal static class OnlinePanels
     }
 
     /// <summary>A panel: the dimmed layer, its card, the title and the close control in the corner.</summary>
-    private static (SceneObject Panel, SceneObject Card) PanelCard(SceneObject root, string name, float x, float y, float w, float h,
+    internal static (SceneObject Panel, SceneObject Card) PanelCard(SceneObject root, string name, float x, float y, float w, float h,
         string rus, string eng, string closeName, Action close, string? firstFocus = null)
     {
         var panel = Overlay(root, name);
@@ -69,7 +69,7 @@ internal static class OnlinePanels
         return (panel, card);
     }
 
-    private static SceneObject CloseButton(SceneObject card, string name, float x, float y, Action close)
+    internal static SceneObject CloseButton(SceneObject card, string name, float x, float y, Action close)
     {
         var b = RoundButton(card, name, x, y, 50, "Icons/close");
         b.Require<Image>().Color = Style.Pale;
@@ -77,7 +77,7 @@ internal static class OnlinePanels
         return b;
     }
 
-    private static Label Text(SceneObject parent, string name, float x, float y, float w, float h, float size, Color32 colour,
+    internal static Label Text(SceneObject parent, string name, float x, float y, float w, float h, float size, Color32 colour,
         HAlign align = HAlign.Left, bool bold = false)
     {
         var o = Place(parent.AddChild(new SceneObject(name)), x, y, w, h);
