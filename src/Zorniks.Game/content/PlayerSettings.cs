@@ -53,6 +53,16 @@ public sealed partial class GameManager
         else if (Pn_Game.ActiveInHierarchy) Play_ReklamaGoogle_Mini(ban_mini);
     }
 
+    /// <summary>The choices as the log notes them at start.</summary>
+    private string ChoicesLine()
+    {
+        static string OnOff(bool on) => on ? "вкл" : "выкл";
+        var c = Choices;
+        return $"Настройки: звук {OnOff(c.Sound)}, громкость {c.Volume} %, меньше движения {OnOff(c.ReducedMotion)}" +
+               $" (сейчас {OnOff(ReducedMotion)}), во весь экран {OnOff(c.FullScreen)}, без рекламы {OnOff(c.NoAds)}" +
+               $" (сейчас {OnOff(AdsOff)}), язык при запуске {(c.StartLanguage == StartLanguage.Russian ? "русский" : "последний")}";
+    }
+
     /// <summary>The gear on the start screen: the settings panel.</summary>
     public void ShowSettings() => Pn_Settings.SetActive(true);
 

@@ -71,6 +71,8 @@ public sealed partial class GameManager
             reklama_count = -2;
         }
 
+        Log(ChoicesLine());
+
         // A run starts in Russian, or, where the player has chosen so, in the language the last
         // one ended in.
         lng = Choices.StartLanguage == StartLanguage.LastUsed && Store.HasKey("lng") && Store.GetInt("lng") == 0 ? 0 : 1;
