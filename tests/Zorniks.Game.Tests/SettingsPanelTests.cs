@@ -185,8 +185,8 @@ public class SettingsPanelTests
     [Theory]
     [InlineData(true, null, "Включено на этот запуск (--reduced-motion)")]
     [InlineData(false, true, "Включено: анимации рабочего стола выключены")]
-    [InlineData(false, false, "Только плавное появление, без сдвигов и тряски")]
-    [InlineData(false, null, "Только плавное появление, без сдвигов и тряски")]
+    [InlineData(false, false, "Без сдвигов и тряски")]
+    [InlineData(false, null, "Без сдвигов и тряски")]
     public void Reduced_motion_from_outside_the_settings(bool thisRun, bool? desktop, string about)
     {
         var kept = new MemoryChoices();

@@ -19,8 +19,8 @@ internal static class SettingsPanel
         gear.Require<Button>().Bind(_ => gm.ShowSettings());
         gear.Add(new Tip("Настройки", "Settings"));
 
-        const float w = 492, h = 800;
-        var (panel, card) = OnlinePanels.PanelCard(root, Names.Pn_Settings, 24, 80, w, h, "Настройки", "Settings",
+        const float w = 492, h = 740;
+        var (panel, card) = OnlinePanels.PanelCard(root, Names.Pn_Settings, 24, (Scene.CanvasHeight - h) / 2, w, h, "Настройки", "Settings",
             Names.ButSettingsClose, gm.CloseSettings);
         Icon(card, "SettingsIcon", 24, 20, 44, "Icons/settings");
         card.FindDescendant(Names.Pn_Settings + "Title")!.Position += new System.Numerics.Vector2(52, 0);
@@ -52,7 +52,7 @@ internal static class SettingsPanel
         Option(lang, Names.ButSettingsLangRussian, 14, "Русский", "Russian", () => gm.ChooseStartLanguage(StartLanguage.Russian));
         Option(lang, Names.ButSettingsLangLast, 238, "Последний", "Last used", () => gm.ChooseStartLanguage(StartLanguage.LastUsed));
 
-        var status = OnlinePanels.Text(card, Names.SettingsStatus, 24, FirstRow + 5 * RowStep + 148, w - 48, 64, Style.Small, Style.DangerText, HAlign.Center, bold: true);
+        var status = OnlinePanels.Text(card, Names.SettingsStatus, 24, FirstRow + 5 * RowStep + 146, w - 48, 56, Style.Small, Style.DangerText, HAlign.Center, bold: true);
         status.Wrap = true;
 
         panel.Add(new View(gm, card));
@@ -109,7 +109,7 @@ internal static class SettingsPanel
             Label(Names.SettingsVolumeValue).Text = c.Volume + " %";
             Label("SettingsVolume", "About").Text = c.Sound ? T("Тише или громче", "Quieter or louder") : T("Звук выключен", "The sound is off");
 
-            string motion = T("Только плавное появление, без сдвигов и тряски", "Fades only: no sliding, no shaking");
+            string motion = T("Без сдвигов и тряски", "Fades only: no sliding, no shaking");
             if (!c.ReducedMotion && gm.Settings.ReducedMotionThisRun) motion = T("Включено на этот запуск (--reduced-motion)", "On for this run (--reduced-motion)");
             else if (!c.ReducedMotion && gm.Settings.DesktopReducedMotion == true) motion = T("Включено: анимации рабочего стола выключены", "On: the desktop has its animations off");
             Switch(Names.ButSettingsMotion, c.ReducedMotion, motion);
@@ -117,7 +117,7 @@ internal static class SettingsPanel
             Switch(Names.ButSettingsFullScreen, c.FullScreen, T("Или клавиша F11", "Or the F11 key"));
 
             string ads = c.NoAds || !gm.Settings.NoAds
-                ? T("Видео, которые вы просите, остаются", "Videos you ask for stay")
+                ? T("Видео по запросу остаются", "Videos you ask for stay")
                 : T("Выключена на этот запуск (--no-ads)", "Off for this run (--no-ads)");
             Switch(Names.ButSettingsNoAds, c.NoAds, ads);
 
@@ -151,6 +151,10 @@ internal static class SettingsPanel
                 img.OutlineWidth = chosen ? 0 : 2;
                 img.Outline = Style.TextOnLight2;
                 o.FindDescendant(Names.SettingsTick)!.SetActive(chosen);
+                // The word moves aside for the tick, and stands in the middle without it.
+                var word = o.FindDescendant(Names.Text)!;
+                float left = chosen ? 52 : 8;
+                word.PlaceAt(left, 0, 208 - left - 8, 68);
             }
         }
 
