@@ -19,6 +19,10 @@ public static class Names
     public const string bonustext = "bonustext";
     public const string StartMoneyText = "StartMoneyText";
 
+    /// <summary>The record panel's band: its icon and its title, which say what its colour says.</summary>
+    public const string RecordIcon = "RecordIcon";
+    public const string RecordTitle = "RecordTitle";
+
     // The settings: the gear on the start screen and its panel.
     public const string ButSettings = "ButSettings";
     public const string Pn_Settings = "Pn_Settings";
