@@ -56,7 +56,7 @@ public sealed class Options
           --screenshot FILE    save the last frame, 540x960, as PNG
           --script FILE        play a script, then exit (with --frames: run until N frames);
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
-                                      | back | wait SECONDS | screenshot FILE | windowshot FILE
+                                      | key F11 | back | wait SECONDS | screenshot FILE | windowshot FILE
                                       | shownshot FILE (the screen, and FILE.drawn: the frame)
                                       | scroll N | pictures hold | pictures come | # comment
           --verbose            print the log to the terminal too, and show the ads' diagnostics

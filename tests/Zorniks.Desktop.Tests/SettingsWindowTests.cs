@@ -51,4 +51,40 @@ public class SettingsWindowTests
         Assert.Equal(text, File.ReadAllText(Path.Combine(dir["config"], SettingsFile.FileName)));
         Assert.True(File.Exists(dir["settings.png"]));
     }
+
+    /// <summary>F11 is the settings' full screen: the window fills the screen, the file keeps it, and the next start opens so.</summary>
+    [SkippableFact]
+    public void Full_screen_by_F11_is_kept_and_opens_so_at_the_next_start()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        using var dir = new TempDir();
+        File.WriteAllText(dir["f11.txt"], $"""
+            wait 0.3
+            windowshot {dir["window.png"]}
+            key F11
+            wait 0.5
+            windowshot {dir["full.png"]}
+            """);
+        var first = GameProcess.Run("--data-dir", dir["data"], "--config-dir", dir["config"], "--no-ads", "--script", dir["f11.txt"]);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}{GameProcess.LogTail(dir["data"])}");
+        Assert.Contains("\"FullScreen\": true", File.ReadAllText(Path.Combine(dir["config"], SettingsFile.FileName)));
+        int windowWidth, fullWidth;
+        using (var window = new Shot(dir["window.png"])) windowWidth = window.Width;
+        using (var full = new Shot(dir["full.png"])) fullWidth = full.Width;
+        Assert.True(fullWidth > windowWidth, $"full screen is {fullWidth} px wide, the window {windowWidth}");
+
+        File.WriteAllText(dir["again.txt"], $"""
+            wait 0.3
+            windowshot {dir["again.png"]}
+            tap ButSettings
+            tap ButSettingsFullScreen
+            wait 0.5
+            windowshot {dir["back.png"]}
+            """);
+        var second = GameProcess.Run("--data-dir", dir["data"], "--config-dir", dir["config"], "--no-ads", "--script", dir["again.txt"]);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Stderr}{GameProcess.LogTail(dir["data"])}");
+        using (var again = new Shot(dir["again.png"])) Assert.Equal(fullWidth, again.Width);
+        using (var back = new Shot(dir["back.png"])) Assert.Equal(windowWidth, back.Width);
+        Assert.Contains("\"FullScreen\": false", File.ReadAllText(Path.Combine(dir["config"], SettingsFile.FileName)));
+    }
 }
