@@ -202,4 +202,30 @@ public class SettingsPanelTests
         Assert.Equal(thisRun || desktop == true, h.P.Scene.ReducedMotion);
         Assert.False(kept.Kept!.ReducedMotion);
     }
+
+    /// <summary>The settings with the keyboard alone: the gear in the ring, Enter, the switches with Space and Enter, Escape back to the gear.</summary>
+    [Fact]
+    public void The_settings_are_played_with_the_keyboard_alone()
+    {
+        var kept = new MemoryChoices();
+        var h = new TestHost(keeper: kept).Start().Settle();
+        h.TabTo(Names.ButSettings).Enter();
+        Assert.True(h.GM.Pn_Settings.ActiveInHierarchy);
+        Assert.Equal(Names.ButSettingsSound, h.Focused()!.Name);
+        h.Space();
+        Assert.Equal("Выкл", SwitchWord(h, Names.ButSettingsSound));
+        h.TabTo(Names.ButSettingsVolumeDown).Enter().Enter();
+        h.TabTo(Names.ButSettingsMotion).Space();
+        h.TabTo(Names.ButSettingsLangLast).Enter();
+        Assert.Equal(new PlayerChoices { Volume = 80, ReducedMotion = true, StartLanguage = StartLanguage.LastUsed }, kept.Kept);
+        // Tab stays inside the panel: round from its last control to its first.
+        for (int i = 0; i < 12; i++)
+        {
+            h.Tab();
+            Assert.True(h.Focused()!.IsSelfOrDescendantOf(h.GM.Pn_Settings), h.Focused()!.Path);
+        }
+        h.Escape();
+        Assert.False(h.GM.Pn_Settings.ActiveInHierarchy);
+        Assert.Equal(Names.ButSettings, h.Focused()!.Name);
+    }
 }

@@ -21,7 +21,7 @@ internal static class SettingsPanel
 
         const float w = 492, h = 740;
         var (panel, card) = OnlinePanels.PanelCard(root, Names.Pn_Settings, 24, (Scene.CanvasHeight - h) / 2, w, h, "Настройки", "Settings",
-            Names.ButSettingsClose, gm.CloseSettings);
+            Names.ButSettingsClose, gm.CloseSettings, firstFocus: Names.ButSettingsSound);
         Icon(card, "SettingsIcon", 24, 20, 44, "Icons/settings");
         card.FindDescendant(Names.Pn_Settings + "Title")!.Position += new System.Numerics.Vector2(52, 0);
 
