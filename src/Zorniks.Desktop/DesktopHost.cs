@@ -178,6 +178,8 @@ public sealed class DesktopHost
                     _game?.OnApplicationPause(paused);
                 }
 
+                // The window follows the settings' full screen (chosen there, with F11, or at an earlier run).
+                if (_game != null) ShowFullScreen(_game.Choices.FullScreen);
                 var view = CurrentView();
                 if (InputEvents.Active) ReadEvents(view);
                 else
@@ -462,12 +464,31 @@ public sealed class DesktopHost
         return true;
     }
 
+    /// <summary>Whether the window is full screen now (as the player last chose).</summary>
+    private bool _fullScreen;
+
+    /// <summary>F11: the settings' full screen turned over (and kept); the window follows at the frame's start.</summary>
+    private void FullScreenKey()
+    {
+        if (_game != null) _game.ToggleFullScreen();
+        else ShowFullScreen(!_fullScreen);
+    }
+
+    /// <summary>Makes the window full screen (borderless, over the whole monitor) or a window again.</summary>
+    private void ShowFullScreen(bool full)
+    {
+        if (full == _fullScreen) return;
+        _fullScreen = full;
+        Raylib.ToggleBorderlessWindowed();
+        _log.Log(full ? "Во весь экран" : "В окне");
+    }
+
     private static Letterbox CurrentView() => Desktop.Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private void ReadKeyboard()
     {
         var input = _platform.Input;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) FullScreenKey();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.Press(KeyPress.Back);
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             input.Press(KeyPress.Backspace);
@@ -520,7 +541,7 @@ public sealed class DesktopHost
                     break;
                 case InputEventKind.Key:
                     var key = (KeyboardKey)e.Code;
-                    if (key == KeyboardKey.F11 && !e.Repeat) Raylib.ToggleBorderlessWindowed();
+                    if (key == KeyboardKey.F11 && !e.Repeat) FullScreenKey();
                     else if (key == KeyboardKey.Escape && !e.Repeat) input.Press(KeyPress.Back);
                     else if (key == KeyboardKey.Backspace) input.Press(KeyPress.Backspace);
                     else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter && !e.Repeat) input.Press(KeyPress.Enter);

@@ -23,6 +23,8 @@ public sealed class Options
     public bool Demo { get; set; }
     /// <summary>No banners and no interstitials (rewarded videos stay).</summary>
     public bool NoAds { get; set; }
+    /// <summary>Nothing moves for this run (not kept): as the settings' reduced motion.</summary>
+    public bool ReducedMotion { get; set; }
     /// <summary>Seconds every ad takes to load, instead of a varying time.</summary>
     public float? AdDelay { get; set; }
     /// <summary>How many ad loads in a hundred find an ad.</summary>
@@ -54,17 +56,20 @@ public sealed class Options
           --screenshot FILE    save the last frame, 540x960, as PNG
           --script FILE        play a script, then exit (with --frames: run until N frames);
                                lines: tap NAME | key X | key Backspace | key Enter | key Escape
-                                      | back | wait SECONDS | screenshot FILE | windowshot FILE
+                                      | key F11 | back | wait SECONDS | screenshot FILE | windowshot FILE
                                       | shownshot FILE (the screen, and FILE.drawn: the frame)
                                       | scroll N | pictures hold | pictures come | # comment
           --verbose            print the log to the terminal too, and show the ads' diagnostics
           --no-ads             no banners and no interstitials (videos you ask for stay)
+          --reduced-motion     nothing slides, shakes or bounces, for this run (not kept;
+                               also on when chosen in the settings or when GNOME has its
+                               animations off)
           --ad-delay SECONDS   every ad takes this long to load (default: 0.6 to 1.8)
           --ad-fill PERCENT    how many ad loads in a hundred find an ad (default: 90)
           --check-content DIR  check a content folder, print the problems and exit
           --help               this text
 
-        Keys: Escape is the back key, F11 toggles full screen.
+        Keys: Escape is the back key, F11 toggles full screen (kept, as in the settings).
         Exit codes: 0 done, 1 content check found problems, 2 content error at start,
                     3 script error, 4 no window could be opened, 5 the game is already
                     running with this data folder, 6 the data folder cannot be created,
@@ -135,6 +140,7 @@ public sealed class Options
                 case "--check-content": o.CheckContent = PathValue(); break;
                 case "--demo": o.Demo = true; break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--reduced-motion": o.ReducedMotion = true; break;
                 case "--ad-delay":
                     var d = Value();
                     if (!float.TryParse(d, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || !float.IsFinite(delay) || delay < 0 || delay > 600)

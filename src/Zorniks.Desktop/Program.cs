@@ -42,6 +42,8 @@ public static class Program
             return 0;
         }
         if (o.CheckContent != null) return CheckContent(o.CheckContent);
+        // Whether the desktop's animations are off is asked at once, off this thread.
+        var desktopMotion = DesktopMotion.Ask();
 
         List<ScriptCommand>? commands = null;
         if (o.Script != null)
@@ -105,7 +107,8 @@ public static class Program
             o.Seed is { } adSeed ? new SystemRandom(adSeed) : new SystemRandom());
         var platform = GamePlatform.Create(store, log, resources, audio, clock, o.Seed is { } seed ? new RandomSource(seed) : new RandomSource(), new GuidSource(),
             http, ads, services, new DesktopShare(o.DataDir, log, grabs), shell, main);
-        settings = settings with { NoAds = settings.NoAds || o.NoAds, ShowAdDiagnostics = o.Verbose };
+        settings = settings with { NoAds = o.NoAds, ReducedMotionThisRun = o.ReducedMotion, ShowAdDiagnostics = o.Verbose };
+        var keeper = new SettingsKeeper(o.ConfigDir, log, clock);
 
         // Building the game checks the content: a broken pack stops the start before the window shows.
         // Fonts, pictures and sounds go to decoders that trust them, so they are looked at first.
@@ -113,7 +116,9 @@ public static class Program
         Func<GameManager?> build = () =>
         {
             CheckMedia(o.ContentDir, resources);
-            var game = ZorniksGame.Create(platform, settings);
+            var motion = DesktopMotion.Answer(desktopMotion);
+            log.Log("Анимации рабочего стола: " + (motion switch { true => "выключены", false => "включены", null => "неизвестно" }));
+            var game = ZorniksGame.Create(platform, settings with { DesktopReducedMotion = motion }, keeper);
             ads.Russian = () => game.lng != 0;
             ads.Attach(platform);
             return game;

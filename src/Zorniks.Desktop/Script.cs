@@ -20,7 +20,7 @@ public static class Script
 {
     /// <summary>Keys that have a name; anything else after "key" must be one character.</summary>
     public static readonly string[] NamedKeys =
-        { "Backspace", "Enter", "Escape", "Tab", "Shift+Tab", "Space", "Left", "Right", "Up", "Down", "PageUp", "PageDown", "Home", "End" };
+        { "Backspace", "Enter", "Escape", "Tab", "Shift+Tab", "Space", "Left", "Right", "Up", "Down", "PageUp", "PageDown", "Home", "End", "F11" };
 
     /// <summary>The largest script file read; a longer one (or one that never ends, such as a pipe) is refused.</summary>
     public const int MaxBytes = 1 << 20;

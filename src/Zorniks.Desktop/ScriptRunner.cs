@@ -154,6 +154,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case "PageDown": input.Nav.Add(NavKey.PageDown); break;
             case "Home": input.Nav.Add(NavKey.Home); break;
             case "End": input.Nav.Add(NavKey.End); break;
+            // F11 turns the settings' full screen over, as the window's key does; the window follows.
+            case "F11": platform.Scene.Find(Zorniks.Game.GameManager.ObjectName)?.Get<Zorniks.Game.GameManager>()?.ToggleFullScreen(); break;
             default:
                 input.Type(key);
                 // A digit is also the key of that place in the digit row, as on the keyboard.

@@ -145,8 +145,34 @@ public static class SettingsFile
             problems.Add($"settings {path}: {name} must be true or false; the default serves");
             return fallback;
         }
+        int Percent(string name, int fallback)
+        {
+            if (!root.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n is >= 0 and <= 100) return PlayerChoices.StepVolume(n);
+            problems.Add($"settings {path}: {name} must be a whole number from 0 to 100; the default serves");
+            return fallback;
+        }
+        StartLanguage Language(string name, StartLanguage fallback)
+        {
+            if (!root.TryGetProperty(name, out var v)) return fallback;
+            if (v.ValueKind == JsonValueKind.String)
+                foreach (var l in new[] { StartLanguage.Russian, StartLanguage.LastUsed })
+                    if (v.GetString() == l.ToString()) return l;
+            problems.Add($"settings {path}: {name} must be \"{StartLanguage.Russian}\" or \"{StartLanguage.LastUsed}\"; the default serves");
+            return fallback;
+        }
+        var c = d.Choices;
         return d with
         {
+            Choices = new PlayerChoices
+            {
+                Sound = Flag(nameof(c.Sound), c.Sound),
+                Volume = Percent(nameof(c.Volume), c.Volume),
+                ReducedMotion = Flag(nameof(c.ReducedMotion), c.ReducedMotion),
+                FullScreen = Flag(nameof(c.FullScreen), c.FullScreen),
+                NoAds = Flag(nameof(c.NoAds), c.NoAds),
+                StartLanguage = Language(nameof(c.StartLanguage), c.StartLanguage),
+            },
             RecordsServer = Text(nameof(d.RecordsServer), d.RecordsServer),
             GamesServer = Text(nameof(d.GamesServer), d.GamesServer),
             ServicesServer = Text(nameof(d.ServicesServer), d.ServicesServer),
@@ -158,7 +184,6 @@ public static class SettingsFile
             BannerUnit = Text(nameof(d.BannerUnit), d.BannerUnit),
             InterstitialUnit = Text(nameof(d.InterstitialUnit), d.InterstitialUnit),
             RewardedUnit = Text(nameof(d.RewardedUnit), d.RewardedUnit),
-            NoAds = Flag(nameof(d.NoAds), d.NoAds),
         };
     }
 
@@ -176,6 +201,92 @@ public static class SettingsFile
         [nameof(s.BannerUnit)] = s.BannerUnit,
         [nameof(s.InterstitialUnit)] = s.InterstitialUnit,
         [nameof(s.RewardedUnit)] = s.RewardedUnit,
-        [nameof(s.NoAds)] = s.NoAds,
+        [nameof(s.Choices.NoAds)] = s.Choices.NoAds,
+        [nameof(s.Choices.Sound)] = s.Choices.Sound,
+        [nameof(s.Choices.Volume)] = s.Choices.Volume,
+        [nameof(s.Choices.ReducedMotion)] = s.Choices.ReducedMotion,
+        [nameof(s.Choices.FullScreen)] = s.Choices.FullScreen,
+        [nameof(s.Choices.StartLanguage)] = s.Choices.StartLanguage.ToString(),
     };
+
+    /// <summary>The player's choices as the file holds them, each under its own name.</summary>
+    private static void PutChoices(JsonObject root, PlayerChoices c)
+    {
+        root[nameof(c.Sound)] = c.Sound;
+        root[nameof(c.Volume)] = c.Volume;
+        root[nameof(c.ReducedMotion)] = c.ReducedMotion;
+        root[nameof(c.FullScreen)] = c.FullScreen;
+        root[nameof(c.NoAds)] = c.NoAds;
+        root[nameof(c.StartLanguage)] = c.StartLanguage.ToString();
+    }
+
+    /// <summary>
+    /// Keeps the player's choices in the folder's settings file, leaving everything else in it as
+    /// it stands (what the user wrote there by hand, right or wrong, stays). A file that cannot be
+    /// read as settings is moved aside (settings.json.broken-…) rather than written over, and a
+    /// new one holds the defaults with the choices. The file is replaced whole, through a file
+    /// beside it, so that it is never left half written. Null when kept; else why not, and
+    /// <paramref name="log"/> is told of a file moved aside.
+    /// </summary>
+    public static string? Save(string folder, PlayerChoices choices, Action<string> log, DateTime now)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // A link (a user's settings kept elsewhere) stays a link: the file it leads to is written.
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            JsonObject? root = null;
+            if (File.Exists(target) || Directory.Exists(target) || new FileInfo(path).LinkTarget != null)
+            {
+                root = Readable(target);
+                if (root == null)
+                {
+                    var aside = path + ".broken-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                    File.Move(path, aside);
+                    log($"settings {path}: not readable as settings; kept as {aside}, and written anew");
+                    target = path;
+                }
+            }
+            root ??= Shown(new GameSettings());
+            PutChoices(root, choices);
+            var dir = Path.GetDirectoryName(target)!;
+            var temp = Path.Combine(dir, "." + Path.GetFileName(target) + "." + Environment.ProcessId + ".new");
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(Json) + "\n");
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The file's settings as a JSON object, or null when it is no plain file of settings (not JSON, no object, too large, a pipe).</summary>
+    private static JsonObject? Readable(string path)
+    {
+        try
+        {
+            var node = JsonNode.Parse(BoundedFile.ReadText(path, MaxBytes), documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+            });
+            return node as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>The player's choices kept in the settings file of the config folder.</summary>
+public sealed class SettingsKeeper(string folder, ILog log, IClock clock) : IChoicesKeeper
+{
+    public string? Keep(PlayerChoices choices) => SettingsFile.Save(folder, choices, log.Log, clock.Now);
 }

@@ -19,12 +19,12 @@ internal sealed class AdHost
     public MemoryLog Log { get; } = new();
     public MemoryStore Store { get; } = new();
 
-    public AdHost(HouseAdSettings? settings = null, bool play = true)
+    public AdHost(HouseAdSettings? settings = null, bool play = true, GameSettings? game = null)
     {
         var resources = new FolderResources(GameProcess.Content);
         Ads = new HouseAds(HouseAdTable.Load(resources, Log), settings ?? Quick, Shell, Log, new SystemRandom(3));
         P = new HeadlessPlatform { Resources = resources, Ads = Ads, Shell = Shell, Log = Log, Store = Store }.Build();
-        GM = ZorniksGame.Create(P);
+        GM = ZorniksGame.Create(P, game);
         Ads.Russian = () => GM.lng != 0;
         Ads.Attach(P);
         P.Scene.Start();
@@ -98,6 +98,34 @@ public class HouseAdsTests
         h.Step(2.1f);
         Assert.NotEqual(first, h.Ads.BannerAd);
         Assert.Equal(h.Ads.BannerAd!.TitleRu, h.Text("AdBannerTitle"));
+    }
+
+    /// <summary>The interstitial's floating pictures and the video's clip move, unless nothing may move.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_the_ads_pictures_stand_still(bool reduced)
+    {
+        var h = new AdHost(game: new GameSettings { ReducedMotionThisRun = reduced });
+        var layer = h.P.Scene.Get(HouseAdViews.Layer);
+        int Moves(string shown)
+        {
+            Assert.True(h.Shown(shown));
+            var before = layer.SelfAndDescendants().ToDictionary(o => o, o => (o.Position, o.Offset, o.Scale, o.Rotation));
+            h.Step(0.5f);
+            return layer.SelfAndDescendants().Count(o => o.Name.StartsWith("Ad") && before[o] != (o.Position, o.Offset, o.Scale, o.Rotation)
+                                                         && o.Name != "AdVideoProgressFill");
+        }
+        h.GM.BackStart2();
+        h.Step(0.6f);
+        int interstitial = Moves(HouseAdViews.AdInterstitial);
+        h.Step(3f);
+        h.MustTap(HouseAdViews.ButAdClose);
+        h.MustTap(Names.ButEnergyVideo);
+        h.Step(0.6f);
+        int video = Moves(HouseAdViews.AdVideo);
+        Assert.Equal(reduced, interstitial == 0);
+        Assert.Equal(reduced, video == 0);
     }
 
     [Fact]

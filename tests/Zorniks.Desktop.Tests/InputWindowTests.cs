@@ -75,13 +75,13 @@ public class InputWindowTests
         Skip.If(CannotRun() != null, CannotRun());
         using var dir = new TempDir();
         File.WriteAllText(dir["wait.txt"], "wait 7\n");
-        // Tab shows the ring on the leaderboard button, Tab goes on to the screenshot, Shift+Tab
-        // comes back, Enter opens the name form with the focus in its field; the space bar types
-        // there, Tab goes on to the form's button and Enter presses it.
+        // Tab shows the ring on the settings' gear, Tab goes on to the leaderboard button and on
+        // to the screenshot, Shift+Tab comes back, Enter opens the name form with the focus in its
+        // field; the space bar types there, Tab goes on to the form's button and Enter presses it.
         File.WriteAllText(dir["keys.sh"], Start(dir, dir["wait.txt"]) + """
 
             sleep 0.5
-            xdotool key --delay 120 Tab Tab shift+Tab Return
+            xdotool key --delay 120 Tab Tab Tab shift+Tab Return
             sleep 0.5
             xdotool key --delay 60 a b space c Tab Return
             wait "$game"

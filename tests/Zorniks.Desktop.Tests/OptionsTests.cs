@@ -24,6 +24,14 @@ public class OptionsTests
         Assert.Equal((false, null, null), (plain.NoAds, plain.AdDelay, plain.AdFill));
     }
 
+    [Fact]
+    public void Reduced_motion_for_one_run_is_an_option_the_help_names()
+    {
+        Assert.True(Options.Parse(new[] { "--reduced-motion" }).ReducedMotion);
+        Assert.False(Options.Parse(Array.Empty<string>()).ReducedMotion);
+        Assert.Contains("--reduced-motion", Options.Usage);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

@@ -173,6 +173,7 @@ public partial class ControlTests
             });
         }
         AddOnlineControls(c);
+        AddSettingsControls(c);
         for (int i = 0; i < 16; i++)
         {
             var name = Names.Kvad + i;

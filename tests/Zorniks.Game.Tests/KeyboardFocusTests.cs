@@ -25,11 +25,12 @@ public class KeyboardFocusTests
         Assert.Equal((b.X - m, b.Y - m, b.Right + m, b.Bottom + m), (ring.X, ring.Y, ring.Right, ring.Bottom));
         // The ring lies over everything: the last object of the scene.
         Assert.Same(h.Obj(Names.FocusRing), h.P.Scene.Root.Children[^1]);
-        // A round button in the ring says what it does, as under a resting mouse.
-        Assert.Equal(Names.ButLeaderboard, first.Name);
+        // A round button in the ring says what it does, as under a resting mouse: the gear in
+        // the top left corner comes first.
+        Assert.Equal(Names.ButSettings, first.Name);
         h.Frame();
         Assert.True(h.Obj(Names.Tooltip).ActiveInHierarchy);
-        Assert.Equal("Таблица рекордов", h.Text(Names.TooltipText));
+        Assert.Equal("Настройки", h.Text(Names.TooltipText));
 
         h.Tab();
         var second = h.Focused()!;

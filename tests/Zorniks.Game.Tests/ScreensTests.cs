@@ -99,23 +99,26 @@ public class ScreensTests
         Assert.Equal(new[] { 0 }, h.Sounds());
     }
 
+    /// <summary>The toggle turns the effects off and back on at the volume chosen in the settings, not at full volume.</summary>
     [Theory]
-    [InlineData(1f, 0f, "Icons/sound_off", 1f, "Icons/sound_on")]
-    [InlineData(0.5f, 1f, "Icons/sound_on", 0f, "Icons/sound_off")]   // anything but 1 counts as off
-    public void The_sound_toggle_switches_the_effects(float start, float first, string firstIcon, float second, string secondIcon)
+    [InlineData(100, 1f)]
+    [InlineData(50, 0.5f)]
+    public void The_sound_toggle_switches_the_effects(int volume, float on)
     {
-        var h = new TestHost().Start();
+        var h = new TestHost(settings: new GameSettings { Choices = new PlayerChoices { Volume = volume } }).Start();
         var gm = h.GM;
         var icon = h.Obj(Names.ImageSound).Require<Image>();
-        gm.audio_src.Volume = start;
+        Assert.Equal((on, "Icons/sound_on"), (gm.audio_src.Volume, icon.Sprite));
 
         Assert.True(h.Tap(Names.ButSound));
-        Assert.Equal((first, firstIcon), (gm.audio_src.Volume, icon.Sprite));
+        Assert.Equal((0f, "Icons/sound_off"), (gm.audio_src.Volume, icon.Sprite));
         h.MustTap(Names.ButRight);                      // the carousel's sound
-        Assert.Equal(first, h.Audio.Played[^1].Volume);
+        Assert.Equal(0f, h.Audio.Played[^1].Volume);
 
         Assert.True(h.Tap(Names.ButSound));
-        Assert.Equal((second, secondIcon), (gm.audio_src.Volume, icon.Sprite));
+        Assert.Equal((on, "Icons/sound_on"), (gm.audio_src.Volume, icon.Sprite));
+        h.MustTap(Names.ButRight);
+        Assert.Equal(on, h.Audio.Played[^1].Volume);
         Assert.False(h.Store.HasKey("sound"));
     }
 

@@ -46,10 +46,12 @@ public sealed class TestHost
     public IHttp Http { get; }
     public FakeHttp? Fake => Http as FakeHttp;
     public GameManager GM { get; }
+    /// <summary>Where the player's choices are kept (in memory unless the test gives another keeper).</summary>
+    public IChoicesKeeper Keeper { get; }
 
     public TestHost(Lvl[]? ru = null, Lvl[]? en = null, MemoryStore? store = null, DateTime? now = null, int seed = HeadlessPlatform.DefaultSeed,
         Action<MemoryResources>? content = null, GameSettings? settings = null, IHttp? http = null, IGameServices? services = null,
-        MainThreadQueue? mainThread = null)
+        MainThreadQueue? mainThread = null, IChoicesKeeper? keeper = null)
     {
         Http = http ?? new FakeHttp();
         Store = store ?? new MemoryStore();
@@ -64,7 +66,7 @@ public sealed class TestHost
             Ads = Ads, GameServices = services ?? Services, Shell = Shell, Share = Share, Http = Http,
             MainThread = mainThread ?? new MainThreadQueue(),
         }.Build();
-        GM = ZorniksGame.Create(P, settings);
+        GM = ZorniksGame.Create(P, settings, Keeper = keeper ?? new MemoryChoices());
     }
 
     public static string RuJson(IEnumerable<Lvl> levels) => JsonSerializer.Serialize(levels.Select(l =>

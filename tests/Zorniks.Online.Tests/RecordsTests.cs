@@ -54,6 +54,9 @@ public class RecordsTests
         {
             Assert.Equal(shown, h.GM.Php_Record.Text);
             Assert.Equal(beaten ? GameManager.RecordBeaten : GameManager.RecordOrdinary, h.Obj(Names.RecordBand).Require<Image>().Color);
+            // Not by its colour alone: the band's icon and words say it too.
+            Assert.Equal((beaten ? "Новый рекорд!" : "Ваш результат", beaten ? "Icons/achievements" : "Icons/records"),
+                (h.Text(Names.RecordTitle), h.Obj(Names.RecordIcon).Require<Image>().Sprite));
             // The colour is the header band's; the card under it is as opaque as every panel's.
             Assert.Equal(Style.Card, h.Obj(Names.RecordCard).Require<Image>().Color);
             Assert.Equal(255, Style.Card.A);

@@ -51,6 +51,9 @@ public sealed class HouseAdViews
 
     private bool Ru => _ads.Russian();
 
+    /// <summary>With reduced motion the ads' pictures stand still too: the clip shows its first frame.</summary>
+    private bool Still => _interstitial.Scene?.ReducedMotion == true;
+
     // The banner --------------------------------------------------------------------------------
 
     private SceneObject BuildBanner(SceneObject layer)
@@ -173,7 +176,7 @@ public sealed class HouseAdViews
         for (int i = 0; i < _cardPictures.Length; i++)
             _cardPictures[i].Require<Image>().Sprite = ad.Pictures[i % ad.Pictures.Count];
         // The pictures float gently while the player looks.
-        float t = f.Time;
+        float t = Still ? 0 : f.Time;
         _cardPictures[0].Offset = new Vector2(0, 8 * MathF.Sin(t * 2.2f));
         _cardPictures[1].Rotation = -12 + 6 * MathF.Sin(t * 1.7f);
         _cardPictures[2].Rotation = 12 + 6 * MathF.Sin(t * 1.9f + 1);
@@ -196,7 +199,7 @@ public sealed class HouseAdViews
         stage.Require<Image>().GradientBottom = Darker(ad.Colour);
         for (int i = 0; i < _actors.Length; i++)
             _actors[i].Require<Image>().Sprite = ad.Pictures[i % ad.Pictures.Count];
-        Animate(f.Time);
+        Animate(Still ? 0 : f.Time);
 
         float progress = length <= 0 ? 1 : t / length;
         var fill = _progressFill;

@@ -28,7 +28,7 @@ public sealed partial class GameManager
     public void Play_ReklamaGoogle_Mini(string sban_min)
     {
         Log("создание баннера=" + sban_min);
-        if (Settings.NoAds)
+        if (AdsOff)
         {
             Log("реклама выключена");
             return;

@@ -14,7 +14,7 @@ public sealed partial class GameManager
     /// <summary>A new interstitial, held as the newest, shown by <see cref="OnBigBannerLoaded"/> once it has loaded.</summary>
     private void RequestInterstitial(string unit)
     {
-        if (Settings.NoAds)
+        if (AdsOff)
         {
             Log("реклама выключена");
             return;

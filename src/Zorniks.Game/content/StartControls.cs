@@ -42,19 +42,6 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>The sound toggle: effects on or off for this run (the choice is not kept).</summary>
-    public void NoSound()
-    {
-        var icon = Scene.Get(Names.ImageSound).Require<Image>();
-        if (audio_src.Volume != 1)
-        {
-            audio_src.Volume = 1;
-            icon.Sprite = buttonSprites[1];
-        }
-        else
-        {
-            audio_src.Volume = 0;
-            icon.Sprite = buttonSprites[0];
-        }
-    }
+    /// <summary>The sound toggle: effects on or off, the same switch as the settings panel's (and kept like it).</summary>
+    public void NoSound() => ToggleSoundChoice();
 }

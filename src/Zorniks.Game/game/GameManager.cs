@@ -22,11 +22,14 @@ public sealed partial class GameManager : Component
 
     private readonly GamePlatform _p;
 
-    public GameManager(GamePlatform platform, GameSettings settings)
+    public GameManager(GamePlatform platform, GameSettings settings, IChoicesKeeper? keeper = null)
     {
         _p = platform;
         Settings = settings;
-        audio_src = new AudioSource(platform.Audio);
+        Choices = settings.Choices;
+        _keeper = keeper ?? new MemoryChoices();
+        audio_src = new AudioSource(platform.Audio) { Volume = Choices.EffectsVolume };
+        platform.Scene.ReducedMotion = ReducedMotion;
         // The service identifiers come from the settings; the rest are the controller's start values.
         ban_mini = settings.BannerUnit;
         ban_big = settings.InterstitialUnit;
@@ -205,6 +208,7 @@ public sealed partial class GameManager : Component
     public SceneObject Pn_Name = null!;
     public SceneObject Pn_Liders = null!;
     public SceneObject Pn_Achievements = null!;
+    public SceneObject Pn_Settings = null!;
 
     /// <summary>The label of a scene object found by name.</summary>
     internal Label LabelOf(string objectName) => Scene.Get(objectName).Require<Label>();

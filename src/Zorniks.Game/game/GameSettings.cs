@@ -28,10 +28,18 @@ public sealed record GameSettings
     // Advertising.
     /// <summary>The ad unit of the coin video, asked for by <c>Video_Monets</c> only.</summary>
     public string CoinVideoUnit { get; init; } = "zorniks-rewarded-coins";
-    /// <summary>No banners and no interstitials, for a player who wants none; rewarded videos stay.</summary>
+    /// <summary>No banners and no interstitials for this run, whatever the player has chosen; rewarded videos stay.</summary>
     public bool NoAds { get; init; }
     /// <summary>Seconds a video request may wait for its answer before the player is told it did not come.</summary>
     public float VideoLoadTimeout { get; init; } = 15;
     /// <summary>The advertising's on-screen diagnostic text is shown.</summary>
     public bool ShowAdDiagnostics { get; init; }
+
+    // The player.
+    /// <summary>What the player chose in the settings panel at an earlier run.</summary>
+    public PlayerChoices Choices { get; init; } = new();
+    /// <summary>Nothing moves in this run, whatever the player has chosen (the command line).</summary>
+    public bool ReducedMotionThisRun { get; init; }
+    /// <summary>Whether the desktop has its animations off (true), on (false), or cannot tell (null).</summary>
+    public bool? DesktopReducedMotion { get; init; }
 }

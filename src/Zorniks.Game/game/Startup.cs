@@ -71,14 +71,18 @@ public sealed partial class GameManager
             reklama_count = -2;
         }
 
-        // Every run starts in Russian, whatever language the last one ended in.
-        lng = 1;
-        Log("Язык - Русский" + lng);
-        Scene.Get(Names.Image_Lng).Require<Image>().Sprite = buttonSprites2[1];
-        azbuka = RussianAzbuka.ToCharArray();
+        Log(ChoicesLine());
+
+        // A run starts in Russian, or, where the player has chosen so, in the language the last
+        // one ended in.
+        lng = Choices.StartLanguage == StartLanguage.LastUsed && Store.HasKey("lng") && Store.GetInt("lng") == 0 ? 0 : 1;
+        Log((lng == 1 ? "Язык - Русский" : "Язык - Английский") + lng);
+        Scene.Get(Names.Image_Lng).Require<Image>().Sprite = buttonSprites2[lng];
+        azbuka = (lng == 1 ? RussianAzbuka : EnglishAzbuka).ToCharArray();
 
         // The catalogue; the promotion feed downloads in the background meanwhile.
-        LoadJsonRU();
+        if (lng == 1) LoadJsonRU();
+        else LoadJsonENG();
         StartPromotionFeed();
 
         // The player lands on the start screen.
@@ -94,13 +98,13 @@ public sealed partial class GameManager
         {
             SaveData();
             Text_Record.Text = "0";
-            if (lng == 1) recordStart.Text = "";
+            recordStart.Text = "";
             record = 0;
         }
         else
         {
             Text_Record.Text = record.ToString();
-            if (lng == 1) recordStart.Text = ScoreAndProgressLine();
+            recordStart.Text = ScoreAndProgressLine();
         }
         if (Store.GetInt("RecordWin") > 0) recordStart.Text = RecordLine();
         ShowStartPicture();

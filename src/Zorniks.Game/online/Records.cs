@@ -63,8 +63,24 @@ public sealed partial class GameManager
             colour = RecordOrdinary;
         }
         Php_Record.Text = text;
-        Scene.Get(Names.RecordBand).Require<Image>().Color = colour;
+        ShowRecordBand(colour == RecordBeaten);
         Panel_Record.SetActive(true);
+    }
+
+    /// <summary>
+    /// The record panel's header band: red with a medal and "A new record!" for a beaten record,
+    /// green with the chart and "Your result" for an ordinary one, so its colour is never all it says.
+    /// </summary>
+    private void ShowRecordBand(bool beaten)
+    {
+        var band = Scene.Get(Names.RecordBand);
+        band.Require<Image>().Color = beaten ? RecordBeaten : RecordOrdinary;
+        band.FindDescendant(Names.RecordIcon)!.Require<Image>().Sprite = beaten ? "Icons/achievements" : "Icons/records";
+        var title = band.FindDescendant(Names.RecordTitle)!;
+        var words = title.Require<lng>();
+        (words.Rus, words.Eng) = beaten ? ("Новый рекорд!", "A new record!") : ("Ваш результат", "Your result");
+        // Shown as the panel opens, before the words' own step of the next frame.
+        title.Require<Label>().Text = lng != 0 ? words.Rus : words.Eng;
     }
 
     /// <summary>The notice for a control whose server did not answer.</summary>

@@ -11,7 +11,7 @@ namespace Zorniks.Game.Scenes;
 internal static class AdPanels
 {
     /// <summary>How far the game screen moves down to make room for the top banner (none without banners).</summary>
-    public static float BannerRoom(GameManager gm) => gm.Settings.NoAds ? 0 : AdLayout.TopBanner.Bottom + 8 - Style.Margin;
+    public static float BannerRoom(GameManager gm) => gm.AdsOff ? 0 : AdLayout.TopBanner.Bottom + 8 - Style.Margin;
 
     public static void Build(SceneObject root, GameManager gm)
     {

@@ -56,7 +56,18 @@ internal static class Clips
             new Key(0, 0), new Key(0.1f, -8), new Key(0.2f, 8), new Key(0.3f, -6), new Key(0.4f, 6), new Key(0.5f, 0)),
         new AnimTrack(AnimProperty.Scale, Ease.OutBack, new Key(0, 1), new Key(0.5f, 1.08f), new Key(0.9f, 0)),
         new AnimTrack(AnimProperty.Opacity, Ease.InCubic, new Key(0.5f, 1), new Key(0.9f, 0)),
-        new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 1), new Key(0.01f, 0)));
+        new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 1), new Key(0.01f, 0)))
+    {
+        // With nothing moving there is no wobble to wait for: the square fades at once.
+        Reduced =
+        [
+            new AnimTrack(AnimProperty.Opacity, Ease.OutCubic, new Key(0, 1), new Key(ReducedFade, 0)),
+            new AnimTrack(AnimProperty.Interactable, Ease.Linear, new Key(0, 1), new Key(0.01f, 0)),
+        ],
+    };
+
+    /// <summary>The quick fade that stands for a movement when nothing may move.</summary>
+    public const float ReducedFade = 0.15f;
 
     /// <summary>A short sideways shake: the keyboard refusing a typed letter, the squares' counter a tap beyond it.</summary>
     public static AnimClip Shake(string name) => new(name,

@@ -53,7 +53,54 @@ internal static class GameScreen
         gm.AR_NewLevel = newLevelFx;
 
         BuildMarks(game, gm);
+        game.Add(new BannerRoomWatch(gm));
     }
+
+    /// <summary>
+    /// Places what lies under the top banner for the room it takes: the top bar, the picture with
+    /// its squares and marks, the squares' counter. Ads turned on or off in the settings move
+    /// them at once, so nothing lies under a banner and no empty strip is left where none is.
+    /// </summary>
+    internal static void FitUnderBanner(GameManager gm)
+    {
+        var game = gm.Pn_Game;
+        float room = AdPanels.BannerRoom(gm);
+        game.FindDescendant("TopBar")!.PlaceAt(16, 16 + room, 508, 56);
+        var f = FrameRect(gm);
+        float inner = f.Width - 16, cell = inner / CoverSide;
+        game.FindDescendant(Names.PictureFrame)!.PlaceAt(f.X, f.Y, f.Width, f.Height);
+        gm.Level_Image.PlaceAt(8, 8, inner, inner);
+        gm.RTRoditel.PlaceAt(8, 8, inner, inner);
+        foreach (var sq in gm.RTRoditel.Children)
+        {
+            int i = sq.SiblingIndex, r = i / CoverSide, c = i % CoverSide;
+            sq.PlaceAt(c * cell - 0.5f, r * cell - 0.5f, cell + 1, cell + 1);
+        }
+        var marks = game.FindDescendant(Names.Neverno)!;
+        marks.PlaceAt(f.X, f.Y, f.Width, f.Height);
+        marks.FindDescendant(Names.WrongMark)!.PlaceAt((f.Width - 140) / 2, (f.Height - 140) / 2, 140, 140);
+        marks.FindDescendant(Names.RightMark)!.PlaceAt(f.Width - 110, 14, 96, 96);
+        gm.SquaresLeftCounter?.PlaceAt(SquaresCounter.X, SquaresCounter.Y + room, SquaresCounter.W, SquaresCounter.H);
+    }
+
+    /// <summary>Fits the game screen again whenever the banner's room changes.</summary>
+    private sealed class BannerRoomWatch(GameManager gm) : Component
+    {
+        private float _room = AdPanels.BannerRoom(gm);
+
+        public override void Update(float dt)
+        {
+            float room = AdPanels.BannerRoom(gm);
+            if (room == _room) return;
+            _room = room;
+            FitUnderBanner(gm);
+        }
+
+        public override Component CloneFor(Func<SceneObject, SceneObject> map) => throw new InvalidOperationException("not cloned");
+    }
+
+    /// <summary>The cover squares lie in this many rows of this many.</summary>
+    public const int CoverSide = 4;
 
     /// <summary>Back, the level catalogue, the level counter, the score and the energy with its video "+"; under the banner when there is one.</summary>
     private static void BuildTopBar(SceneObject game, GameManager gm)
@@ -102,7 +149,7 @@ internal static class GameScreen
     /// <summary>Four rows of four squares, shaded from the top left corner to the bottom right one.</summary>
     private static void BuildCoverSquares(SceneObject squares, float size)
     {
-        const int n = 4;
+        const int n = CoverSide;
         float cell = size / n;
         var open = Clips.Kvad();
         var tapped = Clips.Kvad2();

@@ -19,6 +19,32 @@ public static class Names
     public const string bonustext = "bonustext";
     public const string StartMoneyText = "StartMoneyText";
 
+    /// <summary>The record panel's band: its icon and its title, which say what its colour says.</summary>
+    public const string RecordIcon = "RecordIcon";
+    public const string RecordTitle = "RecordTitle";
+
+    // The settings: the gear on the start screen and its panel.
+    public const string ButSettings = "ButSettings";
+    public const string Pn_Settings = "Pn_Settings";
+    public const string ButSettingsClose = "ButSettingsClose";
+    public const string ButSettingsSound = "ButSettingsSound";
+    public const string SettingsSoundIcon = "SettingsSoundIcon";
+    public const string ButSettingsVolumeDown = "ButSettingsVolumeDown";
+    public const string ButSettingsVolumeUp = "ButSettingsVolumeUp";
+    public const string SettingsVolumeValue = "SettingsVolumeValue";
+    public const string ButSettingsMotion = "ButSettingsMotion";
+    public const string ButSettingsFullScreen = "ButSettingsFullScreen";
+    public const string ButSettingsNoAds = "ButSettingsNoAds";
+    public const string ButSettingsLangRussian = "ButSettingsLangRussian";
+    public const string ButSettingsLangLast = "ButSettingsLangLast";
+    /// <summary>A switch of a settings row, with its word (on or off) in <see cref="SettingsSwitchState"/>.</summary>
+    public const string SettingsSwitch = "Switch";
+    public const string SettingsSwitchState = "State";
+    /// <summary>The tick on the chosen start language.</summary>
+    public const string SettingsTick = "Tick";
+    /// <summary>Why a choice could not be kept.</summary>
+    public const string SettingsStatus = "SettingsStatus";
+
     // The game screen.
     public const string Pn_Game = "Pn_Game";
     public const string ButBack = "ButBack";

@@ -55,7 +55,7 @@ internal static class OnlinePanels
     }
 
     /// <summary>A panel: the dimmed layer, its card, the title and the close control in the corner.</summary>
-    private static (SceneObject Panel, SceneObject Card) PanelCard(SceneObject root, string name, float x, float y, float w, float h,
+    internal static (SceneObject Panel, SceneObject Card) PanelCard(SceneObject root, string name, float x, float y, float w, float h,
         string rus, string eng, string closeName, Action close, string? firstFocus = null)
     {
         var panel = Overlay(root, name);
@@ -69,7 +69,7 @@ internal static class OnlinePanels
         return (panel, card);
     }
 
-    private static SceneObject CloseButton(SceneObject card, string name, float x, float y, Action close)
+    internal static SceneObject CloseButton(SceneObject card, string name, float x, float y, Action close)
     {
         var b = RoundButton(card, name, x, y, 50, "Icons/close");
         b.Require<Image>().Color = Style.Pale;
@@ -77,7 +77,7 @@ internal static class OnlinePanels
         return b;
     }
 
-    private static Label Text(SceneObject parent, string name, float x, float y, float w, float h, float size, Color32 colour,
+    internal static Label Text(SceneObject parent, string name, float x, float y, float w, float h, float size, Color32 colour,
         HAlign align = HAlign.Left, bool bold = false)
     {
         var o = Place(parent.AddChild(new SceneObject(name)), x, y, w, h);
@@ -238,8 +238,8 @@ internal static class OnlinePanels
 
     /// <summary>
     /// The records server's answer on a card like every panel's, under a header band whose colour
-    /// tells a beaten record (red) from an ordinary result (green); the band's title and the
-    /// result's first line say it in words too.
+    /// tells a beaten record (red) from an ordinary result (green); its icon and title (a medal and
+    /// "A new record!", or the chart and "Your result") and the result's first line say it too.
     /// </summary>
     private static void BuildRecord(SceneObject root, GameManager gm)
     {
@@ -252,9 +252,9 @@ internal static class OnlinePanels
         var card = Card(panel, Names.RecordCard, 40, 300, w, h);
         var band = Place(card.AddChild(new SceneObject(Names.RecordBand)), 12, 12, w - 24, 72);
         band.Add(new Image { Color = GameManager.RecordOrdinary, CornerRadius = Style.CardRadius - 6, RaycastTarget = false });
-        Icon(band, "RecordIcon", 14, 12, 48, "Icons/records");
-        var title = Text(band, "RecordTitle", 74, 0, 270, 72, Style.ButtonText, Style.TextOnLight, bold: true);
-        title.Owner.Add(new lng("Рекорды", "Records"));
+        Icon(band, Names.RecordIcon, 14, 12, 48, "Icons/records");
+        var title = Text(band, Names.RecordTitle, 74, 0, 270, 72, Style.ButtonText, Style.TextOnLight, bold: true);
+        title.Owner.Add(new lng("Ваш результат", "Your result"));
         CloseButton(card, Names.ButRecordClose, w - 73, 23, () => panel.SetActive(false));
         gm.Php_Record = Text(card, Names.Php_Record, 28, 100, w - 56, h - 124, Style.Body, Style.TextOnLight);
         gm.Php_Record.VAlign = VAlign.Top;

@@ -30,6 +30,7 @@ public static class SceneDescription
         BattleScreen.Build(root, gm);
         AdPanels.Build(root, gm);
         OnlinePanels.Build(root, gm);
+        SettingsPanel.Build(root, gm);
         Notices.Build(root, gm);
 
         // A panel that keeps the rest out of play keeps the player's taps from what is beneath it.

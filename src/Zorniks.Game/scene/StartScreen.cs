@@ -66,7 +66,7 @@ internal static class StartScreen
         const float rowY = 840;
         var sound = RoundButton(start, Names.ButSound, 94, rowY, 72, null);
         var soundIcon = Place(sound.AddChild(new SceneObject(Names.ImageSound)), 12, 12, 48, 48);
-        soundIcon.Add(new Image { Sprite = gm.buttonSprites[1], RaycastTarget = false });
+        soundIcon.Add(new Image { Sprite = gm.buttonSprites[gm.Choices.Sound ? 1 : 0], RaycastTarget = false });
         sound.Require<Button>().Bind(_ => gm.NoSound());
 
         var lang = RoundButton(start, Names.ButLang, 374, rowY, 72, null);

@@ -96,6 +96,9 @@ public static class Style
     public static readonly Color32 CardUnsolved = Color32.Hex("#D8D5E6");
     public const float CardUnsolvedPicture = 0.6f;
     public static readonly Color32 CardNumberBack = Color32.Hex("#1E1E2E").WithAlpha(190);
+    /// <summary>A switch that is off: dark, under its white word, where one that is on is gold.</summary>
+    public static readonly Color32 SwitchOff = Color32.Hex("#5A5870");
+
     /// <summary>The ring around the card the arrow keys have reached.</summary>
     public static readonly Color32 FocusRing = Color32.Hex("#FFB400");
     public const float FocusRingWidth = 4;

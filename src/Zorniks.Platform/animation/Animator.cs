@@ -66,11 +66,22 @@ public sealed class AnimClip
     public string Name { get; }
     public AnimTrack[] Tracks { get; }
     public float Duration { get; }
+
+    /// <summary>
+    /// What plays instead when nothing may move (no longer than the state itself, which keeps its
+    /// length); without one the state plays with its movements left out.
+    /// </summary>
+    public AnimTrack[]? Reduced { get; init; }
+
+    /// <summary>Whether the property moves an object (its place, size or turn) rather than fading it.</summary>
+    public static bool Moves(AnimProperty p) => p is not (AnimProperty.Opacity or AnimProperty.Interactable);
 }
 
 /// <summary>
 /// Plays named states. At speed 1 a state runs from its start to its end; at speed −1 from its
 /// end back to its start. A finished state holds its last pose. A disabled animator stands still.
+/// In a scene with reduced motion a state plays its <see cref="AnimClip.Reduced"/> tracks, or its
+/// fades only, and the objects it would move stay at rest (their own place, full size, no turn).
 /// </summary>
 public sealed class Animator : Component
 {
@@ -122,8 +133,18 @@ public sealed class Animator : Component
     private void ApplyPose()
     {
         if (_current == null || Owner == null) return;
+        bool still = Owner.Scene?.ReducedMotion == true;
+        // The tracks of the state's movements are what is held at rest.
         foreach (var tr in _current.Tracks)
         {
+            if (!still || !AnimClip.Moves(tr.Property)) continue;
+            var target = tr.Target == null ? Owner : Owner.FindDescendant(tr.Target) ?? Owner.Scene?.Find(tr.Target);
+            if (target != null) Rest(target, tr.Property);
+        }
+        var tracks = still ? _current.Reduced ?? _current.Tracks : _current.Tracks;
+        foreach (var tr in tracks)
+        {
+            if (still && AnimClip.Moves(tr.Property)) continue;
             var target = tr.Target == null ? Owner : Owner.FindDescendant(tr.Target) ?? Owner.Scene?.Find(tr.Target);
             if (target == null) continue;
             float v = tr.Sample(_time);
@@ -138,6 +159,19 @@ public sealed class Animator : Component
                 case AnimProperty.Rotation: target.Rotation = v; break;
                 case AnimProperty.Interactable: target.Interactable = v > 0.5f; break;
             }
+        }
+    }
+
+    private static void Rest(SceneObject target, AnimProperty property)
+    {
+        switch (property)
+        {
+            case AnimProperty.Scale: target.Scale = Vector2.One; break;
+            case AnimProperty.ScaleX: target.Scale = target.Scale with { X = 1 }; break;
+            case AnimProperty.ScaleY: target.Scale = target.Scale with { Y = 1 }; break;
+            case AnimProperty.OffsetX: target.Offset = target.Offset with { X = 0 }; break;
+            case AnimProperty.OffsetY: target.Offset = target.Offset with { Y = 0 }; break;
+            case AnimProperty.Rotation: target.Rotation = 0; break;
         }
     }
 

@@ -29,6 +29,11 @@ public sealed class Scene
     public SceneObject Root { get; }
     public Sequencer Sequences { get; }
     public bool Started { get; private set; }
+    /// <summary>
+    /// Nothing moves: animations leave their objects' place, size and turn at rest and only fade
+    /// (see <see cref="Animator"/>); how long each state plays does not change.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
 
     /// <summary>Runs the start step of every component, in tree order; later additions start as they arrive.</summary>
     public void Start()
