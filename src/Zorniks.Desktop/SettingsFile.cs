@@ -228,7 +228,7 @@ public static class SettingsFile
     /// beside it, so that it is never left half written. Null when kept; else why not, and
     /// <paramref name="log"/> is told of a file moved aside.
     /// </summary>
-    public static string? Save(string folder, PlayerChoices choices, Action<string> log, DateTime now)
+    public static Exception? Save(string folder, PlayerChoices choices, Action<string> log, DateTime now)
     {
         var path = Path.Combine(folder, FileName);
         try
@@ -263,7 +263,7 @@ public static class SettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return e;
         }
     }
 
@@ -288,5 +288,5 @@ public static class SettingsFile
 /// <summary>The player's choices kept in the settings file of the config folder.</summary>
 public sealed class SettingsKeeper(string folder, ILog log, IClock clock) : IChoicesKeeper
 {
-    public string? Keep(PlayerChoices choices) => SettingsFile.Save(folder, choices, log.Log, clock.Now);
+    public Exception? Keep(PlayerChoices choices) => SettingsFile.Save(folder, choices, log.Log, clock.Now);
 }

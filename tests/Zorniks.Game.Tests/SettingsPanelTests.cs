@@ -162,19 +162,24 @@ public class SettingsPanelTests
         Assert.Equal((barY, frameSize), (bar.Position.Y, frame.Size.X));
     }
 
-    [Fact]
-    public void A_choice_that_cannot_be_kept_still_holds_and_the_panel_says_why()
+    /// <summary>A choice that cannot be kept still holds; the panel says why in the game's language, the log keeps the system's words.</summary>
+    [Theory]
+    [InlineData(28, "диск заполнен", "the disk is full")]
+    [InlineData(30, "папка настроек только для чтения", "the settings folder is read-only")]
+    [InlineData(5, "файл настроек не удалось записать", "the settings file could not be written")]
+    public void A_choice_that_cannot_be_kept_still_holds_and_the_panel_says_why(int errno, string rus, string eng)
     {
-        var kept = new MemoryChoices { Failing = "No space left on device" };
+        var kept = new MemoryChoices { Failing = new IOException("System words " + errno, errno) };
         var h = new TestHost(keeper: kept).Start();
         h.MustTap(Names.ButSettings);
         h.MustTap(Names.ButSettingsMotion);
         h.Frame();
         Assert.True(h.P.Scene.ReducedMotion);
-        Assert.Equal("Не удалось сохранить: No space left on device", h.Text(Names.SettingsStatus));
+        Assert.Equal("Не удалось сохранить: " + rus, h.Text(Names.SettingsStatus));
+        Assert.Contains(h.Log.Lines, l => l.Contains("System words " + errno));
         h.MustTap(Names.ButSettingsClose).MustTap(Names.ButLang).MustTap(Names.ButSettings);
         h.Frame();
-        Assert.Equal("Not saved: No space left on device", h.Text(Names.SettingsStatus));
+        Assert.Equal("Not saved: " + eng, h.Text(Names.SettingsStatus));
         kept.Failing = null;
         h.MustTap(Names.ButSettingsMotion);
         h.Frame();

@@ -8,8 +8,8 @@ public sealed partial class GameManager
     /// <summary>What the player has chosen in the settings panel (and with the start screen's sound button).</summary>
     public PlayerChoices Choices { get; private set; }
 
-    /// <summary>Why the last choice could not be kept (null once one is kept); the settings panel says so.</summary>
-    public string? ChoicesProblem { get; private set; }
+    /// <summary>Why the last choice could not be kept (None once one is kept); the settings panel says so.</summary>
+    public SaveProblem ChoicesProblem { get; private set; }
 
     private readonly IChoicesKeeper _keeper;
 
@@ -30,8 +30,10 @@ public sealed partial class GameManager
         Choices = choices;
         ApplyChoices();
         if (adsWereOff != AdsOff) AdsChosen();
-        ChoicesProblem = _keeper.Keep(choices);
-        if (ChoicesProblem != null) Log("Настройки не сохранены: " + ChoicesProblem);
+        var failure = _keeper.Keep(choices);
+        ChoicesProblem = SaveProblems.Of(failure);
+        // The player reads the reason in the game's language; the system's own words go to the log.
+        if (failure != null) Log("Настройки не сохранены: " + failure.Message);
     }
 
     /// <summary>Makes the choices felt: the effects' volume, the sound button's icon, the motion of the scene.</summary>

@@ -31,8 +31,8 @@ public sealed record PlayerChoices
 /// <summary>Where the player's choices are kept between runs (the desktop: the settings file).</summary>
 public interface IChoicesKeeper
 {
-    /// <summary>Keeps the choices; null when they are kept, else what went wrong, in a few words.</summary>
-    string? Keep(PlayerChoices choices);
+    /// <summary>Keeps the choices; null when they are kept, else the failure of the write.</summary>
+    Exception? Keep(PlayerChoices choices);
 }
 
 /// <summary>Choices kept in memory only: for tests and tools, and where there is nowhere to keep them.</summary>
@@ -41,9 +41,9 @@ public sealed class MemoryChoices : IChoicesKeeper
     public PlayerChoices? Kept { get; private set; }
     public int Writes { get; private set; }
     /// <summary>When set, every keep fails with this.</summary>
-    public string? Failing { get; set; }
+    public Exception? Failing { get; set; }
 
-    public string? Keep(PlayerChoices choices)
+    public Exception? Keep(PlayerChoices choices)
     {
         if (Failing != null) return Failing;
         Kept = choices;

@@ -125,7 +125,15 @@ internal static class SettingsPanel
             Option(Names.ButSettingsLangLast, c.StartLanguage == StartLanguage.LastUsed);
 
             var status = Label(Names.SettingsStatus);
-            status.Text = gm.ChoicesProblem == null ? "" : T("Не удалось сохранить: ", "Not saved: ") + gm.ChoicesProblem;
+            status.Text = gm.ChoicesProblem == SaveProblem.None ? "" : T("Не удалось сохранить: ", "Not saved: ") + NotKeptText(gm.ChoicesProblem);
+
+            string NotKeptText(SaveProblem problem) => problem switch
+            {
+                SaveProblem.DiskFull => T("диск заполнен", "the disk is full"),
+                SaveProblem.ReadOnly => T("папка настроек только для чтения", "the settings folder is read-only"),
+                SaveProblem.NoPermission => T("нет прав на запись в папку настроек", "no permission to write the settings folder"),
+                _ => T("файл настроек не удалось записать", "the settings file could not be written"),
+            };
 
             void Switch(string row, bool on, string about)
             {
