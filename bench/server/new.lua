@@ -22,7 +22,10 @@ function request()
 end
 
 function response(status, headers, body)
-  if status ~= 200 or body:sub(1, 8) ~= "Records," then bad = bad + 1 end
+  if status ~= 200 or body:sub(1, 8) ~= "Records," then
+    bad = bad + 1
+    if bad == 1 then io.stderr:write(string.format("first wrong answer: %d %s\n", status, body:sub(1, 200))) end
+  end
 end
 
 function done(summary, latency, requests)

@@ -33,6 +33,10 @@ declare -A pid_of=() port_of=()
 source scripts/postgres.sh
 cleanup() {
   for p in "${pid_of[@]}"; do kill "$p" 2>/dev/null || true; done
+  # What the servers logged beyond their start, for a row that failed.
+  for log in "$work"/sqlite.log "$work"/postgres.log; do
+    [ -f "$log" ] && grep -E "fail|error|Exception" "$log" | sort | uniq -c | sort -rn | head -5 | cut -c1-400 | sed "s|^|  $(basename "$log" .log): |" || true
+  done
   pg_stop
   rm -rf "$work"
 }

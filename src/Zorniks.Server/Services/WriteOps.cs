@@ -13,6 +13,7 @@ public sealed class SignIn(Guid player, string name, string tokenHash, TimeSpan 
     protected override bool Run(BatchContext ctx)
     {
         ctx.Tx.SignIn(player, name, tokenHash, ctx.NowMs);
+        ctx.SignedIn = true;
         if (!ctx.TokensSwept)
         {
             ctx.Tx.RemoveTokensUnusedSince(ctx.NowMs - (long)tokenLifetime.TotalMilliseconds);

@@ -287,6 +287,7 @@ public sealed class SqliteStore : IStore
         {
             using (var cmd = C(Sql.SignIn, ("@p", Schema.PlayerText(player)), ("@n", name), ("@t", atMs))) cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.Token, ("@h", tokenHash), ("@p", Schema.PlayerText(player)), ("@t", atMs))) cmd.ExecuteNonQuery();
+            _next++;   // a name may have changed: other processes learn of it by the counter
         }
 
         public void TouchToken(string tokenHash, long atMs)

@@ -147,7 +147,7 @@ public sealed class Writer : IDisposable
         foreach (var op in batch) op.Apply(ctx);
         long counter = tx.Commit(ctx.Rows);
         _rankings.Committed(counter);
-        Boards.Committed(counter, ctx.Scores);
+        Boards.Committed(counter, ctx.Scores, ctx.SignedIn);
     }
 
     // The answers go out from threads of their own in groups: each group's requests continue on
@@ -282,6 +282,8 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
     public string DayText { get; } = Schema.DayText(DateOnly.FromDateTime(now.UtcDateTime));
     public IWriteTx Tx { get; set; } = null!;
     public Rankings Rankings { get; } = rankings;
+    /// <summary>A player signed in in this batch (a name may have changed).</summary>
+    public bool SignedIn { get; set; }
     /// <summary>Expired sign-in tokens were removed in this batch already.</summary>
     public bool TokensSwept { get; set; }
 
