@@ -14,7 +14,7 @@
 # is checked to be the one listening there.
 #   bench/server/run.sh            ROUNDS=5 SECS=5 PLAYERS=1000000, 64 and 1024 connections
 #   bench/server/run.sh quick      ROUNDS=5 SECS=2 PLAYERS=100000, 64 connections
-# (ROUNDS, SECS, PLAYERS, CONNS may be set in the environment.)
+# (ROUNDS, SECS, PLAYERS, CONNS and WORKLOADS may be set in the environment.)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 if [ "${1:-}" = quick ]; then
@@ -147,7 +147,7 @@ printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %6s | %7s | %s\n' \
   workload store conns "server req/s min/med/max" "hello req/s min/med/max" "ratio min/med/max" "p99 ms" "non2xx" "RSS MB" result
 r=0
 stats() { sort -g | awk '{ v[NR] = $1 } END { printf "%s/%s/%s", v[1], v[int((NR + 1) / 2)], v[NR] }'; }
-for workload in new mix board; do
+for workload in ${WORKLOADS:-new mix board}; do
   for store in sqlite postgres; do
     for c in $conns; do
       : >"$work/rows"

@@ -36,6 +36,9 @@ public sealed class Leaderboard
     /// <summary>The bytes held and the players, for the memory figures.</summary>
     public (long Bytes, int Players) Size() { lock (_gate) return (_board.Index.Bytes + _board.Bytes, _board.Players); }
 
+    /// <summary>The player's best here (null: none yet).</summary>
+    public int? BestOf(Guid player) { lock (_gate) return _board.BestOf(player); }
+
     /// <summary>Keeps a score that beats the player's best here.</summary>
     public void Offer(Guid player, int score, long atMs)
     {

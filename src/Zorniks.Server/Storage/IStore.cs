@@ -71,6 +71,10 @@ public interface IWriteTx : IDisposable
     void RemoveTokensUnusedSince(long beforeMs);
     /// <summary>Keeps the higher of the stored and the given score (a new one with the next change sequence); returns the one kept.</summary>
     int PutScore(string board, Guid player, int score, long atMs);
+    /// <summary>Keeps a score known to beat the stored one, with the next change sequence (written at the latest with the commit).</summary>
+    void PutHigherScore(string board, Guid player, int score, long atMs);
+    /// <summary>Takes the database's lock now, when the transaction does not hold it yet (and finds out whether another process wrote since).</summary>
+    void Hold();
     /// <summary>True when the achievement was not unlocked before.</summary>
     bool Unlock(Guid player, string achievement, long atMs);
 

@@ -291,6 +291,17 @@ public sealed class PostgresStore : IStore
                 return (int)cmd.ExecuteScalar()!;
         }
 
+        // Scores known to beat the stored ones, by board and player (the last of each), with their sequence.
+        private readonly Dictionary<(string Board, Guid Player), (int Score, long AtMs, long Seq)> _scores = new();
+
+        public void PutHigherScore(string board, Guid player, int score, long atMs)
+        {
+            Need();
+            _scores[(board, player)] = (score, atMs, ++_next);
+        }
+
+        public void Hold() => Need();
+
         public bool Unlock(Guid player, string achievement, long atMs)
         {
             Need();
@@ -345,6 +356,7 @@ public sealed class PostgresStore : IStore
                 return seq;
             }
             if (insert != null) batch.BatchCommands.Add(insert);
+            if (_scores.Count > 0) batch.BatchCommands.Add(Scores());
             // Always a statement before the COMMIT: in a transaction that failed earlier it fails
             // with an error, where COMMIT alone would quietly roll back.
             var set = new NpgsqlBatchCommand("UPDATE counters SET value = @v WHERE name = 'changes'");
@@ -356,6 +368,30 @@ public sealed class PostgresStore : IStore
             batch.ExecuteNonQuery();
             _done = true;
             return seq;
+        }
+
+        // The scores of the batch in one statement, as arrays unnested on the server.
+        private NpgsqlBatchCommand Scores()
+        {
+            int n = _scores.Count, i = 0;
+            var boards = new string[n]; var players = new Guid[n]; var scores = new int[n]; var at = new long[n]; var seqs = new long[n];
+            foreach (var ((board, player), (score, atMs, seq)) in _scores)
+            {
+                boards[i] = board; players[i] = player; scores[i] = score; at[i] = atMs; seqs[i] = seq;
+                i++;
+            }
+            var cmd = new NpgsqlBatchCommand("""
+                INSERT INTO scores (board, player, score, at_ms, seq)
+                SELECT t.b, t.p::text, t.s, t.t, t.q FROM unnest(@b, @p, @s, @t, @q) AS t(b, p, s, t, q)
+                ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
+                WHERE excluded.score > scores.score
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
+            cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
+            cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
+            cmd.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = at });
+            cmd.Parameters.Add(new NpgsqlParameter("q", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
+            return cmd;
         }
 
         private const string Rows = "SELECT @s + t.n, t.g, t.d, t.p::text, t.b FROM unnest(@g, @d, @p, @b) WITH ORDINALITY AS t(g, d, p, b, n)";

@@ -310,6 +310,14 @@ public sealed class SqliteStore : IStore
                 return (int)(long)cmd.ExecuteScalar()!;
         }
 
+        public void PutHigherScore(string board, Guid player, int score, long atMs)
+        {
+            using var cmd = C(Sql.PutScore, ("@b", board), ("@p", Schema.PlayerText(player)), ("@s", score), ("@t", atMs), ("@q", _next + 1));
+            if (cmd.ExecuteNonQuery() > 0) _next++;
+        }
+
+        public void Hold() { }   // the transaction holds the database from its start
+
         public bool Unlock(Guid player, string achievement, long atMs)
         {
             using var cmd = C(Sql.Unlock, ("@p", Schema.PlayerText(player)), ("@a", achievement), ("@t", atMs));

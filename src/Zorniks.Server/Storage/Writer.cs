@@ -99,9 +99,31 @@ public sealed class Writer : IDisposable
                 _wake.Wait();
                 continue;
             }
+            Gather(batch);
             Interlocked.Add(ref _queued, -batch.Count);
             Process(batch);
             batch.Clear();
+        }
+    }
+
+    // Many clients at once send again as soon as they have their answers: right after a commit
+    // only the quickest of them are back. A batch much smaller than the recent ones waits a
+    // moment (at most GatherUs) for the others, so that they share its sync to disk rather than
+    // each few taking one of their own. A lone request (recent batches of one) never waits.
+    private const int GatherUs = 250;
+    private double _recent;     // the size of recent batches, decaying
+
+    private void Gather(List<WriteOp> batch)
+    {
+        _recent = Math.Max(batch.Count, _recent * 0.98);
+        int want = Math.Min(MaxBatch, (int)(_recent * 0.75));
+        if (batch.Count >= want || _closing) return;
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * GatherUs / 1_000_000;
+        var spin = new SpinWait();
+        while (batch.Count < want && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            if (_queue.TryDequeue(out var op)) batch.Add(op);
+            else spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
@@ -139,7 +161,7 @@ public sealed class Writer : IDisposable
 
     private void Write(List<WriteOp> batch, long known)
     {
-        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings);
+        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings, Boards);
         using var tx = _store.BeginWrite(known);
         ctx.Tx = tx;
         _rankings.CatchUp(tx);
@@ -272,7 +294,7 @@ public sealed class Writer : IDisposable
 }
 
 /// <summary>What the operations of one batch share: the time, the transaction, the record rows to write.</summary>
-public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
+public sealed class BatchContext(DateTimeOffset now, Rankings rankings, Leaderboards boards)
 {
     private readonly List<BestRow> _rows = new();
 
@@ -282,6 +304,10 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
     public string DayText { get; } = Schema.DayText(DateOnly.FromDateTime(now.UtcDateTime));
     public IWriteTx Tx { get; set; } = null!;
     public Rankings Rankings { get; } = rankings;
+    /// <summary>The leaderboards held in memory, as of the batch's start (this batch's scores are in <see cref="Kept"/> until it commits).</summary>
+    public Leaderboards Boards { get; } = boards;
+    /// <summary>The scores this batch keeps, by board and player.</summary>
+    public Dictionary<(string Board, Guid Player), int> Kept { get; } = new();
     /// <summary>A player signed in in this batch (a name may have changed).</summary>
     public bool SignedIn { get; set; }
     /// <summary>Expired sign-in tokens were removed in this batch already.</summary>
