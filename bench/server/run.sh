@@ -38,7 +38,7 @@ cleanup() {
     [ -f "$log" ] && grep -E "fail|error|Exception" "$log" | sort | uniq -c | sort -rn | head -5 | cut -c1-400 | sed "s|^|  $(basename "$log" .log): |" || true
   done
   pg_stop
-  rm -rf "$work"
+  [ -n "${KEEP:-}" ] && cp "$work"/*.log "$KEEP"/ ; rm -rf "$work"
 }
 trap cleanup EXIT
 

@@ -125,7 +125,7 @@ public class RestartTests
                 string expected = Expected(run, p, s);
                 Assert.Equal((200, expected), await again.Record(p, s));
             }
-            Assert.Equal(2, spy!.RankingsRead);      // the day's and the year's, from the rows
+            Assert.Equal(1, spy!.RankingsRead);      // the day's and the year's, from the rows
         }
         // A damaged one is kept aside, not written over.
         if (what is "damaged" or "cut short")

@@ -101,6 +101,32 @@ public sealed class PostgresStore : IStore
         await ReadAsync("SELECT achievement, unlocked_ms FROM achievements WHERE player = @p ORDER BY unlocked_ms, achievement",
             [("p", Schema.PlayerText(player))], r => All(r, x => new AchievementEntry(x.GetString(0), x.GetInt64(1))), ct);
 
+    public (IReadOnlyList<RankingRow> Rows, IReadOnlyDictionary<string, int> Ever) RankingRows(long upTo, string from, string to, string today)
+    {
+        var ever = Task.Run(() =>
+        {
+            using var c = _source.OpenConnection();
+            using var cmd = Cmd(c, null, Sql.BestEvers, ("upto", upTo));
+            using var r = cmd.ExecuteReader();
+            var best = new Dictionary<string, int>();
+            while (r.Read()) best[r.GetString(0)] = r.GetInt32(1);
+            return best;
+        });
+        var rows = new List<RankingRow>();
+        using (var c = _source.OpenConnection())
+        using (var cmd = Cmd(c, null, Sql.RankingRows, ("upto", upTo), ("from", from), ("to", to), ("today", today)))
+        using (var r = cmd.ExecuteReader())
+        {
+            string game = "";
+            while (r.Read())
+            {
+                if (r.GetString(0) is var g && g != game) game = g;
+                rows.Add(new RankingRow(game, r.GetBoolean(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            }
+        }
+        return (rows, ever.GetAwaiter().GetResult());
+    }
+
     public long DatabaseNumber()
     {
         using var c = _source.OpenConnection();
@@ -232,23 +258,23 @@ public sealed class PostgresStore : IStore
         }
 
         public IReadOnlyList<BestRow> ChangesSince(long seq) =>
-            Query(Sql.Changes, [("s", seq)], r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            Query(Sql.Changes, [("s", seq)], r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3), r.GetInt64(4)));
 
         public IReadOnlyList<ScoreRow> ScoreChangesSince(long seq) =>
             Query(Sql.ScoreChanges, [("s", seq)], r => new ScoreRow(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt32(2), r.GetInt64(3)));
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) => Load(game, Schema.DayText(day), Schema.DayText(day));
+        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day, long upTo) => Load(game, Schema.DayText(day), Schema.DayText(day), upTo);
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
-            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
+        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year, long upTo) =>
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)), upTo);
 
-        private List<(Guid, int)> Load(string game, string from, string to) =>
-            Query(Sql.LoadDays, [("g", game), ("from", from), ("to", to)], r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
+        private List<(Guid, int)> Load(string game, string from, string to, long upTo) =>
+            Query(Sql.LoadDaysUpTo, [("g", game), ("from", from), ("to", to), ("upto", upTo)], r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
 
-        public int? BestEver(string game)
+        public int? BestEver(string game, long upTo)
         {
             Need();
-            using var cmd = C(Sql.BestEver, ("g", game));
+            using var cmd = C(Sql.BestEver, ("g", game), ("upto", upTo));
             return cmd.ExecuteScalar() is int v ? v : null;
         }
 

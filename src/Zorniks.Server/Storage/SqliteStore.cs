@@ -136,6 +136,32 @@ public sealed class SqliteStore : IStore
         return (IReadOnlyList<AchievementEntry>)list;
     });
 
+    public (IReadOnlyList<RankingRow> Rows, IReadOnlyDictionary<string, int> Ever) RankingRows(long upTo, string from, string to, string today)
+    {
+        var ever = Task.Run(() =>
+        {
+            using var c = Open();
+            using var cmd = Cmd(c, Sql.BestEvers, ("@upto", upTo));
+            using var r = cmd.ExecuteReader();
+            var best = new Dictionary<string, int>();
+            while (r.Read()) best[r.GetString(0)] = r.GetInt32(1);
+            return best;
+        });
+        var rows = new List<RankingRow>();
+        using (var c = Open())
+        using (var cmd = Cmd(c, Sql.RankingRows, ("@upto", upTo), ("@from", from), ("@to", to), ("@today", today)))
+        using (var r = cmd.ExecuteReader())
+        {
+            string game = "";
+            while (r.Read())
+            {
+                if (r.GetString(0) is var g && g != game) game = g;
+                rows.Add(new RankingRow(game, r.GetInt64(1) != 0, Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            }
+        }
+        return (rows, ever.GetAwaiter().GetResult());
+    }
+
     public long DatabaseNumber()
     {
         using var c = Open();
@@ -242,7 +268,7 @@ public sealed class SqliteStore : IStore
             using var cmd = C(Sql.Changes, ("@s", seq));
             using var r = cmd.ExecuteReader();
             var list = new List<BestRow>();
-            while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3), r.GetInt64(4)));
             return list;
         }
 
@@ -255,24 +281,24 @@ public sealed class SqliteStore : IStore
             return list;
         }
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) =>
-            Load(game, Schema.DayText(day), Schema.DayText(day));
+        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day, long upTo) =>
+            Load(game, Schema.DayText(day), Schema.DayText(day), upTo);
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
-            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
+        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year, long upTo) =>
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)), upTo);
 
-        private List<(Guid, int)> Load(string game, string from, string to)
+        private List<(Guid, int)> Load(string game, string from, string to, long upTo)
         {
-            using var cmd = C(Sql.LoadDays, ("@g", game), ("@from", from), ("@to", to));
+            using var cmd = C(Sql.LoadDaysUpTo, ("@g", game), ("@from", from), ("@to", to), ("@upto", upTo));
             using var r = cmd.ExecuteReader();
             var list = new List<(Guid, int)>();
             while (r.Read()) list.Add((Guid.Parse(r.GetString(0)), r.GetInt32(1)));
             return list;
         }
 
-        public int? BestEver(string game)
+        public int? BestEver(string game, long upTo)
         {
-            using var cmd = C(Sql.BestEver, ("@g", game));
+            using var cmd = C(Sql.BestEver, ("@g", game), ("@upto", upTo));
             return cmd.ExecuteScalar() is long v ? (int)v : null;
         }
 
