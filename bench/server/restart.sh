@@ -16,7 +16,8 @@ trap cleanup EXIT
 db=$work/data/zorniks-server.db
 ms() { date +%s%3N; }
 
-for port in $(shuf -i 20000-60000 -n 100); do ss -ltnH "sport = :$port" | grep -q . || break; done
+low=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range)   # below the ports handed out to clients
+for port in $(shuf -i 10000-$((low - 1)) -n 100); do ss -ltnH "sport = :$port" | grep -q . || break; done
 start() {   # the server in the background; returns once it answers a record, printing the ms taken
   local t0=$(ms)
   dotnet "$dll" --port "$port" --data-dir "$work/data" --rate-limit 0 >>"$work/server.log" 2>&1 &

@@ -42,9 +42,10 @@ cleanup() {
 }
 trap cleanup EXIT
 
-free_port() {   # a port nothing listens on now, drawn at random (never a fixed one)
-  local port
-  for port in $(shuf -i 20000-60000 -n 100); do
+free_port() {   # a port nothing listens on now, drawn at random below the ones the system hands out to clients
+  local port low
+  low=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range)
+  for port in $(shuf -i 10000-$((low - 1)) -n 100); do
     if ! ss -ltnH "sport = :$port" | grep -q .; then echo "$port"; return 0; fi
   done
   echo "bench: no free port found" >&2; return 1
@@ -52,12 +53,18 @@ free_port() {   # a port nothing listens on now, drawn at random (never a fixed 
 
 start() {   # start NAME COMMAND...: runs it with {port} in its arguments a free port, waits until it answers, checks who listens
   local name=$1; shift
-  local port; port=$(free_port)
+  local try
+  for try in 1 2 3 4 5; do start_on "$name" "$(free_port)" "$@" && return 0; done
+  echo "bench: $name did not start:"; cat "$work/$name.log"; exit 1
+}
+
+start_on() {   # start_on NAME PORT COMMAND...: fails when the port was taken in the meantime
+  local name=$1 port=$2; shift 2
   "${@//\{port\}/$port}" >"$work/$name.log" 2>&1 &
   local pid=$!
   pid_of[$name]=$pid port_of[$name]=$port
   for _ in $(seq 600); do
-    kill -0 "$pid" 2>/dev/null || { echo "bench: $name ended at start:"; cat "$work/$name.log"; exit 1; }
+    if ! kill -0 "$pid" 2>/dev/null; then unset "pid_of[$name]"; return 1; fi
     if curl -s -o /dev/null "http://127.0.0.1:$port/"; then
       local listener
       listener=$(ss -ltnpH "sport = :$port" | grep -o 'pid=[0-9]*' | head -1 | cut -d= -f2)
