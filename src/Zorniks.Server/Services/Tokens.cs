@@ -18,6 +18,7 @@ public sealed class Tokens(IStore store, Writer writer, TimeProvider clock)
     public static readonly TimeSpan UseResolution = TimeSpan.FromDays(1);
 
     private readonly KnownTokens _known = new();
+    private readonly TokenReads _reads = new(store);
 
     /// <summary>The player whose token the request carries; null without a token that is good.</summary>
     public async Task<Guid?> SignedIn(HttpContext http)
@@ -31,7 +32,7 @@ public sealed class Tokens(IStore store, Writer writer, TimeProvider clock)
         // A remembered use that looks too old may be one another server process has seen since.
         if (!_known.TryGet(key, out var player, out long usedMs) || now - usedMs > lifetime)
         {
-            if (await store.TokenAsync(hash, http.RequestAborted) is not var (p, u))
+            if (await _reads.Read(hash).WaitAsync(http.RequestAborted) is not var (p, u))
             {
                 _known.Forget(key);
                 return null;
@@ -103,5 +104,57 @@ public sealed class KnownTokens
     {
         var shard = Shard(key);
         lock (shard) shard.Remove(key);
+    }
+}
+
+/// <summary>
+/// Tokens read from the database for many requests at once: the hashes asked for while one query
+/// is under way go together in the next, so that a crowd of players seen for the first time costs
+/// one query per round trip to the database rather than one each.
+/// </summary>
+public sealed class TokenReads(IStore store)
+{
+    private readonly object _gate = new();
+    private Dictionary<string, TaskCompletionSource<(Guid Player, long UsedMs)?>> _asked = new();
+    private bool _reading;
+
+    public Task<(Guid Player, long UsedMs)?> Read(string hash)
+    {
+        TaskCompletionSource<(Guid, long)?>? wanted;
+        bool start = false;
+        lock (_gate)
+        {
+            if (!_asked.TryGetValue(hash, out wanted))
+                _asked[hash] = wanted = new TaskCompletionSource<(Guid, long)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!_reading) _reading = start = true;
+        }
+        if (start) _ = Run();
+        return wanted.Task;
+    }
+
+    private async Task Run()
+    {
+        while (true)
+        {
+            Dictionary<string, TaskCompletionSource<(Guid, long)?>> batch;
+            lock (_gate)
+            {
+                if (_asked.Count == 0)
+                {
+                    _reading = false;
+                    return;
+                }
+                (batch, _asked) = (_asked, new());
+            }
+            try
+            {
+                var found = await store.TokensAsync(batch.Keys, CancellationToken.None);
+                foreach (var (hash, wanted) in batch) wanted.SetResult(found.TryGetValue(hash, out var t) ? t : null);
+            }
+            catch (Exception e)
+            {
+                foreach (var wanted in batch.Values) wanted.SetException(e);
+            }
+        }
     }
 }

@@ -24,6 +24,8 @@ public interface IStore : IDisposable
 
     /// <summary>The player a token (by its hash) signs in, and when it was last used (Unix ms).</summary>
     Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
+    /// <summary>The tokens of these hashes that are kept, in one query.</summary>
+    Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
     /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>

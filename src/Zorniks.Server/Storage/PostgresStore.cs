@@ -86,6 +86,14 @@ public sealed class PostgresStore : IStore
         ReadAsync(Sql.TokenOf, [("h", tokenHash)],
             r => r.Read() ? (Guid.Parse(r.GetString(0)), r.GetInt64(1)) : ((Guid, long)?)null, ct);
 
+    public Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct) =>
+        ReadAsync("SELECT token_hash, player, used_ms FROM tokens WHERE token_hash = ANY(@hs)", [("hs", tokenHashes.ToArray())], r =>
+        {
+            var found = new Dictionary<string, (Guid, long)>();
+            while (r.Read()) found[r.GetString(0)] = (Guid.Parse(r.GetString(1)), r.GetInt64(2));
+            return (IReadOnlyDictionary<string, (Guid, long)>)found;
+        }, ct);
+
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) =>
         ReadAsync("SELECT name FROM players WHERE player = @p", [("p", Schema.PlayerText(player))],
             r => r.Read() ? r.GetString(0) : null, ct);

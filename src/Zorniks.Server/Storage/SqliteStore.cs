@@ -104,6 +104,16 @@ public sealed class SqliteStore : IStore
         return r.Read() ? (Guid.Parse(r.GetString(0)), r.GetInt64(1)) : ((Guid, long)?)null;
     });
 
+    public Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT token_hash, player, used_ms FROM tokens WHERE token_hash IN (SELECT value FROM json_each(@hs))",
+            ("@hs", System.Text.Json.JsonSerializer.Serialize(tokenHashes)));
+        using var r = cmd.ExecuteReader();
+        var found = new Dictionary<string, (Guid, long)>();
+        while (r.Read()) found[r.GetString(0)] = (Guid.Parse(r.GetString(1)), r.GetInt64(2));
+        return (IReadOnlyDictionary<string, (Guid, long)>)found;
+    });
+
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) => ReadAsync(c =>
     {
         using var cmd = Cmd(c, "SELECT name FROM players WHERE player = @p", ("@p", Schema.PlayerText(player)));
