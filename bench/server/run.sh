@@ -9,7 +9,7 @@
 # today, leaderboard scores, names, tokens), at 64 and 1,024 connections (wrk -t4). Each row runs
 # ROUNDS rounds of SECS seconds, a hello round and a server round one after the other; it gives
 # the min / median / max of the requests a second, the ratio to the hello round beside each
-# round, the p99 latency, the non-2xx answers (a row with any is marked FAILED), and the peak RSS
+# round, the p99 latency (the median of the rounds', beside hello's), the non-2xx answers (a row with any is marked FAILED), and the peak RSS
 # of the measured process. Every process is started here, on a port picked free for this run, and
 # is checked to be the one listening there.
 #   bench/server/run.sh            ROUNDS=5 SECS=5 PLAYERS=1000000, 64 and 1024 connections
@@ -150,8 +150,8 @@ wrk -t$threads -c64 -d2s "http://127.0.0.1:${port_of[hello]}/" >/dev/null
 
 echo
 echo "$(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg); wrk -t$threads, $rounds rounds of $secs s; $stored players stored"
-printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %6s | %7s | %s\n' \
-  workload store conns "server req/s min/med/max" "hello req/s min/med/max" "ratio min/med/max" "p99 ms" "non2xx" "RSS MB" result
+printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %8s | %6s | %7s | %s\n' \
+  workload store conns "server req/s min/med/max" "hello req/s min/med/max" "ratio min/med/max" "p99 ms" "hello p99" "non2xx" "RSS MB" result
 r=0
 stats() { sort -g | awk '{ v[NR] = $1 } END { printf "%s/%s/%s", v[1], v[int((NR + 1) / 2)], v[NR] }'; }
 for workload in ${WORKLOADS:-new mix board}; do
@@ -168,12 +168,13 @@ for workload in ${WORKLOADS:-new mix board}; do
         esac
         read -r hrps hp99 hbad hwrong <"$work/hello.last"
         read -r srps sp99 sbad swrong <"$work/server.last"
-        echo "$srps $hrps $(awk -v s="$srps" -v h="$hrps" 'BEGIN { printf "%.2f", s / h }') $sp99 $((sbad + swrong + hbad))" >>"$work/rows"
+        echo "$srps $hrps $(awk -v s="$srps" -v h="$hrps" 'BEGIN { printf "%.2f", s / h }') $sp99 $((sbad + swrong + hbad)) $hp99" >>"$work/rows"
       done
       bad=$(awk '{ n += $5 } END { print n + 0 }' "$work/rows")
-      printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %6s | %7s | %s\n' "$workload" "$store" "$c" \
+      median() { sort -g | awk '{ v[NR] = $1 } END { printf "%.2f", v[int((NR + 1) / 2)] }'; }
+      printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %8s | %6s | %7s | %s\n' "$workload" "$store" "$c" \
         "$(cut -d' ' -f1 "$work/rows" | stats)" "$(cut -d' ' -f2 "$work/rows" | stats)" "$(cut -d' ' -f3 "$work/rows" | stats)" \
-        "$(cut -d' ' -f4 "$work/rows" | sort -g | awk '{ v[NR] = $1 } END { printf "%.2f", v[int((NR + 1) / 2)] }')" \
+        "$(cut -d' ' -f4 "$work/rows" | median)" "$(cut -d' ' -f6 "$work/rows" | median)" \
         "$bad" "$(peak_mb "${pid_of[$store]}")" "$([ "$bad" -eq 0 ] && echo ok || echo FAILED)"
     done
   done
