@@ -9,8 +9,8 @@
 # today, leaderboard scores, names, tokens), at 64 and 1,024 connections (wrk -t4). Each row runs
 # ROUNDS rounds of SECS seconds, a hello round and a server round one after the other; it gives
 # the min / median / max of the requests a second, the ratio to the hello round beside each
-# round, the p99 latency (the median of the rounds', beside hello's), the non-2xx answers (a row with any is marked FAILED), and the peak RSS
-# of the measured process. Every process is started here, on a port picked free for this run, and
+# round, the p99 latency (the median of the rounds', beside hello's), the non-2xx answers (a row
+# with any is marked FAILED), and the peak RSS of the measured process. Every process is started here, on a port picked free for this run, and
 # is checked to be the one listening there.
 #   bench/server/run.sh            ROUNDS=5 SECS=5 PLAYERS=1000000, 64 and 1024 connections
 #   bench/server/run.sh quick      ROUNDS=5 SECS=2 PLAYERS=100000, 64 connections
