@@ -3,11 +3,11 @@
 # bests of today (and so of this year), made straight in SQLite; the server's first record after a
 # start that has to read the rankings from the rows, then, after a stop (which writes the
 # rankings' snapshot), the time from a second start to its first record answered.
+# The port is picked free for the run; the process answering is checked to be the one started.
 #   bench/server/restart.sh
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 players=${PLAYERS:-1000000}
-port=${PORT:-5275}
 dotnet build src/Zorniks.Server -c Release -nologo -v quiet >/dev/null
 dll=src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll
 work=$(mktemp -d)
@@ -16,14 +16,18 @@ trap cleanup EXIT
 db=$work/data/zorniks-server.db
 ms() { date +%s%3N; }
 
-if curl -s -o /dev/null "http://127.0.0.1:$port/"; then echo "bench: port $port is taken (PORT=N for another)"; exit 1; fi
+low=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range)   # below the ports handed out to clients
+for port in $(shuf -i 10000-$((low - 1)) -n 100); do ss -ltnH "sport = :$port" | grep -q . || break; done
 start() {   # the server in the background; returns once it answers a record, printing the ms taken
   local t0=$(ms)
   dotnet "$dll" --port "$port" --data-dir "$work/data" --rate-limit 0 >>"$work/server.log" 2>&1 &
   echo $! >"$work/pid"
   for _ in $(seq 6000); do
     if curl -sf -o "$work/answer" "http://127.0.0.1:$port/index.php?user=00000000-0000-4000-8000-000000000001&record=1&game=zorniks"; then
-      echo $(($(ms) - t0)); return 0
+      local t=$(($(ms) - t0))
+      local listener; listener=$(ss -ltnpH "sport = :$port" | grep -o 'pid=[0-9]*' | head -1 | cut -d= -f2)
+      [ "$listener" = "$(cat "$work/pid")" ] || { echo "bench: port $port is held by pid ${listener:-?}, not by the server started"; exit 1; }
+      echo "$t"; return 0
     fi
     sleep 0.005
   done
@@ -35,7 +39,7 @@ stop() {   # SIGTERM, and wait until it has gone (the snapshot is written on the
 
 t=$(start); stop    # the tables
 day=$(date -u +%F)
-sqlite3 "$db" <<SQL
+sqlite3 "$db" >/dev/null <<SQL
 PRAGMA journal_mode=WAL;
 WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $players)
 INSERT INTO records (seq, game, day, player, score)
@@ -52,5 +56,5 @@ stop
 echo "snapshot: $(stat -c %s "$work/data/rankings.snapshot") bytes"
 echo "empty database: first record after $t ms (the process's own start)"
 echo "start with the snapshot: first record after $(start) ms ($(cat "$work/answer"))"
-grep -o 'rankings read from .*' "$work/server.log" | tail -1
+grep -o "rankings read from .*" "$work/server.log"
 stop

@@ -45,7 +45,7 @@ public static class ServerApp
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(sp => new Writer(store, clock, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store"), options.Catalogue.ScoreCeiling, Endpoints.TopCount,
-            Path.Combine(options.DataDir, "rankings.snapshot")));
+            Path.Combine(options.DataDir, "rankings.snapshot"), options.Catalogue.Games?.Keys.ToArray()));
 
         var app = builder.Build();
         var writer = app.Services.GetRequiredService<Writer>();

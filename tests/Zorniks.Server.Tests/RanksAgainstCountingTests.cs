@@ -162,8 +162,10 @@ public class HeldStore : System.Reflection.DispatchProxy
     public bool HoldBoards { get; set; }
     public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public int Held;
-    /// <summary>The days' and years' rankings read from the record rows.</summary>
+    /// <summary>The days' and years' rankings read from the record rows (the day and its year read together count once).</summary>
     public int RankingsRead;
+    public bool HoldRankings { get; set; }
+    public TaskCompletionSource ReleaseRankings { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public static (Zorniks.Server.Storage.IStore Store, HeldStore Held) Around(Zorniks.Server.Storage.IStore inner, bool holdBoards)
     {
@@ -182,6 +184,12 @@ public class HeldStore : System.Reflection.DispatchProxy
             {
                 Interlocked.Increment(ref Held);
                 return Later((string)args![0]!, (CancellationToken)args[1]!);
+            }
+            if (method.Name == nameof(Zorniks.Server.Storage.IStore.RankingRows))
+            {
+                Interlocked.Increment(ref RankingsRead);
+                // Read on a thread of its own: held there until the test lets it go.
+                if (HoldRankings) ReleaseRankings.Task.Wait();
             }
             var result = method.Invoke(Inner, args);
             return method.Name == nameof(Zorniks.Server.Storage.IStore.BeginWrite) ? Counted.Around((Zorniks.Server.Storage.IWriteTx)result!, this) : result;

@@ -115,6 +115,51 @@ public class RecordsTests
 
     [SkippableTheory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Three_servers_on_one_database_show_the_same_ranks_boards_and_names(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var clock = new ManualClock(At(2026, 6, 1, 12));
+        var servers = new[] { await ServerHost.Start(db, clock), await ServerHost.Start(db, clock), await ServerHost.Start(db, clock) };
+        try
+        {
+            var players = Enumerable.Range(0, 6).Select(_ => Guid.NewGuid()).ToArray();
+            // Each writes records and board scores of its own players; every one reads the same.
+            var tokens = new string[players.Length];
+            for (int i = 0; i < players.Length; i++)
+            {
+                var through = servers[i % 3];
+                tokens[i] = await through.SignIn(players[i], $"Player {i}");
+                Assert.Equal(200, (await through.Record(players[i], 10 * (i + 1))).Status);
+                Assert.Equal(200, (await through.Send(HttpMethod.Post, "/v1/scores", new { board = "zorniks-best-score", score = 100 - i }, tokens[i])).Status);
+            }
+            foreach (var server in servers)
+            {
+                Assert.Equal((200, "Records,3,60,3,60,0,0"), await server.Record(players[3], 5));
+                var board = await server.Board(tokens[4]);
+                Assert.Equal(Enumerable.Range(0, 6).Select(i => $"{i + 1} Player {i} {100 - i} {i == 4}"),
+                    board.GetProperty("top").EnumerateArray().Select(r => $"{r.GetProperty("rank")} {r.GetProperty("name").GetString()} {r.GetProperty("score")} {r.GetProperty("you").GetBoolean()}"));
+                Assert.Equal(5, board.GetProperty("own").GetProperty("rank").GetInt32());
+            }
+            // A name changed through one shows at once on the others, as does a score.
+            await servers[2].SignIn(players[0], "Renamed");
+            foreach (var server in servers)
+                Assert.Equal("Renamed", (await server.Board(tokens[1])).GetProperty("top")[0].GetProperty("name").GetString());
+            Assert.Equal(200, (await servers[1].Send(HttpMethod.Post, "/v1/scores", new { board = "zorniks-best-score", score = 120 }, tokens[5])).Status);
+            foreach (var server in servers)
+            {
+                var top = (await server.Board(tokens[0])).GetProperty("top").EnumerateArray().ToList();
+                Assert.Equal(("Player 5", 120), (top[0].GetProperty("name").GetString(), top[0].GetProperty("score").GetInt32()));
+                Assert.Equal(("Renamed", true), (top[1].GetProperty("name").GetString(), top[1].GetProperty("you").GetBoolean()));
+            }
+        }
+        finally
+        {
+            foreach (var server in servers) await server.DisposeAsync();
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Two_servers_written_to_at_once_keep_every_score_and_agree(string backend)
     {
         // Each server first writes alone; then both get scores at the same time, in waves, so

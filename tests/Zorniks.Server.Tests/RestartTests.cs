@@ -75,6 +75,41 @@ public class RestartTests
         Assert.Equal(0, spy!.RankingsRead);      // none read from the record rows
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_start_without_a_snapshot_writes_at_once_and_ranks_once_the_rankings_are_read(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var players = await Fill(db);
+        File.Delete(Snapshot(db));     // a first start after upgrading: no snapshot yet
+
+        HeldStore? spy = null;
+        await using var again = await ServerHost.Start(db, new ManualClock(Today), maxScore: null,
+            wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: false); h.HoldRankings = true; spy = h; return store; });
+        // While the rankings are being read, records are written at once (their answers wait for
+        // the rankings), and other writes are answered as ever.
+        var top = Guid.NewGuid();
+        var sent = new List<(Task<(int, string)> Answer, string Expected)>();
+        foreach (var (p, s) in new[] { (players[7], 599), (top, 650), (players[8], 3) })
+        {
+            string expected = Expected(db, p, s);
+            sent.Add((again.Record(p, s), expected));
+            for (int i = 0; db.Sql($"SELECT count(*) FROM records WHERE player = '{p:D}' AND score = {s}")[0] is not (1L or 1); i++)
+            {
+                Assert.True(i < 500, "the record was not written while the rankings were read");
+                await Task.Delay(20);
+            }
+        }
+        await again.SignIn(Guid.NewGuid(), "Meanwhile");
+        Assert.All(sent, s => Assert.False(s.Answer.IsCompleted));
+        Assert.Equal(1, spy!.RankingsRead);
+
+        spy.ReleaseRankings.SetResult();
+        foreach (var (answer, expected) in sent) Assert.Equal((200, expected), await answer);
+        Assert.Equal((200, Expected(db, players[9], 100)), await again.Record(players[9], 100));
+        Assert.Equal(1, spy.RankingsRead);
+    }
+
     // What may have become of the snapshot while the server was down.
     public static TheoryData<string, string> Untrusted => new()
     {
@@ -125,7 +160,7 @@ public class RestartTests
                 string expected = Expected(run, p, s);
                 Assert.Equal((200, expected), await again.Record(p, s));
             }
-            Assert.Equal(2, spy!.RankingsRead);      // the day's and the year's, from the rows
+            Assert.Equal(1, spy!.RankingsRead);      // the day's and the year's, from the rows
         }
         // A damaged one is kept aside, not written over.
         if (what is "damaged" or "cut short")

@@ -18,6 +18,7 @@ public sealed class Leaderboard
     private readonly List<(Guid Player, int Score, long AtMs, string Text)> _top = new();   // in the order shown
     private readonly int _topCount;
     private TopRow[] _shown = [];
+    private long _version;     // counts the changes of the top rows
 
     public Leaderboard(string name, int ceiling, int topCount, IReadOnlyList<ScoreRow> scores)
     {
@@ -35,6 +36,9 @@ public sealed class Leaderboard
     /// <summary>The bytes held and the players, for the memory figures.</summary>
     public (long Bytes, int Players) Size() { lock (_gate) return (_board.Index.Bytes + _board.Bytes, _board.Players); }
 
+    /// <summary>The player's best here (null: none yet).</summary>
+    public int? BestOf(Guid player) { lock (_gate) return _board.BestOf(player); }
+
     /// <summary>Keeps a score that beats the player's best here.</summary>
     public void Offer(Guid player, int score, long atMs)
     {
@@ -51,17 +55,25 @@ public sealed class Leaderboard
             _top.Insert(at, row);
             if (_top.Count > _topCount) _top.RemoveAt(_topCount);
             _shown = Shown();
+            _version++;
         }
     }
 
     /// <summary>The top rows and the player's own score and rank (null: none yet).</summary>
     public (TopRow[] Top, (int Score, long Rank)? Own) Read(Guid player)
     {
+        var (top, own, _) = ReadVersioned(player);
+        return (top, own);
+    }
+
+    /// <summary>As <see cref="Read"/>, with a number that changes whenever the top rows do.</summary>
+    public (TopRow[] Top, (int Score, long Rank)? Own, long Version) ReadVersioned(Guid player)
+    {
         lock (_gate)
         {
             foreach (var row in _shown)
-                if (row.Player == player) return (_shown, (row.Score, row.Rank));
-            return (_shown, _board.BestOf(player) is int best ? (best, _board.RankOfScore(best)) : null);
+                if (row.Player == player) return (_shown, (row.Score, row.Rank), _version);
+            return (_shown, _board.BestOf(player) is int best ? (best, _board.RankOfScore(best)) : null, _version);
         }
     }
 
@@ -94,6 +106,10 @@ public sealed class Leaderboards(int ceiling, int topCount)
     private readonly ConcurrentDictionary<string, Leaderboard> _ready = new();
     private readonly ConcurrentQueue<(Leaderboard Board, long Counter)> _loaded = new();
     private long _seen = -1;     // the change counter the ready boards reflect
+    private long _names;         // counts the moments a player's name may have changed
+
+    /// <summary>A number that changes whenever a player's name may have: after this process's sign-ins and whenever another process wrote.</summary>
+    public long NamesVersion => Interlocked.Read(ref _names);
 
     /// <summary>The change counter the ready boards reflect (-1: none is ready).</summary>
     public long Seen => Volatile.Read(ref _seen);
@@ -130,6 +146,8 @@ public sealed class Leaderboards(int ceiling, int topCount)
     /// <summary>At the start of a batch (writer only): takes up the boards read, and catches up with other processes' scores.</summary>
     public void CatchUp(IWriteTx tx)
     {
+        // Another process wrote since (a sign-in among it, maybe): names are looked up afresh.
+        if (tx.Counter != _seen) Interlocked.Increment(ref _names);
         if (_loaded.IsEmpty && (_ready.IsEmpty || tx.Counter == _seen)) return;
         if (!_ready.IsEmpty && tx.Counter != _seen)
             foreach (var row in tx.ScoreChangesSince(_seen)) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
@@ -147,8 +165,9 @@ public sealed class Leaderboards(int ceiling, int topCount)
     }
 
     /// <summary>After a batch committed (writer only): its own scores.</summary>
-    public void Committed(long counter, IReadOnlyList<ScoreRow> kept)
+    public void Committed(long counter, IReadOnlyList<ScoreRow> kept, bool signedIn)
     {
+        if (signedIn) Interlocked.Increment(ref _names);
         if (_ready.IsEmpty) return;
         foreach (var row in kept) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
         Volatile.Write(ref _seen, counter);

@@ -122,6 +122,7 @@ public static partial class Endpoints
     {
         var v1 = app.MapGroup("/v1");
         var tokens = new Tokens(store, writer, clock);
+        var answers = new BoardAnswers(writer, store);
 
         v1.MapPost("/sign-in", async (HttpContext http) =>
         {
@@ -155,7 +156,8 @@ public static partial class Endpoints
         {
             if (await tokens.SignedIn(http) is not Guid player) return NotSignedIn();
             if (!catalogue.IsBoard(board)) return Bad("board is not one this server knows");
-            var (top, own) = await Standings(writer, store, board, player, http.RequestAborted);
+            if (await answers.Answer(board, player, http.RequestAborted) is { } held) return held;
+            var (top, own) = await Standings(store, board, player, http.RequestAborted);
             return Results.Json(new
             {
                 board,
@@ -185,18 +187,10 @@ public static partial class Endpoints
         });
     }
 
-    // The board held in memory once it has been read (brought up to the scores other server
-    // processes kept, when the change counter says there are any); until then the database's.
+    // A board not yet held in memory (in the seconds its reading takes at start): the database's.
     private static async Task<(IReadOnlyList<BoardEntry> Top, (int Score, long Rank)? Own)> Standings(
-        Writer writer, IStore store, string board, Guid player, CancellationToken ct)
+        IStore store, string board, Guid player, CancellationToken ct)
     {
-        if (writer.Boards.Ready(board) is { } kept)
-        {
-            if (await store.CounterAsync(ct) > writer.Boards.Seen) await writer.Submit(new SyncBoards(), ct);
-            var (rows, mine) = kept.Read(player);
-            var names = await store.NamesAsync(rows.Select(r => r.Player).ToArray(), ct);
-            return (rows.Select(r => new BoardEntry(r.Rank, names.GetValueOrDefault(r.Player, ""), r.Score, r.Player)).ToList(), mine);
-        }
         var top = await store.TopAsync(board, TopCount, ct);
         // The caller's row is the one of the signed-in player, known by the token, whatever
         // the names and scores of the others. Within the top the caller's place is that row's,

@@ -13,6 +13,7 @@ public sealed class SignIn(Guid player, string name, string tokenHash, TimeSpan 
     protected override bool Run(BatchContext ctx)
     {
         ctx.Tx.SignIn(player, name, tokenHash, ctx.NowMs);
+        ctx.SignedIn = true;
         if (!ctx.TokensSwept)
         {
             ctx.Tx.RemoveTokensUnusedSince(ctx.NowMs - (long)tokenLifetime.TotalMilliseconds);
@@ -36,6 +37,19 @@ public sealed class SubmitScore(string board, Guid player, int score) : WriteOp<
 {
     protected override int Run(BatchContext ctx)
     {
+        // A board held in memory knows the player's best: only a higher score is written, and
+        // with the batch's other rows at its commit. (The database's lock is taken first, so that
+        // what is held is known to be the database's.)
+        if (ctx.Boards.Ready(board) is { } held)
+        {
+            ctx.Tx.Hold();
+            int? best = ctx.Kept.TryGetValue((board, player), out int b) ? b : held.BestOf(player);
+            if (best >= score) return best.Value;
+            ctx.Tx.PutHigherScore(board, player, score, ctx.NowMs);
+            ctx.Kept[(board, player)] = score;
+            ctx.Scores.Add(new ScoreRow(board, player, score, ctx.NowMs));
+            return score;
+        }
         int kept = ctx.Tx.PutScore(board, player, score, ctx.NowMs);
         if (kept == score) ctx.Scores.Add(new ScoreRow(board, player, score, ctx.NowMs));
         return kept;

@@ -24,6 +24,8 @@ public interface IStore : IDisposable
 
     /// <summary>The player a token (by its hash) signs in, and when it was last used (Unix ms).</summary>
     Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
+    /// <summary>The tokens of these hashes that are kept, in one query.</summary>
+    Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
     /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>
@@ -39,6 +41,13 @@ public interface IStore : IDisposable
     Task<(long Counter, IReadOnlyList<ScoreRow> Scores)> BoardAsync(string board, CancellationToken ct);
     /// <summary>The names of these players (those that have one).</summary>
     Task<IReadOnlyDictionary<Guid, string>> NamesAsync(IReadOnlyCollection<Guid> players, CancellationToken ct);
+
+    /// <summary>
+    /// The record rows up to change sequence <paramref name="upTo"/> of the days from
+    /// <paramref name="from"/> to <paramref name="to"/> (those of <paramref name="today"/> marked),
+    /// and each game's best ever among the rows up to it, read on connections of their own.
+    /// </summary>
+    (IReadOnlyList<RankingRow> Rows, IReadOnlyDictionary<string, int> Ever) RankingRows(long upTo, string from, string to, string today);
 
     /// <summary>Every player's best of the day in the game.</summary>
     Task<IReadOnlyDictionary<Guid, int>> DayBestsAsync(string game, DateOnly day, CancellationToken ct);
@@ -58,9 +67,10 @@ public interface IWriteTx : IDisposable
     /// <summary>Scores of the boards kept (by anyone) after the given change sequence, as they stand now.</summary>
     IReadOnlyList<ScoreRow> ScoreChangesSince(long seq);
 
-    IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day);
-    IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year);
-    int? BestEver(string game);
+    /// <summary>Each player's best of the day, of the rows up to change <paramref name="upTo"/>.</summary>
+    IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day, long upTo);
+    IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year, long upTo);
+    int? BestEver(string game, long upTo);
 
     long AddRequest(PlayerRequest request);
     /// <summary>Names the player and adds a token, used now.</summary>
@@ -71,6 +81,10 @@ public interface IWriteTx : IDisposable
     void RemoveTokensUnusedSince(long beforeMs);
     /// <summary>Keeps the higher of the stored and the given score (a new one with the next change sequence); returns the one kept.</summary>
     int PutScore(string board, Guid player, int score, long atMs);
+    /// <summary>Keeps a score known to beat the stored one, with the next change sequence (written at the latest with the commit).</summary>
+    void PutHigherScore(string board, Guid player, int score, long atMs);
+    /// <summary>Takes the database's lock now, when the transaction does not hold it yet (and finds out whether another process wrote since).</summary>
+    void Hold();
     /// <summary>True when the achievement was not unlocked before.</summary>
     bool Unlock(Guid player, string achievement, long atMs);
 
@@ -85,7 +99,10 @@ public interface IWriteTx : IDisposable
 public sealed class StaleBatchException() : Exception("another server process wrote in the meantime");
 
 /// <summary>A player's new best of a day ("yyyy-MM-dd") in a game.</summary>
-public readonly record struct BestRow(string Game, string Day, Guid Player, int Best);
+public readonly record struct BestRow(string Game, string Day, Guid Player, int Best, long Seq = 0);
+
+/// <summary>A record row as the rankings are read at start: whether it is of the day asked for, else of the year.</summary>
+public readonly record struct RankingRow(string Game, bool Today, Guid Player, int Score);
 
 /// <summary>A player's score on a board, and when it was reached (Unix ms).</summary>
 public readonly record struct ScoreRow(string Board, Guid Player, int Score, long AtMs);

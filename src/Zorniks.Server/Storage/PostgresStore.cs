@@ -86,6 +86,14 @@ public sealed class PostgresStore : IStore
         ReadAsync(Sql.TokenOf, [("h", tokenHash)],
             r => r.Read() ? (Guid.Parse(r.GetString(0)), r.GetInt64(1)) : ((Guid, long)?)null, ct);
 
+    public Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct) =>
+        ReadAsync("SELECT token_hash, player, used_ms FROM tokens WHERE token_hash = ANY(@hs)", [("hs", tokenHashes.ToArray())], r =>
+        {
+            var found = new Dictionary<string, (Guid, long)>();
+            while (r.Read()) found[r.GetString(0)] = (Guid.Parse(r.GetString(1)), r.GetInt64(2));
+            return (IReadOnlyDictionary<string, (Guid, long)>)found;
+        }, ct);
+
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) =>
         ReadAsync("SELECT name FROM players WHERE player = @p", [("p", Schema.PlayerText(player))],
             r => r.Read() ? r.GetString(0) : null, ct);
@@ -100,6 +108,37 @@ public sealed class PostgresStore : IStore
     public async Task<IReadOnlyList<AchievementEntry>> AchievementsAsync(Guid player, CancellationToken ct) =>
         await ReadAsync("SELECT achievement, unlocked_ms FROM achievements WHERE player = @p ORDER BY unlocked_ms, achievement",
             [("p", Schema.PlayerText(player))], r => All(r, x => new AchievementEntry(x.GetString(0), x.GetInt64(1))), ct);
+
+    public (IReadOnlyList<RankingRow> Rows, IReadOnlyDictionary<string, int> Ever) RankingRows(long upTo, string from, string to, string today)
+    {
+        var ever = Task.Run(() =>
+        {
+            using var c = _source.OpenConnection();
+            using var cmd = Cmd(c, null, Sql.BestEvers, ("upto", upTo));
+            using var r = cmd.ExecuteReader();
+            var best = new Dictionary<string, int>();
+            while (r.Read()) best[r.GetString(0)] = r.GetInt32(1);
+            return best;
+        });
+        var parts = Enumerable.Range(0, Sql.RankingParts).Select(i => (Lo: upTo * i / Sql.RankingParts - (i == 0 ? long.MaxValue / 2 : 0), Hi: upTo * (i + 1) / Sql.RankingParts))
+            .AsParallel().AsOrdered().WithDegreeOfParallelism(Sql.RankingParts).Select(part =>
+            {
+                var rows = new List<RankingRow>();
+                using var c = _source.OpenConnection();
+                using var cmd = Cmd(c, null, Sql.PostgresRankingRows, ("upto", upTo), ("from", from), ("to", to), ("today", today), ("lo", part.Lo), ("hi", part.Hi));
+                using var r = cmd.ExecuteReader();
+                string game = "";
+                while (r.Read())
+                {
+                    if (r.GetString(0) is var g && g != game) game = g;
+                    rows.Add(new RankingRow(game, r.GetBoolean(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+                }
+                return rows;
+            }).ToList();
+        var all = new List<RankingRow>(parts.Sum(p => p.Count));
+        foreach (var p in parts) all.AddRange(p);
+        return (all, ever.GetAwaiter().GetResult());
+    }
 
     public long DatabaseNumber()
     {
@@ -232,23 +271,23 @@ public sealed class PostgresStore : IStore
         }
 
         public IReadOnlyList<BestRow> ChangesSince(long seq) =>
-            Query(Sql.Changes, [("s", seq)], r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            Query(Sql.Changes, [("s", seq)], r => new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3), r.GetInt64(4)));
 
         public IReadOnlyList<ScoreRow> ScoreChangesSince(long seq) =>
             Query(Sql.ScoreChanges, [("s", seq)], r => new ScoreRow(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt32(2), r.GetInt64(3)));
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) => Load(game, Schema.DayText(day), Schema.DayText(day));
+        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day, long upTo) => Load(game, Schema.DayText(day), Schema.DayText(day), upTo);
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
-            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
+        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year, long upTo) =>
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)), upTo);
 
-        private List<(Guid, int)> Load(string game, string from, string to) =>
-            Query(Sql.LoadDays, [("g", game), ("from", from), ("to", to)], r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
+        private List<(Guid, int)> Load(string game, string from, string to, long upTo) =>
+            Query(Sql.LoadDaysUpTo, [("g", game), ("from", from), ("to", to), ("upto", upTo)], r => (Guid.Parse(r.GetString(0)), r.GetInt32(1)));
 
-        public int? BestEver(string game)
+        public int? BestEver(string game, long upTo)
         {
             Need();
-            using var cmd = C(Sql.BestEver, ("g", game));
+            using var cmd = C(Sql.BestEver, ("g", game), ("upto", upTo));
             return cmd.ExecuteScalar() is int v ? v : null;
         }
 
@@ -265,6 +304,7 @@ public sealed class PostgresStore : IStore
             Need();
             using (var cmd = C(Sql.SignIn, ("p", Schema.PlayerText(player)), ("n", name), ("t", atMs))) cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.Token, ("h", tokenHash), ("p", Schema.PlayerText(player)), ("t", atMs))) cmd.ExecuteNonQuery();
+            _next++;   // a name may have changed: other processes learn of it by the counter
         }
 
         public void TouchToken(string tokenHash, long atMs)
@@ -289,6 +329,17 @@ public sealed class PostgresStore : IStore
             using (var cmd = C(Sql.ScoreOf, ("b", board), ("p", Schema.PlayerText(player))))
                 return (int)cmd.ExecuteScalar()!;
         }
+
+        // Scores known to beat the stored ones, by board and player (the last of each), with their sequence.
+        private readonly Dictionary<(string Board, Guid Player), (int Score, long AtMs, long Seq)> _scores = new();
+
+        public void PutHigherScore(string board, Guid player, int score, long atMs)
+        {
+            Need();
+            _scores[(board, player)] = (score, atMs, ++_next);
+        }
+
+        public void Hold() => Need();
 
         public bool Unlock(Guid player, string achievement, long atMs)
         {
@@ -344,6 +395,7 @@ public sealed class PostgresStore : IStore
                 return seq;
             }
             if (insert != null) batch.BatchCommands.Add(insert);
+            if (_scores.Count > 0) batch.BatchCommands.Add(Scores());
             // Always a statement before the COMMIT: in a transaction that failed earlier it fails
             // with an error, where COMMIT alone would quietly roll back.
             var set = new NpgsqlBatchCommand("UPDATE counters SET value = @v WHERE name = 'changes'");
@@ -355,6 +407,30 @@ public sealed class PostgresStore : IStore
             batch.ExecuteNonQuery();
             _done = true;
             return seq;
+        }
+
+        // The scores of the batch in one statement, as arrays unnested on the server.
+        private NpgsqlBatchCommand Scores()
+        {
+            int n = _scores.Count, i = 0;
+            var boards = new string[n]; var players = new Guid[n]; var scores = new int[n]; var at = new long[n]; var seqs = new long[n];
+            foreach (var ((board, player), (score, atMs, seq)) in _scores)
+            {
+                boards[i] = board; players[i] = player; scores[i] = score; at[i] = atMs; seqs[i] = seq;
+                i++;
+            }
+            var cmd = new NpgsqlBatchCommand("""
+                INSERT INTO scores (board, player, score, at_ms, seq)
+                SELECT t.b, t.p::text, t.s, t.t, t.q FROM unnest(@b, @p, @s, @t, @q) AS t(b, p, s, t, q)
+                ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
+                WHERE excluded.score > scores.score
+                """);
+            cmd.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
+            cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
+            cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
+            cmd.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = at });
+            cmd.Parameters.Add(new NpgsqlParameter("q", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
+            return cmd;
         }
 
         private const string Rows = "SELECT @s + t.n, t.g, t.d, t.p::text, t.b FROM unnest(@g, @d, @p, @b) WITH ORDINALITY AS t(g, d, p, b, n)";

@@ -11,13 +11,27 @@ internal static class Sql
         SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3, value ->> 4 FROM json_each(@rows)
         """;
 
-    public const string Changes = "SELECT game, day, player, score FROM records WHERE seq > @s ORDER BY seq";
+    public const string Changes = "SELECT game, day, player, score, seq FROM records WHERE seq > @s ORDER BY seq";
+
+    // The rows the rankings are read from at start, and the best ever of each game.
+    // In parts read side by side: SQLite's by the rows' own numbers (rowid), PostgreSQL's by the change sequence.
+    public const string RankingRows = "SELECT game, day = @today, player, score FROM records WHERE seq <= @upto AND day >= @from AND day <= @to";
+    // ("+seq": the rows' own order, not the index of the sequence, which would be walked whole for each part.)
+    public const string SqliteRankingRows = "SELECT game, day = @today, player, score FROM records WHERE +seq <= @upto AND day >= @from AND day <= @to AND rowid > @lo AND rowid <= @hi";
+    public const string PostgresRankingRows = RankingRows + " AND seq > @lo AND seq <= @hi";
+    public const int RankingParts = 4;
+    public const string BestEvers = "SELECT game, max(score) FROM records WHERE seq <= @upto GROUP BY game";
 
     public const string LoadDays = """
         SELECT player, max(score) FROM records WHERE game = @g AND day >= @from AND day <= @to GROUP BY player
         """;
 
-    public const string BestEver = "SELECT max(score) FROM records WHERE game = @g";
+    // As the rankings are read inside a write transaction: up to a change (the one they are caught up to).
+    public const string LoadDaysUpTo = """
+        SELECT player, max(score) FROM records WHERE game = @g AND day >= @from AND day <= @to AND seq <= @upto GROUP BY player
+        """;
+
+    public const string BestEver = "SELECT max(score) FROM records WHERE game = @g AND seq <= @upto";
 
     public const string SignIn = """
         INSERT INTO players (player, name, signed_in_ms) VALUES (@p, @n, @t)

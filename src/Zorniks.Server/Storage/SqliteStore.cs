@@ -104,6 +104,16 @@ public sealed class SqliteStore : IStore
         return r.Read() ? (Guid.Parse(r.GetString(0)), r.GetInt64(1)) : ((Guid, long)?)null;
     });
 
+    public Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, "SELECT token_hash, player, used_ms FROM tokens WHERE token_hash IN (SELECT value FROM json_each(@hs))",
+            ("@hs", System.Text.Json.JsonSerializer.Serialize(tokenHashes)));
+        using var r = cmd.ExecuteReader();
+        var found = new Dictionary<string, (Guid, long)>();
+        while (r.Read()) found[r.GetString(0)] = (Guid.Parse(r.GetString(1)), r.GetInt64(2));
+        return (IReadOnlyDictionary<string, (Guid, long)>)found;
+    });
+
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) => ReadAsync(c =>
     {
         using var cmd = Cmd(c, "SELECT name FROM players WHERE player = @p", ("@p", Schema.PlayerText(player)));
@@ -135,6 +145,45 @@ public sealed class SqliteStore : IStore
         while (r.Read()) list.Add(new AchievementEntry(r.GetString(0), r.GetInt64(1)));
         return (IReadOnlyList<AchievementEntry>)list;
     });
+
+    public (IReadOnlyList<RankingRow> Rows, IReadOnlyDictionary<string, int> Ever) RankingRows(long upTo, string from, string to, string today)
+    {
+        var ever = Task.Run(() =>
+        {
+            using var c = Open();
+            using var cmd = Cmd(c, Sql.BestEvers, ("@upto", upTo));
+            using var r = cmd.ExecuteReader();
+            var best = new Dictionary<string, int>();
+            while (r.Read()) best[r.GetString(0)] = r.GetInt32(1);
+            return best;
+        });
+        long first, last;
+        using (var c = Open())
+        using (var cmd = Cmd(c, "SELECT coalesce(min(rowid), 0), coalesce(max(rowid), 0) FROM records"))
+        using (var r = cmd.ExecuteReader())
+        {
+            r.Read();
+            (first, last) = (r.GetInt64(0) - 1, r.GetInt64(1));
+        }
+        var parts = Enumerable.Range(0, Sql.RankingParts).Select(i => (Lo: first + (last - first) * i / Sql.RankingParts, Hi: first + (last - first) * (i + 1) / Sql.RankingParts))
+            .AsParallel().AsOrdered().WithDegreeOfParallelism(Sql.RankingParts).Select(part =>
+            {
+                var rows = new List<RankingRow>();
+                using var c = Open();
+                using var cmd = Cmd(c, Sql.SqliteRankingRows, ("@upto", upTo), ("@from", from), ("@to", to), ("@today", today), ("@lo", part.Lo), ("@hi", part.Hi));
+                using var r = cmd.ExecuteReader();
+                string game = "";
+                while (r.Read())
+                {
+                    if (r.GetString(0) is var g && g != game) game = g;
+                    rows.Add(new RankingRow(game, r.GetInt64(1) != 0, Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+                }
+                return rows;
+            }).ToList();
+        var all = new List<RankingRow>(parts.Sum(p => p.Count));
+        foreach (var p in parts) all.AddRange(p);
+        return (all, ever.GetAwaiter().GetResult());
+    }
 
     public long DatabaseNumber()
     {
@@ -242,7 +291,7 @@ public sealed class SqliteStore : IStore
             using var cmd = C(Sql.Changes, ("@s", seq));
             using var r = cmd.ExecuteReader();
             var list = new List<BestRow>();
-            while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
+            while (r.Read()) list.Add(new BestRow(r.GetString(0), r.GetString(1), Guid.Parse(r.GetString(2)), r.GetInt32(3), r.GetInt64(4)));
             return list;
         }
 
@@ -255,24 +304,24 @@ public sealed class SqliteStore : IStore
             return list;
         }
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day) =>
-            Load(game, Schema.DayText(day), Schema.DayText(day));
+        public IReadOnlyList<(Guid Player, int Best)> LoadDay(string game, DateOnly day, long upTo) =>
+            Load(game, Schema.DayText(day), Schema.DayText(day), upTo);
 
-        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year) =>
-            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)));
+        public IReadOnlyList<(Guid Player, int Best)> LoadYear(string game, int year, long upTo) =>
+            Load(game, Schema.DayText(new DateOnly(year, 1, 1)), Schema.DayText(new DateOnly(year, 12, 31)), upTo);
 
-        private List<(Guid, int)> Load(string game, string from, string to)
+        private List<(Guid, int)> Load(string game, string from, string to, long upTo)
         {
-            using var cmd = C(Sql.LoadDays, ("@g", game), ("@from", from), ("@to", to));
+            using var cmd = C(Sql.LoadDaysUpTo, ("@g", game), ("@from", from), ("@to", to), ("@upto", upTo));
             using var r = cmd.ExecuteReader();
             var list = new List<(Guid, int)>();
             while (r.Read()) list.Add((Guid.Parse(r.GetString(0)), r.GetInt32(1)));
             return list;
         }
 
-        public int? BestEver(string game)
+        public int? BestEver(string game, long upTo)
         {
-            using var cmd = C(Sql.BestEver, ("@g", game));
+            using var cmd = C(Sql.BestEver, ("@g", game), ("@upto", upTo));
             return cmd.ExecuteScalar() is long v ? (int)v : null;
         }
 
@@ -287,6 +336,7 @@ public sealed class SqliteStore : IStore
         {
             using (var cmd = C(Sql.SignIn, ("@p", Schema.PlayerText(player)), ("@n", name), ("@t", atMs))) cmd.ExecuteNonQuery();
             using (var cmd = C(Sql.Token, ("@h", tokenHash), ("@p", Schema.PlayerText(player)), ("@t", atMs))) cmd.ExecuteNonQuery();
+            _next++;   // a name may have changed: other processes learn of it by the counter
         }
 
         public void TouchToken(string tokenHash, long atMs)
@@ -308,6 +358,14 @@ public sealed class SqliteStore : IStore
             using (var cmd = C(Sql.ScoreOf, ("@b", board), ("@p", Schema.PlayerText(player))))
                 return (int)(long)cmd.ExecuteScalar()!;
         }
+
+        public void PutHigherScore(string board, Guid player, int score, long atMs)
+        {
+            using var cmd = C(Sql.PutScore, ("@b", board), ("@p", Schema.PlayerText(player)), ("@s", score), ("@t", atMs), ("@q", _next + 1));
+            if (cmd.ExecuteNonQuery() > 0) _next++;
+        }
+
+        public void Hold() { }   // the transaction holds the database from its start
 
         public bool Unlock(Guid player, string achievement, long atMs)
         {

@@ -26,12 +26,17 @@ public sealed class Writer : IDisposable
     private volatile bool _closing;
     private readonly Thread _thread;
     private readonly Rankings _rankings;
+    private readonly int _ceiling;
+    private readonly IReadOnlyCollection<string> _games;
 
     /// <param name="ceiling">The most a player can score: the rankings count scores up to it one counter each.</param>
     /// <param name="snapshotFile">Where the records' rankings are written now and then and read back at start (null: nowhere).</param>
-    public Writer(IStore store, TimeProvider clock, ILogger log, int ceiling, int topCount, string? snapshotFile = null)
+    /// <param name="games">The games whose rankings are read at start (others are read when first needed).</param>
+    public Writer(IStore store, TimeProvider clock, ILogger log, int ceiling, int topCount, string? snapshotFile = null, IReadOnlyCollection<string>? games = null)
     {
+        _games = games ?? [];
         _snapshotFile = snapshotFile;
+        _ceiling = ceiling;
         _rankings = new Rankings(ceiling);
         Boards = new Leaderboards(ceiling, topCount);
         _store = store;
@@ -99,9 +104,31 @@ public sealed class Writer : IDisposable
                 _wake.Wait();
                 continue;
             }
+            Gather(batch);
             Interlocked.Add(ref _queued, -batch.Count);
             Process(batch);
             batch.Clear();
+        }
+    }
+
+    // Many clients at once send again as soon as they have their answers: right after a commit
+    // only the quickest of them are back. A batch much smaller than the recent ones waits a
+    // moment (at most GatherUs) for the others, so that they share its sync to disk rather than
+    // each few taking one of their own. A lone request (recent batches of one) never waits.
+    private const int GatherUs = 250;
+    private double _recent;     // the size of recent batches, decaying
+
+    private void Gather(List<WriteOp> batch)
+    {
+        _recent = Math.Max(batch.Count, _recent * 0.98);
+        int want = Math.Min(MaxBatch, (int)(_recent * 0.75));
+        if (batch.Count >= want || _closing) return;
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency * GatherUs / 1_000_000;
+        var spin = new SpinWait();
+        while (batch.Count < want && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            if (_queue.TryDequeue(out var op)) batch.Add(op);
+            else spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
@@ -125,7 +152,7 @@ public sealed class Writer : IDisposable
                 Write(batch, -1);
             }
             Batches++;
-            Answer(batch, null);
+            Answer(batch.FindAll(op => op.WaitsAtRow < 0), null);
             if (_snapshotFile != null && Environment.TickCount64 - _snapshotAt >= SnapshotEveryMs) WriteSnapshot(wait: false);
         }
         catch (Exception e)
@@ -139,15 +166,67 @@ public sealed class Writer : IDisposable
 
     private void Write(List<WriteOp> batch, long known)
     {
-        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings);
+        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings, Boards);
         using var tx = _store.BeginWrite(known);
         ctx.Tx = tx;
-        _rankings.CatchUp(tx);
+        var settled = new List<WriteOp>();
+        try
+        {
+            _rankings.CatchUp(tx, _waiting.Count == 0 ? null : seq =>
+            {
+                if (!_waiting.TryGetValue(seq, out var op)) return false;
+                op.Settle(_rankings, tx);
+                _waiting.Remove(seq);
+                settled.Add(op);
+                return true;
+            }, _waiting.Count == 0 ? long.MaxValue : _waiting.Keys.Min());
+        }
+        finally
+        {
+            // Records written while the rankings were read, ranked now: their rows were committed before.
+            if (settled.Count > 0) Answer(settled, null);
+        }
+        if (_rankings.TakeWanted(out long upTo)) LoadRankings(upTo, ctx.Day);
         Boards.CatchUp(tx);
         foreach (var op in batch) op.Apply(ctx);
         long counter = tx.Commit(ctx.Rows);
         _rankings.Committed(counter);
-        Boards.Committed(counter, ctx.Scores);
+        Boards.Committed(counter, ctx.Scores, ctx.SignedIn);
+        // The rows of a batch follow the counter it found, in order, and end at the one it left.
+        foreach (var op in batch)
+            if (op.WaitsAtRow >= 0) _waiting[counter - ctx.Rows.Count + 1 + op.WaitsAtRow] = (RecordSubmission)op;
+    }
+
+    // ---- the records' rankings read in the background ----
+
+    private readonly Dictionary<long, RecordSubmission> _waiting = new();   // by the change of their row
+
+    private void LoadRankings(long upTo, DateOnly today)
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                var loaded = Rankings.Read(_store, upTo, today, _ceiling, _games);
+                _log.LogInformation("rankings read from the rows in {Ms} ms: {Players} players", started.ElapsedMilliseconds,
+                    loaded.Years.Values.Select(b => b.Index).Distinct().Sum(i => i.Count));
+                _rankings.Loaded(loaded);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "the rankings could not be read; records wait for them, read again");
+                Thread.Sleep(1000);
+                _rankings.LoadFailed(upTo);
+            }
+            // The next batch takes them up (or starts the reading again), also when nothing else comes.
+            if (!_closing) _ = Submit(new Nudge(), CancellationToken.None);
+        });
+    }
+
+    private sealed class Nudge : WriteOp<bool>
+    {
+        protected override bool Run(BatchContext ctx) => true;
     }
 
     // The answers go out from threads of their own in groups: each group's requests continue on
@@ -169,7 +248,7 @@ public sealed class Writer : IDisposable
             _answers.Enqueue((group, failure));
             groups++;
         }
-        _answersWaiting.Release(groups);
+        if (groups > 0) _answersWaiting.Release(groups);
     }
 
     private void AnswerLoop()
@@ -198,7 +277,8 @@ public sealed class Writer : IDisposable
     // caught up by the first batch (which takes the database's lock to read what came since).
     private void ReadSnapshot()
     {
-        if (_snapshotFile == null) return;
+        // Records waiting for their ranks are ranked as their rows are taken up: not from a snapshot holding them.
+        if (_snapshotFile == null || _waiting.Count > 0) return;
         try
         {
             if (!File.Exists(_snapshotFile)) return;
@@ -272,7 +352,7 @@ public sealed class Writer : IDisposable
 }
 
 /// <summary>What the operations of one batch share: the time, the transaction, the record rows to write.</summary>
-public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
+public sealed class BatchContext(DateTimeOffset now, Rankings rankings, Leaderboards boards)
 {
     private readonly List<BestRow> _rows = new();
 
@@ -282,10 +362,21 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
     public string DayText { get; } = Schema.DayText(DateOnly.FromDateTime(now.UtcDateTime));
     public IWriteTx Tx { get; set; } = null!;
     public Rankings Rankings { get; } = rankings;
+    /// <summary>The leaderboards held in memory, as of the batch's start (this batch's scores are in <see cref="Kept"/> until it commits).</summary>
+    public Leaderboards Boards { get; } = boards;
+    /// <summary>The scores this batch keeps, by board and player.</summary>
+    public Dictionary<(string Board, Guid Player), int> Kept { get; } = new();
+    /// <summary>A player signed in in this batch (a name may have changed).</summary>
+    public bool SignedIn { get; set; }
     /// <summary>Expired sign-in tokens were removed in this batch already.</summary>
     public bool TokensSwept { get; set; }
 
-    public void PutRecord(string game, Guid player, int best) => _rows.Add(new BestRow(game, DayText, player, best));
+    /// <summary>Adds a record row; its place among the batch's rows.</summary>
+    public int PutRecord(string game, Guid player, int best)
+    {
+        _rows.Add(new BestRow(game, DayText, player, best));
+        return _rows.Count - 1;
+    }
 
     /// <summary>The scores of the boards this batch keeps, for the boards held in memory once it has committed.</summary>
     public List<ScoreRow> Scores { get; } = new();
@@ -295,6 +386,9 @@ public sealed class BatchContext(DateTimeOffset now, Rankings rankings)
 
 public abstract class WriteOp
 {
+    /// <summary>The place of the record row this operation wrote while the rankings were read, to be answered once they are held; -1: answered with its batch.</summary>
+    public int WaitsAtRow { get; protected set; } = -1;
+
     public abstract void Apply(BatchContext ctx);
     public abstract void Complete();
     public abstract void Fail(Exception e);
@@ -310,6 +404,7 @@ public abstract class WriteOp<T> : WriteOp
 
     public sealed override void Apply(BatchContext ctx) => _result = Run(ctx);
     protected abstract T Run(BatchContext ctx);
+    protected void SetResult(T result) => _result = result;
     public sealed override void Complete() => _done.TrySetResult(_result);
     public sealed override void Fail(Exception e) => _done.TrySetException(new StoreUnavailableException(e));
 }
