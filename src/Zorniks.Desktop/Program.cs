@@ -23,6 +23,8 @@ public static class Program
 
     public const string StoreFile = "store.json";
     public const string LogFile = "zorniks.log";
+    /// <summary>The data folder's folder of the fonts' glyph atlases, kept between runs.</summary>
+    public const string GlyphsFolder = "glyphs";
     /// <summary>How long any exchange with a server may take.</summary>
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(5);
 
@@ -81,8 +83,9 @@ public static class Program
 
         Raylib_cs.Raylib.SetTraceLogLevel(o.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Error);
         if (!o.Verbose) AlsaQuiet.Install();
-        // The fonts rasterise on worker threads while the game is built and the window opens.
-        var fonts = FontSet.Begin(o.ContentDir);
+        // The fonts' atlases are read back from the data folder, or rasterised, on worker threads
+        // while the game is built and the window opens.
+        var fonts = FontSet.Begin(o.ContentDir, new GlyphCache(Path.Combine(o.DataDir, GlyphsFolder)));
         using var log = new FileLog(Path.Combine(o.DataDir, LogFile), o.Verbose);
         foreach (var line in startLines) log.Log(line);
         var clock = new SystemClock();

@@ -6,9 +6,10 @@ using Zorniks.Platform;
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// The small copies of a list's pictures kept in a folder of the data folder between runs, so
-/// that a returning player's catalogue reads a few kilobytes a card instead of decoding and
-/// scaling its whole picture. A copy is found by its picture's file (where it lies, how long it
+/// The copies of pictures at the size they are drawn (the small ones of a list, and the pictures
+/// of the screens) kept in a folder of the data folder between runs, so that a returning player's
+/// first screen and catalogue read a few kilobytes a picture instead of decoding and scaling the
+/// whole file. A copy is found by its picture's file (where it lies, how long it
 /// is and when it was written) and its size, so a changed or replaced picture is made again. Files
 /// are written whole under another name and then renamed, so a run cut short leaves no half copy;
 /// one that does not read is made again. When the folder grows past <see cref="Budget"/>, the
