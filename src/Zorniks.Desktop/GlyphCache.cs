@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Numerics;
-using System.Security.Cryptography;
 using Raylib_cs;
 using Zorniks.Platform;
 
@@ -35,21 +35,23 @@ public sealed class GlyphCache(string folder)
     /// <summary>The name an atlas of <paramref name="codepoints"/> from a font of these bytes is kept under.</summary>
     public static string Key(ReadOnlySpan<byte> font, int[] codepoints)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A hash that needs no cryptography library: loading one costs a start milliseconds and
+        // megabytes, and a name in a folder of the player's own needs none.
+        var h = new XxHash128();
         Span<byte> n = stackalloc byte[4];
-        h.AppendData(Magic);
-        foreach (int v in new[] { FontAtlas.RasterSize, FontAtlas.Padding, codepoints.Length })
+        h.Append(Magic);
+        foreach (int v in new[] { FontAtlas.RasterSize, FontAtlas.Padding, codepoints.Length, font.Length })
         {
             BinaryPrimitives.WriteInt32LittleEndian(n, v);
-            h.AppendData(n);
+            h.Append(n);
         }
-        h.AppendData(SHA256.HashData(font));
+        h.Append(font);
         foreach (int c in codepoints)
         {
             BinaryPrimitives.WriteInt32LittleEndian(n, c);
-            h.AppendData(n);
+            h.Append(n);
         }
-        return Convert.ToHexStringLower(h.GetHashAndReset(), 0, 16);
+        return Convert.ToHexStringLower(h.GetCurrentHash());
     }
 
     private string FileOf(string key) => Path.Combine(folder, key + Extension);

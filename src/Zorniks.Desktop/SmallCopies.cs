@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Zorniks.Platform;
 
@@ -92,8 +92,9 @@ public sealed class SmallCopies(string folder, Action<string> log)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
         var key = $"{Path.GetFullPath(path)}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}";
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
-        return Path.Combine(folder, Convert.ToHexStringLower(hash, 0, 16) + Extension);
+        // No cryptography library is loaded for it (see GlyphCache.Key).
+        var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(key));
+        return Path.Combine(folder, Convert.ToHexStringLower(hash) + Extension);
     }
 
     /// <summary>Once a run, on the first copy read: past the budget, the oldest copies (and any parts left over) go.</summary>
