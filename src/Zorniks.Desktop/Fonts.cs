@@ -418,7 +418,9 @@ public sealed class FontSet : IDisposable
         }
         regular.AddRange(SystemRegular);
         bold.AddRange(SystemBold);
-        return new Pending(Task.Run(() => First(regular, contentRoot, cache)), Task.Run(() => First(bold, contentRoot, cache)));
+        // The characters are gathered once, by whichever face asks first.
+        var cps = new Lazy<int[]>(() => FontAtlas.StartCodepoints(contentRoot));
+        return new Pending(Task.Run(() => First(regular, cps, cache)), Task.Run(() => First(bold, cps, cache)));
     }
 
     /// <summary>The first of the candidate files that loads, and those that failed on the way.</summary>
@@ -432,10 +434,10 @@ public sealed class FontSet : IDisposable
         public readonly List<string> Failed = new();
     }
 
-    private static Found First(List<string> paths, string contentRoot, GlyphCache? cache)
+    private static Found First(List<string> paths, Lazy<int[]> codepoints, GlyphCache? cache)
     {
         var found = new Found();
-        var cps = FontAtlas.StartCodepoints(contentRoot);
+        var cps = codepoints.Value;
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
