@@ -127,13 +127,15 @@ public static class Program
             return game;
         };
         if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
+        // Built on a worker from here on, while the display is asked and the window opens.
+        var host = new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).StartBuilding();
         if (Display.Problem() is { } noDisplay)
         {
-            try { build(); }
+            try { host.Built(); }
             catch (ContentException e) { return ContentError(e, log, store); }
             return DesktopHost.NoWindow(log, noDisplay);
         }
-        return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).Run(e => ContentError(e, log, store));
+        return host.Run(e => ContentError(e, log, store));
     }
 
     /// <summary>The house ads' network as the command line sets it.</summary>
