@@ -153,8 +153,6 @@ public sealed class DesktopHost
         }
         try
         {
-            _audio.Open();
-            StartupTimes.Mark("звук");
             fonts = _fonts.Finish(_log);
             renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw, LeavesOutHidden = !_options.DrawHidden };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
@@ -171,6 +169,9 @@ public sealed class DesktopHost
             frame = 0;
             while (true)
             {
+                // The sound device opens once the first frame is on screen, which does not wait
+                // for it; a sound asked for before (the daily bonus) plays then.
+                if (frame == 1) _audio.Open();
                 if (Raylib.WindowShouldClose()) break;
                 if (Volatile.Read(ref _quitSignal) is var sig and not 0)
                 {
