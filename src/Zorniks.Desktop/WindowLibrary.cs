@@ -15,17 +15,19 @@ public static class WindowLibrary
         "glfwInit", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback",
     };
 
-    private static Dictionary<string, IntPtr>? _functions;
-    private static bool _looked;
+    private static readonly Lazy<Dictionary<string, IntPtr>?> Found = new(Look);
 
     /// <summary>Why the functions cannot be had (for the log), or null.</summary>
     public static string? Problem { get; private set; }
 
+    /// <summary>Starts looking for the functions on a worker (raylib's library loaded), so that the first to need them does not wait as long.</summary>
+    public static void LookAhead() => Task.Run(() => Found.Value);
+
     /// <summary>The functions by name, every one of <see cref="Names"/>; null (see <see cref="Problem"/>) when they cannot be found.</summary>
-    public static Dictionary<string, IntPtr>? Functions()
+    public static Dictionary<string, IntPtr>? Functions() => Found.Value;
+
+    private static Dictionary<string, IntPtr>? Look()
     {
-        if (_looked) return _functions;
-        _looked = true;
         try
         {
             var lib = LoadedLibrary("libraylib.so");
@@ -40,8 +42,7 @@ public static class WindowLibrary
                 Problem = "raylib's symbol table does not match the loaded library";
                 return null;
             }
-            _functions = Names.ToDictionary(n => n, n => (IntPtr)(loadBase + symbols[n]));
-            return _functions;
+            return Names.ToDictionary(n => n, n => (IntPtr)(loadBase + symbols[n]));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException
                                       or DllNotFoundException or BadImageFormatException)
