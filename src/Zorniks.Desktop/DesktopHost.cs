@@ -171,7 +171,11 @@ public sealed class DesktopHost
             {
                 // The sound device opens once the first frame is on screen, which does not wait
                 // for it; a sound asked for before (the daily bonus) plays then.
-                if (frame == 1) _audio.Open();
+                if (frame == 1)
+                {
+                    if (!_options.Verbose) AlsaQuiet.Install();
+                    _audio.Open();
+                }
                 if (Raylib.WindowShouldClose()) break;
                 if (Volatile.Read(ref _quitSignal) is var sig and not 0)
                 {

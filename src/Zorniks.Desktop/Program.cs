@@ -82,7 +82,6 @@ public static class Program
         using var dataLock = data;
 
         Raylib_cs.Raylib.SetTraceLogLevel(o.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Error);
-        if (!o.Verbose) AlsaQuiet.Install();
         // raylib's library is loaded: the window library's functions inside it are looked for meanwhile.
         WindowLibrary.LookAhead();
         // The fonts' atlases are read back from the data folder, or rasterised, on worker threads
