@@ -38,6 +38,9 @@ public static unsafe class Display
             var start = WindowLibrary.Functions() is { } f ? (delegate* unmanaged<int>)f["glfwInit"] : null;
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
             // The library tells the terminal why a server refused it; the game says so in its own line.
+            // The game's own stderr is opened first, so that it keeps the terminal: it takes a copy
+            // of the descriptor when first used, and the workers that run meanwhile may write to it.
+            _ = Console.Error;
             int saved = dup(2), quiet = open("/dev/null\0"u8.ToArray(), 1);
             if (saved >= 0 && quiet >= 0) dup2(quiet, 2);
             try
