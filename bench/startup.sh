@@ -7,7 +7,10 @@
 #                (ButRight) round all levels, the game screen, the catalogue scrolled to its end;
 #                against the baseline's 601 frames;
 #   10,000       start-up with a generated 10,000-level catalogue against the shipped one.
-# Every row gives min, median and max of RUNS runs; ratios are of the medians.
+# Every row gives min, median and max of RUNS runs; ratios are of the medians. The start-up and
+# first-launch rows run the game and the baseline in turns (one of each a round, the order
+# swapped every round, after two rounds not counted), so that a machine busy with other work
+# weighs on both alike; the virtual screen is tall enough for the 540×960 window of either.
 # Needs hyperfine, GNU time and (without a display) xvfb-run: apt-get install hyperfine time xvfb xauth.
 # Usage: bash bench/startup.sh [RUNS]      (default 7)
 #   GAME_BUILDS="aot r2r"  game builds measured side by side (scripts/publish.sh; the first one is
@@ -66,16 +69,37 @@ levels=$(python3 -c 'import json, sys; print(len(json.load(open(sys.argv[1]))))'
   printf 'tap ButPlay\nwait 0.5\ntap ButKatalog\nwait 0.3\n'
   for i in $(seq "$levels"); do printf 'scroll 1\nwait 0.02\n'; done; printf 'wait 0.5\n'; } >"$work/walk.txt"
 
+# Runs of several commands in turns: RUNS rounds of one run each (two more first, not counted),
+# the order reversed every other round; the wall time of each run, as hyperfine's JSON has it.
+cat >"$work/paired.py" <<'PY'
+import json, shlex, subprocess, sys, time
+runs, out, args = int(sys.argv[1]), sys.argv[2], sys.argv[3:]
+cmds = [(args[i], shlex.split(args[i + 1])) for i in range(0, len(args), 2)]
+times = {name: [] for name, _ in cmds}
+failed = {name: 0 for name, _ in cmds}
+for r in range(-2, runs):
+    for name, argv in (cmds if r % 2 == 0 else cmds[::-1]):
+        t = time.perf_counter()
+        code = subprocess.run(argv, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL).returncode
+        took = time.perf_counter() - t
+        if code != 0: failed[name] += 1
+        elif r >= 0: times[name].append(took)
+for name, n in failed.items():
+    if n: print(f"  {name}: {n} runs failed (not counted)", file=sys.stderr)
+json.dump({"results": [{"command": n, "times": v} for n, v in times.items()]}, open(out, "w"))
+PY
+
 cat >"$work/measure.sh" <<SH
 set -euo pipefail
 cd "$PWD"
 $(for g in $games; do echo "${cmd[$g]} --data-dir $work/data-$g --frames 1 >/dev/null 2>&1"; done)
 ${cmd[$first]} --data-dir $work/data-big --content $big --frames 1 >/dev/null 2>&1
 hf() { local out=\$1; shift; hyperfine -N --style basic --warmup 2 --runs $runs --export-json "$work/\$out.json" "\$@" >/dev/null; }
-hf startup $(for g in $games; do printf -- "-n %s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
-  -n baseline '${cmd[baseline]} --frames 1' -n baseline-aot '${cmd[baseline-aot]} --frames 1'
-MESA_SHADER_CACHE_DISABLE=true hf cold $(for g in $games; do printf -- "-n %s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
-  -n baseline '${cmd[baseline]} --frames 1' -n baseline-aot '${cmd[baseline-aot]} --frames 1'
+paired() { local out=\$1; shift; python3 $work/paired.py $runs "$work/\$out.json" "\$@"; }
+paired startup $(for g in $games; do printf -- "%s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
+  baseline '${cmd[baseline]} --frames 1' baseline-aot '${cmd[baseline-aot]} --frames 1'
+MESA_SHADER_CACHE_DISABLE=true paired cold $(for g in $games; do printf -- "%s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
+  baseline '${cmd[baseline]} --frames 1' baseline-aot '${cmd[baseline-aot]} --frames 1'
 hf big -n shipped '${cmd[$first]} --data-dir $work/data-$first --frames 1' \
   -n 10000 '${cmd[$first]} --data-dir $work/data-big --content $big --frames 1'
 rss() { local name=\$1; shift; for i in \$(seq $runs); do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; echo "\$name \$(tail -1 $work/rss)"; done; }
@@ -91,7 +115,7 @@ grep -a 'Запуск:' $work/data-$first/zorniks.log | tail -1 >$work/steps.txt
 SH
 
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
-else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
+else xvfb-run -a -s "-screen 0 1920x1200x24" bash "$work/measure.sh"; fi
 
 python3 - "$work" "$first" <<'PY'
 import json, statistics, sys
@@ -107,15 +131,15 @@ def table(title, rows, unit, base, target, limit):
         rel = "" if name.startswith("baseline") else (f"{m / b:.2f}x" if limit == "ratio" else f"{m - b:+.0f}")
         ok = "" if not rel else ("ok" if (m / b if limit == "ratio" else m - b) <= target else "MISSED")
         print(f"  {name:<22} {mmm(v):>22}  {rel:>7}  {ok}")
-s = load("startup"); table("start-up to the first frame", s, "ms", "baseline", 1.25, "ratio")
-c = load("cold"); table("first launch, shader cache disabled", c, "ms", "baseline", 1.5, "ratio")
+s = load("startup"); table("start-up to the first frame", s, "ms", "baseline-aot", 1.10, "ratio")
+c = load("cold"); table("first launch, shader cache disabled", c, "ms", "baseline-aot", 1.5, "ratio")
 g = load("big"); table(f"10,000-level catalogue against the shipped one ({first})", g, "ms", "shipped", 1.2, "ratio")
 mem = {}
 for line in open(f"{w}/memory.txt"):
     k, v = line.split(); mem.setdefault(k, []).append(int(v) / 1024)
 walk = {k: v for k, v in mem.items() if not k.endswith("-start")}
 table("peak memory, every picture shown (game) / 601 frames (baseline)", walk, "MiB", "baseline", 60, "plus")
-start = {k: v for k, v in mem.items() if k.endswith("-start") or k == "baseline"}
-table("peak memory at start (--frames 1)", start, "MiB", "baseline", 1e9, "plus")
+start = {k: v for k, v in mem.items() if k.endswith("-start") or k == "baseline-aot"}
+table("peak memory at start (--frames 1), against the baseline's 601 frames", start, "MiB", "baseline-aot", 1e9, "plus")
 print("start-up steps (last run of " + first + "): " + open(f"{w}/steps.txt").read().strip())
 PY

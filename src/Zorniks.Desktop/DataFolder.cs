@@ -1,6 +1,6 @@
+using System.IO.Hashing;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Zorniks.Desktop;
@@ -100,7 +100,8 @@ public sealed class DataFolder : IDisposable
     private static Socket? HoldName(string path, Action<string> log, InUse inUse)
     {
         var real = RealPath(path) ?? System.IO.Path.GetFullPath(path);
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(real)))[..32];
+        // A hash that loads no cryptography library at start: the name only has to be the folder's own.
+        var hash = Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(real)));
         var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {

@@ -32,6 +32,7 @@ public sealed class DesktopHost
     private readonly Options _options;
     private readonly GamePlatform _platform;
     private readonly Func<GameManager?> _build;
+    private Task<GameManager?>? _building;
     private GameManager? _game;
     private readonly FolderResources _resources;
     private readonly RaylibAudio _audio;
@@ -63,6 +64,19 @@ public sealed class DesktopHost
     }
 
     /// <summary>
+    /// Starts building the game on a worker (which checks the content), so that it overlaps the
+    /// asking of the display and the opening of the window; <see cref="Run"/> or <see cref="Built"/> waits for it.
+    /// </summary>
+    public DesktopHost StartBuilding()
+    {
+        _building ??= Task.Run(_build);
+        return this;
+    }
+
+    /// <summary>Waits for the game to be built; throws <see cref="ContentException"/> on broken content.</summary>
+    public void Built() => StartBuilding()._building!.GetAwaiter().GetResult();
+
+    /// <summary>
     /// Runs until the window closes, the game quits, the frame count or the script ends; returns
     /// the exit code (<paramref name="contentError"/> gives it when the content is broken).
     /// </summary>
@@ -80,17 +94,17 @@ public sealed class DesktopHost
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var scene = _platform.Scene;
         var textures = new TextureCache(_resources, _log, _platform.Pictures, new SmallCopies(Path.Combine(_options.DataDir, SmallCopiesFolder), _log.Log));
-        // The game is built and started on a worker while this thread opens the window (hidden
+        // The game is built and started on workers while this thread opens the window (hidden
         // until the content has proved sound). Nothing else
-        // touches the game meanwhile, and waiting for the worker hands everything back to this
+        // touches the game meanwhile, and waiting for the workers hands everything back to this
         // thread, where the game lives from then on.
-        var building = Task.Run(() =>
+        var building = StartBuilding()._building!.ContinueWith(built =>
         {
-            var game = _build();
+            var game = built.GetAwaiter().GetResult();
             scene.Start();
             foreach (var (sprite, pixels) in SpritesShown(scene)) textures.Prefetch(sprite, pixels);
             return game;
-        });
+        }, TaskScheduler.Default);
         bool opened = OpenWindow();
         StartupTimes.Mark("окно");
         try { _game = building.GetAwaiter().GetResult(); }
@@ -139,8 +153,6 @@ public sealed class DesktopHost
         }
         try
         {
-            _audio.Open();
-            StartupTimes.Mark("звук");
             fonts = _fonts.Finish(_log);
             renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw, LeavesOutHidden = !_options.DrawHidden };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
@@ -157,6 +169,13 @@ public sealed class DesktopHost
             frame = 0;
             while (true)
             {
+                // The sound device opens once the first frame is on screen, which does not wait
+                // for it; a sound asked for before (the daily bonus) plays then.
+                if (frame == 1)
+                {
+                    if (!_options.Verbose) AlsaQuiet.Install();
+                    _audio.Open();
+                }
                 if (Raylib.WindowShouldClose()) break;
                 if (Volatile.Read(ref _quitSignal) is var sig and not 0)
                 {

@@ -6,10 +6,12 @@ namespace Zorniks.Desktop;
 /// Whether a window can be opened here. raylib crashes rather than failing when it finds no
 /// display, so the display is asked first: the X server named by DISPLAY must take a
 /// connection, and the X library must open it (a display it cannot parse, a screen the server
-/// lacks, a server that wants a cookie it is not given). The library's connection is closed
-/// at once, on the main thread, before the window library starts.
+/// lacks, a server that wants a cookie it is not given). That opening is the window library's
+/// own start (on the main thread), whose connection the window then uses: a connection opened
+/// and closed just before it made the window open more slowly. Where the window library cannot
+/// be reached, the X library opens the display and closes it again.
 /// </summary>
-public static class Display
+public static unsafe class Display
 {
     /// <summary>Why no window can be opened, or null when one can.</summary>
     public static string? Problem()
@@ -25,29 +27,37 @@ public static class Display
         // would hold the X library for minutes); then the X library itself must open the
         // display, cookie and screen included, as the window will.
         if (TryParse(x, out var host, out var number) && !Answers(host, number)) return $"the X display '{shown}' does not answer";
-        return XOpens(x) ? null : $"the X display '{shown}' cannot be opened (no such display or screen, or no permission to use it)";
+        return Opens(x) ? null : $"the X display '{shown}' cannot be opened (no such display or screen, or no permission to use it)";
     }
 
-    /// <summary>Whether the X library opens the display; it is closed again at once.</summary>
-    private static bool XOpens(string display)
+    /// <summary>Whether the window library starts on the display, or failing a way to start it, whether the X library opens it.</summary>
+    private static bool Opens(string display)
     {
         try
         {
+            var start = WindowLibrary.Functions() is { } f ? (delegate* unmanaged<int>)f["glfwInit"] : null;
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
             // The library tells the terminal why a server refused it; the game says so in its own line.
+            // The game's own stderr is opened first, so that it keeps the terminal: it takes a copy
+            // of the descriptor when first used, and the workers that run meanwhile may write to it.
+            _ = Console.Error;
             int saved = dup(2), quiet = open("/dev/null\0"u8.ToArray(), 1);
             if (saved >= 0 && quiet >= 0) dup2(quiet, 2);
-            nint d;
-            try { d = XOpenDisplay(name); }
+            try
+            {
+                // A start that failed has undone itself; raylib's own start then finds it done.
+                if (start != null) return start() != 0;
+                nint d = XOpenDisplay(name);
+                if (d == 0) return false;
+                XCloseDisplay(d);
+                return true;
+            }
             finally
             {
                 if (saved >= 0 && quiet >= 0) dup2(saved, 2);
                 if (saved >= 0) close(saved);
                 if (quiet >= 0) close(quiet);
             }
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

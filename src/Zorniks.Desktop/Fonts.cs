@@ -159,7 +159,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     {
         try
         {
-            Rasterise(path, cps, throws: true);
+            Rasterise(path, ReadFont(path), cps);
             return null;
         }
         catch (FontRefused e) { return e.Message; }
@@ -175,15 +175,20 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// </summary>
     public static RasterisedFont? Rasterise(string path, int[] cps)
     {
-        try { return Rasterise(path, cps, throws: true); }
+        try { return Rasterise(path, ReadFont(path), cps); }
         catch (FontRefused) { return null; }
     }
 
-    private static RasterisedFont Rasterise(string path, int[] cps, bool throws)
+    /// <summary>The font file's bytes, within the limit of a content file; throws <see cref="FontRefused"/>.</summary>
+    internal static byte[] ReadFont(string path)
     {
-        byte[] bytes;
-        try { bytes = BoundedFile.Read(path, MediaFiles.MaxBytes); }
+        try { return BoundedFile.Read(path, MediaFiles.MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FontRefused("cannot be read (" + e.Message + ")"); }
+    }
+
+    /// <summary>Rasterises the font of <paramref name="bytes"/> (read from <paramref name="path"/>); throws <see cref="FontRefused"/>.</summary>
+    internal static RasterisedFont Rasterise(string path, byte[] bytes, int[] cps)
+    {
         if (Zorniks.Game.Content.MediaCheck.FontProblem(bytes, bytes.Length) is { } problem) throw new FontRefused(problem);
         using var data = SKData.CreateCopy(bytes);
         using var typeface = SKTypeface.FromData(data) ?? throw new FontRefused("not a font (it does not load)");
@@ -271,10 +276,15 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 canvas.Restore();
             }
         }
-        // In the pictures' format (see TextureCache.Sampling): white, the coverage in alpha,
-        // with mipmaps made here on the CPU: the GL driver's own are far slower on software renderers.
-        var alpha = coverage.GetPixelSpan();
-        int stride = coverage.RowBytes;
+        return new RasterisedFont(path, cps, recs, offsets, advances, FromCoverage(coverage.GetPixelSpan(), coverage.RowBytes, aw, ah));
+    }
+
+    /// <summary>
+    /// The atlas in the pictures' format (see TextureCache.Sampling): white, the coverage in alpha,
+    /// with mipmaps made here on the CPU: the GL driver's own are far slower on software renderers.
+    /// </summary>
+    internal static Pixels FromCoverage(ReadOnlySpan<byte> alpha, int stride, int aw, int ah)
+    {
         var atlas = new Pixels(aw, ah, mipmaps: true);
         var rgba = atlas.Level0;
         for (int row = 0; row < ah; row++)
@@ -284,7 +294,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
                 rgba[o + 3] = alpha[row * stride + col];
             }
-        return new RasterisedFont(path, cps, recs, offsets, advances, atlas.MakeMipmaps());
+        return atlas.MakeMipmaps();
     }
 
     private static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
@@ -380,7 +390,7 @@ public sealed class FontSet : IDisposable
     /// Starts rasterising both faces on worker threads, so that the work overlaps the start of
     /// the game and the opening of the window; <see cref="Pending.Finish"/> uploads them.
     /// </summary>
-    public static Pending Begin(string contentRoot)
+    public static Pending Begin(string contentRoot, GlyphCache? cache = null)
     {
         var dir = Path.Combine(contentRoot, "Fonts");
         var regular = new List<string>();
@@ -408,26 +418,45 @@ public sealed class FontSet : IDisposable
         }
         regular.AddRange(SystemRegular);
         bold.AddRange(SystemBold);
-        return new Pending(Task.Run(() => First(regular, contentRoot)), Task.Run(() => First(bold, contentRoot)));
+        // The characters are gathered once, by whichever face asks first.
+        var cps = new Lazy<int[]>(() => FontAtlas.StartCodepoints(contentRoot));
+        return new Pending(Task.Run(() => First(regular, cps, cache)), Task.Run(() => First(bold, cps, cache)));
     }
 
     /// <summary>The first of the candidate files that loads, and those that failed on the way.</summary>
     public sealed class Found
     {
         public RasterisedFont? Font;
+        /// <summary>Whether its atlas was the one kept from an earlier run.</summary>
+        public bool Kept;
+        /// <summary>Why its atlas could not be kept for the next run, or null.</summary>
+        public string? NotKept;
         public readonly List<string> Failed = new();
     }
 
-    private static Found First(List<string> paths, string contentRoot)
+    private static Found First(List<string> paths, Lazy<int[]> codepoints, GlyphCache? cache)
     {
         var found = new Found();
-        var cps = FontAtlas.StartCodepoints(contentRoot);
+        var cps = codepoints.Value;
         foreach (var p in paths)
         {
             if (!File.Exists(p)) continue;
-            found.Font = FontAtlas.Rasterise(p, cps);
-            if (found.Font != null) break;
-            found.Failed.Add(p);
+            try
+            {
+                var bytes = FontAtlas.ReadFont(p);
+                var key = GlyphCache.Key(bytes, cps);
+                if (cache?.Read(key, p, cps) is { } kept)
+                {
+                    // Made from these very bytes before, so the font loaded then.
+                    found.Font = kept;
+                    found.Kept = true;
+                    break;
+                }
+                found.Font = FontAtlas.Rasterise(p, bytes, cps);
+                found.NotKept = cache?.Write(key, found.Font);
+                break;
+            }
+            catch (FontAtlas.FontRefused) { found.Failed.Add(p); }
         }
         return found;
     }
@@ -448,9 +477,14 @@ public sealed class FontSet : IDisposable
             }
             else reg = FontAtlas.Upload(r);
             var bo = b == null ? reg : FontAtlas.Upload(b);
-            log.Log("Шрифт: " + reg.Source + ", жирный: " + bo.Source + $"; знаков {reg.Font.GlyphCount}, атлас {reg.Font.Texture.Width}×{reg.Font.Texture.Height}");
+            foreach (var why in new[] { regular.Result.NotKept, bold.Result.NotKept }.Distinct())
+                if (why != null) log.Log("Атлас шрифта не сохраняется: " + why);
+            log.Log("Шрифт: " + reg.Source + How(regular.Result) + ", жирный: " + bo.Source + How(b == null ? regular.Result : bold.Result)
+                    + $"; знаков {reg.Font.GlyphCount}, атлас {reg.Font.Texture.Width}×{reg.Font.Texture.Height}");
             return new FontSet(reg, bo);
         }
+
+        private static string How(Found f) => f.Font == null ? "" : f.Kept ? " (атлас с диска)" : " (атлас растрирован)";
     }
 
     /// <summary>Once a frame: see <see cref="FontAtlas.Refresh"/>; true when glyphs were added.</summary>

@@ -23,6 +23,8 @@ public static class Program
 
     public const string StoreFile = "store.json";
     public const string LogFile = "zorniks.log";
+    /// <summary>The data folder's folder of the fonts' glyph atlases, kept between runs.</summary>
+    public const string GlyphsFolder = "glyphs";
     /// <summary>How long any exchange with a server may take.</summary>
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(5);
 
@@ -80,9 +82,11 @@ public static class Program
         using var dataLock = data;
 
         Raylib_cs.Raylib.SetTraceLogLevel(o.Verbose ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Error);
-        if (!o.Verbose) AlsaQuiet.Install();
-        // The fonts rasterise on worker threads while the game is built and the window opens.
-        var fonts = FontSet.Begin(o.ContentDir);
+        // raylib's library is loaded: the window library's functions inside it are looked for meanwhile.
+        WindowLibrary.LookAhead();
+        // The fonts' atlases are read back from the data folder, or rasterised, on worker threads
+        // while the game is built and the window opens.
+        var fonts = FontSet.Begin(o.ContentDir, new GlyphCache(Path.Combine(o.DataDir, GlyphsFolder)));
         using var log = new FileLog(Path.Combine(o.DataDir, LogFile), o.Verbose);
         foreach (var line in startLines) log.Log(line);
         var clock = new SystemClock();
@@ -124,13 +128,15 @@ public static class Program
             return game;
         };
         if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
+        // Built on a worker from here on, while the display is asked and the window opens.
+        var host = new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).StartBuilding();
         if (Display.Problem() is { } noDisplay)
         {
-            try { build(); }
+            try { host.Built(); }
             catch (ContentException e) { return ContentError(e, log, store); }
             return DesktopHost.NoWindow(log, noDisplay);
         }
-        return new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).Run(e => ContentError(e, log, store));
+        return host.Run(e => ContentError(e, log, store));
     }
 
     /// <summary>The house ads' network as the command line sets it.</summary>

@@ -7,9 +7,9 @@ namespace Zorniks.Desktop;
 /// Sound effects on raylib's audio device: one clip at a time, each loaded once by name. With
 /// no device the game runs silent, and the log says so once.
 ///
-/// The device opens on the main thread once the window is open (raylib is called from the main
-/// thread only); a sound asked for before it is ready (the daily bonus at start-up) is kept and
-/// played once it is.
+/// The device opens on the main thread once the first frame is on screen (raylib is called from
+/// the main thread only, and the first frame need not wait for it); a sound asked for before it
+/// is ready (the daily bonus at start-up) is kept and played once it is.
 /// </summary>
 public sealed class RaylibAudio(FolderResources resources, ILog log) : IAudioDevice, IDisposable
 {

@@ -1,14 +1,15 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop;
 
 /// <summary>
-/// The small copies of a list's pictures kept in a folder of the data folder between runs, so
-/// that a returning player's catalogue reads a few kilobytes a card instead of decoding and
-/// scaling its whole picture. A copy is found by its picture's file (where it lies, how long it
+/// The copies of pictures at the size they are drawn (the small ones of a list, and the pictures
+/// of the screens) kept in a folder of the data folder between runs, so that a returning player's
+/// first screen and catalogue read a few kilobytes a picture instead of decoding and scaling the
+/// whole file. A copy is found by its picture's file (where it lies, how long it
 /// is and when it was written) and its size, so a changed or replaced picture is made again. Files
 /// are written whole under another name and then renamed, so a run cut short leaves no half copy;
 /// one that does not read is made again. When the folder grows past <see cref="Budget"/>, the
@@ -91,8 +92,9 @@ public sealed class SmallCopies(string folder, Action<string> log)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
         var key = $"{Path.GetFullPath(path)}\n{info.Length}\n{info.LastWriteTimeUtc.Ticks}\n{size}";
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
-        return Path.Combine(folder, Convert.ToHexStringLower(hash, 0, 16) + Extension);
+        // No cryptography library is loaded for it (see GlyphCache.Key).
+        var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(key));
+        return Path.Combine(folder, Convert.ToHexStringLower(hash) + Extension);
     }
 
     /// <summary>Once a run, on the first copy read: past the budget, the oldest copies (and any parts left over) go.</summary>

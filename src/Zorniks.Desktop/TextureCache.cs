@@ -16,8 +16,9 @@ namespace Zorniks.Desktop;
 /// (<see cref="Get"/>: the level's, the start screen's, the enlarged view's, icons) and the small
 /// copies of the many small pictures of a list (<see cref="GetSmall"/>: made in steps of
 /// <see cref="SmallStep"/> pixels, not drawn until ready). Pictures about to be needed are made
-/// ahead (<see cref="Prefetch"/>), so the frame that first shows one only has to draw it. Small
-/// copies are kept between runs where a folder is given for them (<see cref="SmallCopies"/>).
+/// ahead (<see cref="Prefetch"/>), so the frame that first shows one only has to draw it. What is
+/// made of a file, pictures and small copies alike, is kept between runs where a folder is given
+/// for it (<see cref="SmallCopies"/>): a returning player's first screen is read, not decoded.
 /// </summary>
 public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null, SmallCopies? kept = null) : IDisposable
 {
@@ -95,7 +96,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         {
             e = new Entry { Size = size };
             _small[key] = e;
-            if (resources.SpritePath(name) is { } path) Start(e, path, size, _smallJobs, small: true);
+            if (resources.SpritePath(name) is { } path) Start(e, path, size, _smallJobs);
             else
             {
                 log.Log("Нет картинки " + name);
@@ -157,17 +158,17 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         Start(e, path, PictureSize(pixels), _pictureJobs);
     }
 
-    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue, bool small = false, bool downloaded = false)
+    private void Start(Entry e, string path, int size, BlockingCollection<Job> queue, bool downloaded = false)
     {
         var done = new TaskCompletionSource<Pixels?>(TaskCreationOptions.RunContinuationsAsynchronously);
         e.Making = done.Task;
         e.MakingSize = size;
         _making++;
         StartMakers();
-        queue.Add(new Job(path, size, small, downloaded, done));
+        queue.Add(new Job(path, size, downloaded, done));
     }
 
-    private readonly record struct Job(string Path, int Size, bool Small, bool Downloaded, TaskCompletionSource<Pixels?> Done);
+    private readonly record struct Job(string Path, int Size, bool Downloaded, TaskCompletionSource<Pixels?> Done);
 
     // Pictures are made by a couple of threads of their own rather than the pool's many: each
     // thread that decodes keeps memory of its own, and a long list would wake every one. The
@@ -190,7 +191,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
                     Job job;
                     try { BlockingCollection<Job>.TakeFromAny(queues, out job); }
                     catch (ArgumentException) { return; }      // both closed and empty
-                    try { job.Done.SetResult(job.Downloaded ? MakeDownloaded(job.Path, job.Size) : job.Small ? MakeSmall(job.Path, job.Size) : Make(job.Path, job.Size)); }
+                    try { job.Done.SetResult(job.Downloaded ? MakeDownloaded(job.Path, job.Size) : Make(job.Path, job.Size)); }
                     catch (Exception ex) { job.Done.SetException(ex); }
                 }
             })
@@ -200,22 +201,11 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         }
     }
 
-    /// <summary>Reads the file, scales it down to fit <paramref name="size"/> pixels (keeping its proportions) and makes its mipmaps.</summary>
-    private Pixels? Make(string path, int size) => Scaled(path, size, mipmaps: true);
-
-    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA; null (logged) when it is refused.</summary>
-    private Pixels? Scaled(string path, int size, bool mipmaps)
-    {
-        try { return PictureDecoder.DecodeFile(path, size, mipmaps); }
-        catch (Exception e) when (e is PictureRefused or IOException or UnauthorizedAccessException)
-        {
-            log.Log($"Картинка {path} не читается: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>A small copy: the one kept from an earlier run, or made from the file and kept.</summary>
-    private Pixels? MakeSmall(string path, int size)
+    /// <summary>
+    /// The picture scaled down to fit <paramref name="size"/> pixels (keeping its proportions),
+    /// with its mipmaps: the copy kept from an earlier run, or made from the file and kept.
+    /// </summary>
+    private Pixels? Make(string path, int size)
     {
         if (kept?.Read(path, size) is { } copy)
         {
@@ -226,6 +216,17 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         if (Scaled(path, size, mipmaps: true) is not { } made) return null;
         kept?.Write(path, size, made.Level0, made.Width, made.Height);
         return made;
+    }
+
+    /// <summary>The file scaled down to fit <paramref name="size"/> pixels, in RGBA; null (logged) when it is refused.</summary>
+    private Pixels? Scaled(string path, int size, bool mipmaps)
+    {
+        try { return PictureDecoder.DecodeFile(path, size, mipmaps); }
+        catch (Exception e) when (e is PictureRefused or IOException or UnauthorizedAccessException)
+        {
+            log.Log($"Картинка {path} не читается: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>

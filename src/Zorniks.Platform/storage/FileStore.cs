@@ -109,6 +109,12 @@ public sealed class FileStore : MemoryStore, IStoreReport
         LoadReport = error == null && bakError == null ? "new" : "defaults";
     }
 
+    private bool SpareHoldsAny()
+    {
+        try { return _spareFolder != null && Directory.Exists(_spareFolder) && Directory.EnumerateFiles(_spareFolder, "unsaved-*.json").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>
     /// State kept at an earlier quit that is newer than the file comes back: it is what the game
     /// held last. An older one was taken back before (and could not be removed) and is left be.
@@ -116,7 +122,10 @@ public sealed class FileStore : MemoryStore, IStoreReport
     private void TakeBackUnsaved()
     {
         var storeTime = new[] { _path, BackupPath }.Where(File.Exists).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max();
-        var kept = UnsavedPaths.Where(File.Exists).Select(p => (Path: p, Time: File.GetLastWriteTimeUtc(p))).OrderByDescending(k => k.Time).ToList();
+        // The spare folder's name is a hash, whose library costs a start milliseconds and
+        // megabytes: it is made only when that folder holds kept state at all.
+        var paths = SpareHoldsAny() ? UnsavedPaths : [_path + ".unsaved"];
+        var kept = paths.Where(File.Exists).Select(p => (Path: p, Time: File.GetLastWriteTimeUtc(p))).OrderByDescending(k => k.Time).ToList();
         foreach (var (path, time) in kept)
         {
             if (time < storeTime) continue;
