@@ -25,16 +25,16 @@ public class MouseTests
         var h = LongCatalogue();
         var list = h.GM.ScrollMy;
 
-        h.Press(Names.Card + 7).MoveBy(0, -150);
-        Assert.False(h.Release());
+        h.MouseDown(Names.Card + 7).MouseMove(0, -150);
+        Assert.False(h.MouseUp());
         Assert.True(list.VerticalPosition < 1, "the list did not follow the drag");
         Assert.True(h.GM.Pn_Katalog.Active);
         Assert.Equal(0, h.GM.level);
 
         // Less than the drag threshold: the hand shook, the card is tapped.
         float at = list.VerticalPosition;
-        h.Press(Names.Card + 20).MoveBy(3, -4);
-        Assert.True(h.Release());
+        h.MouseDown(Names.Card + 20).MouseMove(3, -4);
+        Assert.True(h.MouseUp());
         Assert.Equal(at, list.VerticalPosition);
         Assert.False(h.GM.Pn_Katalog.Active);
         Assert.Equal(19, h.GM.level);
@@ -46,8 +46,8 @@ public class MouseTests
         var h = new TestHost().Start();
         var lang = h.Centre(h.Obj(Names.ButLang));
 
-        h.Press(Names.ButPlay).MoveBy(lang.X - h.P.Scene.Pointer.Position.X, lang.Y - h.P.Scene.Pointer.Position.Y);
-        Assert.False(h.Release());
+        h.MouseDown(Names.ButPlay).MouseMove(lang.X - h.P.Scene.Pointer.Position.X, lang.Y - h.P.Scene.Pointer.Position.Y);
+        Assert.False(h.MouseUp());
         h.Frame();
         Assert.False(h.GM.Pn_Game.ActiveInHierarchy);
         Assert.Equal("Играть", h.Obj(Names.ButPlay).FindDescendant(Names.Text)!.Require<Label>().Text);   // the language stayed
@@ -59,16 +59,16 @@ public class MouseTests
         var h = new TestHost().Start();
         var play = h.Obj(Names.ButPlay).Require<Button>();
 
-        h.Press(Names.ButPlay);
+        h.MouseDown(Names.ButPlay);
         h.Frame();
         Assert.True(play.Pressed);
         Assert.False(h.GM.Pn_Game.ActiveInHierarchy);   // nothing happens before the release
 
-        h.MoveBy(0, 200);                                 // off the button: it lets go of its look
+        h.MouseMove(0, 200);                                 // off the button: it lets go of its look
         Assert.False(play.Pressed);
-        h.MoveBy(0, -200);                                // back on: held again, and the release taps it
+        h.MouseMove(0, -200);                                // back on: held again, and the release taps it
         Assert.True(play.Pressed);
-        Assert.True(h.Release());
+        Assert.True(h.MouseUp());
         Assert.False(play.Pressed);
         Assert.True(h.GM.Pn_Game.ActiveInHierarchy);
     }

@@ -166,7 +166,7 @@ public sealed class TestHost
     }
 
     /// <summary>Puts the mouse down on the centre of the first control of that name it reaches, and holds it there.</summary>
-    public TestHost Press(string name)
+    public TestHost MouseDown(string name)
     {
         var centre = P.Scene.TapCentre(name);
         Assert.True(centre != null, $"a press on {name} reaches nothing");
@@ -175,7 +175,7 @@ public sealed class TestHost
     }
 
     /// <summary>Moves the held mouse by that many canvas pixels, in steps as a hand does, a frame each.</summary>
-    public TestHost MoveBy(float dx, float dy, int steps = 4)
+    public TestHost MouseMove(float dx, float dy, int steps = 4)
     {
         var from = P.Scene.Pointer.Position;
         for (int i = 1; i <= steps; i++)
@@ -187,7 +187,7 @@ public sealed class TestHost
     }
 
     /// <summary>Lets the mouse up where it is now; true when that tapped a control.</summary>
-    public bool Release() => P.Scene.Pointer.Up(P.Scene.Pointer.Position);
+    public bool MouseUp() => P.Scene.Pointer.Up(P.Scene.Pointer.Position);
 
     public bool TapKey(int i) => TapObject(Keys[i]);
     public bool TapSlot(int i) => TapObject(Slots[i]);
