@@ -23,8 +23,6 @@ public sealed class Pointer(Scene scene)
     /// <summary>The button the press is on, while it is down and has not turned into a drag.</summary>
     public Button? Held => _pressed;
     public bool Dragging => _dragging;
-    /// <summary>Whether a press is under way (from <see cref="Down"/> to <see cref="Up"/>).</summary>
-    public bool IsDown { get; private set; }
     /// <summary>Where the pointer was last seen while down.</summary>
     public Vector2 Position => _last;
 
@@ -32,7 +30,6 @@ public sealed class Pointer(Scene scene)
     public void Down(Vector2 p)
     {
         Cancel();
-        IsDown = true;
         _start = _last = p;
         _pressed = scene.HitTest(p);
         // The mouse is in use: the keyboard's ring goes, its focus comes here.
@@ -93,7 +90,6 @@ public sealed class Pointer(Scene scene)
         _pressed = null;
         _dragView = null;
         _dragging = false;
-        IsDown = false;
     }
 
     /// <summary>The topmost enabled scroll view whose rectangle holds the point.</summary>
