@@ -40,7 +40,6 @@ public sealed class DesktopHost
     private readonly List<ScriptCommand>? _commands;
     private ScriptRunner? _script;
     private readonly FontSet.Pending _fonts;
-    private readonly Pointer _pointer = new();
     private readonly List<string> _shots = new();
     private readonly ScreenGrabs? _grabs;
     /// <summary>The first screenshot that could not be written, for the exit code.</summary>
@@ -313,7 +312,7 @@ public sealed class DesktopHost
                          $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
                          $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
                          $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills}); со скрытым под заливками {renderer.HidingFrames}");
-            _pointer.Cancel();
+            _platform.Scene.Pointer.Cancel();
             _game?.OnApplicationQuit();
             FlushAtQuit();
             notSaved = KeepUnsaved();
@@ -539,7 +538,7 @@ public sealed class DesktopHost
     /// </summary>
     private void ReadEvents(Letterbox view)
     {
-        var scene = _platform.Scene;
+        var pointer = _platform.Scene.Pointer;
         var input = _platform.Input;
         bool keys = false;
         while (InputEvents.TryPeek(out var e))
@@ -549,10 +548,10 @@ public sealed class DesktopHost
             switch (e.Kind)
             {
                 case InputEventKind.MouseDown:
-                    if (view.InsideCanvas(e.Position)) _pointer.Down(scene, view.ToCanvas(e.Position));
+                    if (view.InsideCanvas(e.Position)) pointer.Down(view.ToCanvas(e.Position));
                     break;
                 case InputEventKind.MouseUp:
-                    _pointer.Up(scene, view.ToCanvas(e.Position));
+                    pointer.Up(view.ToCanvas(e.Position));
                     break;
                 case InputEventKind.Char:
                     TypeCodepoint(input, e.Code);
@@ -573,8 +572,8 @@ public sealed class DesktopHost
             }
         }
         var p = view.ToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) _pointer.Move(scene, p);
-        _pointer.Wheel(scene, p, Raylib.GetMouseWheelMove());
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) pointer.Move(p);
+        pointer.Wheel(p, Raylib.GetMouseWheelMove());
     }
 
     /// <summary>The keys that move through a list, and what each stands for.</summary>
@@ -605,18 +604,18 @@ public sealed class DesktopHost
 
     private void ReadMouse(Letterbox view)
     {
-        var scene = _platform.Scene;
+        var pointer = _platform.Scene.Pointer;
         var p = view.ToCanvas(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            if (view.InsideCanvas(Raylib.GetMousePosition())) _pointer.Down(scene, p);
+            if (view.InsideCanvas(Raylib.GetMousePosition())) pointer.Down(p);
         }
         else if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            _pointer.Move(scene, p);
+            pointer.Move(p);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _pointer.Up(scene, p);
-        _pointer.Wheel(scene, p, Raylib.GetMouseWheelMove());
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Up(p);
+        pointer.Wheel(p, Raylib.GetMouseWheelMove());
     }
 
     /// <summary>The window's pixels as the frame just drawn shows them, as PNG without alpha (null when it cannot be had).</summary>

@@ -84,6 +84,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
         switch (c.Op)
         {
             case ScriptOp.Tap:
+                // A press and a release at the control's centre, through the mouse's own door.
                 if (!platform.Scene.Tap(c.Argument))
                     throw new ScriptException($"script line {c.Line}: tap {c.Argument}: nothing of that name can be tapped now");
                 Tapped = c.Argument;
@@ -108,9 +109,10 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, GamePlat
             case ScriptOp.Scroll:
                 // The wheel over the middle of the screen, where a list lies.
                 var middle = new System.Numerics.Vector2(Scene.CanvasWidth / 2, Scene.CanvasHeight / 2);
-                var view = Pointer.ScrollViewAt(platform.Scene, middle)
-                    ?? throw new ScriptException($"script line {c.Line}: scroll: there is no list to scroll in the middle of the screen");
-                view.ScrollBy(c.Notches * Pointer.WheelStep);
+                if (Pointer.ScrollViewAt(platform.Scene, middle) == null)
+                    throw new ScriptException($"script line {c.Line}: scroll: there is no list to scroll in the middle of the screen");
+                // A notch down the list is a turn of the wheel towards the player.
+                platform.Scene.Pointer.Wheel(middle, -c.Notches);
                 break;
             case ScriptOp.Screenshot:
                 return c.Argument;

@@ -55,11 +55,11 @@ public class PointerTests
     public void A_press_and_release_over_the_same_button_is_one_tap_and_shows_it_held()
     {
         var s = new SmallScene();
-        var ptr = new Pointer();
-        ptr.Down(s.P.Scene, s.Centre("A"));
+        var ptr = s.P.Scene.Pointer;
+        ptr.Down(s.Centre("A"));
         Assert.True(s.Btn("A").Pressed);
         Assert.Empty(s.Clicks);
-        ptr.Up(s.P.Scene, s.Centre("A") + new Vector2(5, 5));
+        ptr.Up(s.Centre("A") + new Vector2(5, 5));
         Assert.Equal(new[] { "A" }, s.Clicks);
         Assert.False(s.Btn("A").Pressed);
     }
@@ -68,14 +68,14 @@ public class PointerTests
     public void Sliding_off_releases_the_look_and_releasing_elsewhere_taps_nothing()
     {
         var s = new SmallScene();
-        var ptr = new Pointer();
-        ptr.Down(s.P.Scene, s.Centre("A"));
-        ptr.Move(s.P.Scene, s.Centre("B"));
+        var ptr = s.P.Scene.Pointer;
+        ptr.Down(s.Centre("A"));
+        ptr.Move(s.Centre("B"));
         Assert.False(s.Btn("A").Pressed);
-        ptr.Move(s.P.Scene, s.Centre("A"));
+        ptr.Move(s.Centre("A"));
         Assert.True(s.Btn("A").Pressed);
-        ptr.Move(s.P.Scene, s.Centre("B"));
-        ptr.Up(s.P.Scene, s.Centre("B"));
+        ptr.Move(s.Centre("B"));
+        ptr.Up(s.Centre("B"));
         Assert.Empty(s.Clicks);
         Assert.False(s.Btn("B").Pressed);
     }
@@ -84,11 +84,11 @@ public class PointerTests
     public void Pressing_empty_canvas_or_a_hidden_button_taps_nothing()
     {
         var s = new SmallScene();
-        var ptr = new Pointer();
+        var ptr = s.P.Scene.Pointer;
         foreach (var p in new[] { new Vector2(500, 20), new Vector2(100, 300) })
         {
-            ptr.Down(s.P.Scene, p);
-            ptr.Up(s.P.Scene, p);
+            ptr.Down(p);
+            ptr.Up(p);
         }
         Assert.Empty(s.Clicks);
     }
@@ -97,13 +97,13 @@ public class PointerTests
     public void Dragging_a_list_scrolls_it_instead_of_tapping_the_row()
     {
         var s = new SmallScene();
-        var ptr = new Pointer();
+        var ptr = s.P.Scene.Pointer;
         var start = s.Centre("Row1");
-        ptr.Down(s.P.Scene, start);
+        ptr.Down(start);
         Assert.True(s.Btn("Row1").Pressed);
-        ptr.Move(s.P.Scene, start - new Vector2(0, 40));
-        ptr.Move(s.P.Scene, start - new Vector2(0, 80));
-        ptr.Up(s.P.Scene, start - new Vector2(0, 80));
+        ptr.Move(start - new Vector2(0, 40));
+        ptr.Move(start - new Vector2(0, 80));
+        ptr.Up(start - new Vector2(0, 80));
         Assert.Empty(s.Clicks);
         Assert.False(s.Btn("Row1").Pressed);
         // The content is 590 tall in a 200 view: 80 pixels up is 80/390 of the way.
@@ -114,11 +114,11 @@ public class PointerTests
     public void A_small_wobble_is_still_a_tap()
     {
         var s = new SmallScene();
-        var ptr = new Pointer();
+        var ptr = s.P.Scene.Pointer;
         var start = s.Centre("Row1");
-        ptr.Down(s.P.Scene, start);
-        ptr.Move(s.P.Scene, start + new Vector2(3, -4));
-        ptr.Up(s.P.Scene, start + new Vector2(3, -4));
+        ptr.Down(start);
+        ptr.Move(start + new Vector2(3, -4));
+        ptr.Up(start + new Vector2(3, -4));
         Assert.Equal(new[] { "Row1" }, s.Clicks);
         Assert.Equal(1f, s.List.VerticalPosition);
     }
@@ -127,12 +127,12 @@ public class PointerTests
     public void The_wheel_scrolls_the_list_under_the_pointer_only()
     {
         var s = new SmallScene();
-        var ptr = new Pointer();
-        ptr.Wheel(s.P.Scene, s.Centre("A"), -2);
+        var ptr = s.P.Scene.Pointer;
+        ptr.Wheel(s.Centre("A"), -2);
         Assert.Equal(1f, s.List.VerticalPosition);
-        ptr.Wheel(s.P.Scene, s.Centre("Row0"), -2);
+        ptr.Wheel(s.Centre("Row0"), -2);
         Assert.Equal(1 - 2 * Pointer.WheelStep / 390, s.List.VerticalPosition, 3);
-        ptr.Wheel(s.P.Scene, s.Centre("Row0"), 100);
+        ptr.Wheel(s.Centre("Row0"), 100);
         Assert.Equal(1f, s.List.VerticalPosition);
     }
 }
@@ -177,9 +177,9 @@ public class ScriptRunnerTests
         Assert.Equal(["A:", "B:", "A:", "A:A", "B:A", "B:A,B"], seen);
         Assert.True(s.P.Scene.Focus.Visible);
 
-        var ptr = new Pointer();
-        ptr.Down(s.P.Scene, s.Centre("A"));
-        ptr.Up(s.P.Scene, s.Centre("A"));
+        var ptr = s.P.Scene.Pointer;
+        ptr.Down(s.Centre("A"));
+        ptr.Up(s.Centre("A"));
         Assert.False(s.P.Scene.Focus.Visible);
         Assert.Equal("A", s.P.Scene.Focus.Current?.Name);
     }

@@ -103,7 +103,7 @@ public class MouseWindowTests
         layout.P.Frame(1 / 60f);
         Assert.False(layout.P.Scene.Tap("Card" + number));
         var middle = layout.Bounds("KatalogView").Center;
-        Zorniks.Desktop.Pointer.ScrollViewAt(layout.P.Scene, middle)!.ScrollBy(notches * Zorniks.Desktop.Pointer.WheelStep);
+        layout.P.Scene.Pointer.Wheel(middle, -notches);
         layout.P.Frame(1 / 60f);
         var card = layout.Bounds("Card" + number).Center;
         var answer = layout.P.Scene.Get("GameManager").Require<Zorniks.Game.GameManager>().questions[number - 1].Question;

@@ -141,17 +141,53 @@ public sealed class TestHost
     public IReadOnlyList<SceneObject> Slots => GM.Display_roditel.Children;
     public string KeyLetters => string.Concat(Keys.Select(k => k.Require<bukva>().textbukv.Text));
 
-    /// <summary>Taps the object as a player would, at its centre; false when the tap reaches something else.</summary>
+    /// <summary>
+    /// Taps the object as a player would: a press and a release at its centre, through the
+    /// scene's pointer; false (and no tap) when the press there reaches something else.
+    /// </summary>
     public bool TapObject(SceneObject o)
     {
-        P.Scene.Layout();
-        var centre = Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
-        var b = P.Scene.HitTest(centre);
-        P.Scene.Focus.Pointed(b);
-        if (b == null || b.Owner != o) return false;
-        b.Click();
-        return true;
+        var centre = Centre(o);
+        var pointer = P.Scene.Pointer;
+        pointer.Down(centre);
+        if (pointer.Held?.Owner != o)
+        {
+            pointer.Cancel();
+            return false;
+        }
+        return pointer.Up(centre);
     }
+
+    /// <summary>The centre of the object on the canvas, where a player aims.</summary>
+    public Vector2 Centre(SceneObject o)
+    {
+        P.Scene.Layout();
+        return Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
+    }
+
+    /// <summary>Puts the mouse down on the centre of the first control of that name it reaches, and holds it there.</summary>
+    public TestHost MouseDown(string name)
+    {
+        var centre = P.Scene.TapCentre(name);
+        Assert.True(centre != null, $"a press on {name} reaches nothing");
+        P.Scene.Pointer.Down(centre!.Value);
+        return this;
+    }
+
+    /// <summary>Moves the held mouse by that many canvas pixels, in steps as a hand does, a frame each.</summary>
+    public TestHost MouseMove(float dx, float dy, int steps = 4)
+    {
+        var from = P.Scene.Pointer.Position;
+        for (int i = 1; i <= steps; i++)
+        {
+            P.Scene.Pointer.Move(from + new Vector2(dx, dy) * i / steps);
+            Frame();
+        }
+        return this;
+    }
+
+    /// <summary>Lets the mouse up where it is now; true when that tapped a control.</summary>
+    public bool MouseUp() => P.Scene.Pointer.Up(P.Scene.Pointer.Position);
 
     public bool TapKey(int i) => TapObject(Keys[i]);
     public bool TapSlot(int i) => TapObject(Slots[i]);

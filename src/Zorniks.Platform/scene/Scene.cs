@@ -21,10 +21,13 @@ public sealed class Scene
         };
         Root.Scene = this;
         Focus = new KeyboardFocus(this);
+        Pointer = new Pointer(this);
     }
 
     /// <summary>The keyboard's focus over the controls of the scene.</summary>
     public KeyboardFocus Focus { get; }
+    /// <summary>The mouse's press and release on the canvas, through which every tap comes.</summary>
+    public Pointer Pointer { get; }
 
     public SceneObject Root { get; }
     public Sequencer Sequences { get; }
@@ -275,33 +278,26 @@ public sealed class Scene
         return true;
     }
 
-    /// <summary>Taps the object as a player would: only if a tap at its centre reaches it.</summary>
-    public bool TapAt(Vector2 p)
-    {
-        var b = HitTest(p);
-        Focus.Pointed(b);
-        if (b == null) return false;
-        b.Click();
-        return true;
-    }
+    /// <summary>A quick press and release at the point, as a player's click; true when it tapped a button.</summary>
+    public bool TapAt(Vector2 p) => Pointer.Tap(p);
 
-    /// <summary>Taps the first active object of that name at its centre; false if it can't be reached.</summary>
-    public bool Tap(string name)
+    /// <summary>
+    /// Taps the first active object of that name that a press at its centre reaches, with a press
+    /// and a release there through <see cref="Pointer"/>; false if none can be reached.
+    /// </summary>
+    public bool Tap(string name) => TapCentre(name) is { } centre && Pointer.Tap(centre);
+
+    /// <summary>The centre of the first active object of that name that a press there reaches (its own button), if any.</summary>
+    public Vector2? TapCentre(string name)
     {
         Layout();
         foreach (var o in Root.SelfAndDescendants())
         {
             if (o.Name != name || !o.ActiveInHierarchy) continue;
             var centre = Vector2.Transform(LocalCentre(o), o.WorldMatrix);
-            var b = HitTest(centre);
-            if (b != null && b.Owner == o)
-            {
-                Focus.Pointed(b);
-                b.Click();
-                return true;
-            }
+            if (HitTest(centre) is { } b && b.Owner == o) return centre;
         }
-        return false;
+        return null;
     }
 
     private static Vector2 LocalCentre(SceneObject o) => o.LocalRect.Center;
