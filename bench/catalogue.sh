@@ -81,7 +81,7 @@ done
 EOF
 
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
-else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
+else xvfb-run -a -s "-screen 0 1920x1200x24" bash "$work/measure.sh"; fi
 
 python3 - "$work" <<'EOF'
 import json, re, statistics, sys

@@ -78,7 +78,7 @@ echo "baseline \$(peak $base --uncapped --frames 601)" >>$work/memory.txt
 EOF
 
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
-else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
+else xvfb-run -a -s "-screen 0 1920x1200x24" bash "$work/measure.sh"; fi
 
 python3 - "$work" <<'PY'
 import json, statistics, sys
