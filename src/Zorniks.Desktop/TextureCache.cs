@@ -263,7 +263,6 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// </summary>
     public bool UploadReady()
     {
-        _frame++;
         _changed.Clear();
         bool changed = false;
         if (_making > 0) changed = UploadFinished();
@@ -397,8 +396,15 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     }
 
     /// <summary>
+    /// A frame is being drawn (the renderer tells, before it lays the frame out). Pictures are
+    /// counted as recently drawn by the frames drawn, not the frames that passed: a screen at
+    /// rest draws nothing, and the pictures it shows stay.
+    /// </summary>
+    public void Drawing() => _frame++;
+
+    /// <summary>
     /// Lets go of the least recently drawn textures until three quarters of the budget are used;
-    /// what was drawn in this frame or the last stays. A picture let go is made again when asked
+    /// what was drawn in the last two frames drawn stays. A picture let go is made again when asked
     /// for. True when one was let go.
     /// </summary>
     private bool Evict<TKey>(Dictionary<TKey, Entry> entries, long budget, ref long bytes) where TKey : notnull

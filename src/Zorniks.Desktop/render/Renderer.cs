@@ -159,6 +159,7 @@ public sealed partial class Renderer : IDisposable
         // Straight into the window when it keeps its last frame, or when everything is drawn anyway.
         bool direct = WindowKeepsFrame || AlwaysWhole;
         TargetFor(direct, w, h);
+        _textures.Drawing();
         _planner.Index(_drawn);
         IndexItems(_previous);
         Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous, picturesChanged);
