@@ -9,6 +9,7 @@
 # Needs hyperfine and (without a display) xvfb-run: apt-get install hyperfine xvfb xauth.
 # Usage: bash bench/compare.sh REV [ROUNDS] [RUNS]   (default 5 rounds of 2 runs per command)
 #        ONLY="typing squares" bash bench/compare.sh REV   (some of the scenarios)
+#        BEFORE_CMD=… AFTER_CMD=… bash bench/compare.sh REV  (builds published already, e.g. by scripts/publish.sh)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rev=${1:?usage: bash bench/compare.sh REV [ROUNDS] [RUNS]}
@@ -19,11 +20,11 @@ scenarios=${ONLY:-rest typing squares battle video scroll redraw start}
 command -v hyperfine >/dev/null || { echo "bench/compare.sh needs hyperfine (apt-get install hyperfine)"; exit 1; }
 
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+[ -n "${KEEP:-}" ] || trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/src-before"
-git archive "$rev" | tar -x -C "$work/src-before"
-before=$(cd "$work/src-before" && bash scripts/publish.sh src/Zorniks.Desktop "$work/before" aot)
-after=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/after" aot)
+[ -n "${BEFORE_CMD:-}" ] || git archive "$rev" | tar -x -C "$work/src-before"
+before=${BEFORE_CMD:-$(cd "$work/src-before" && bash scripts/publish.sh src/Zorniks.Desktop "$work/before" aot)}
+after=${AFTER_CMD:-$(bash scripts/publish.sh src/Zorniks.Desktop "$work/after" aot)}
 
 printf 'tap ButPlay\n' >"$work/rest.txt"
 cp "$work/rest.txt" "$work/redraw.txt"
@@ -67,7 +68,8 @@ for r in \$(seq $rounds); do
                   -n \$b-\$s-601 "\$g --uncapped --script $work/\$s.txt --frames 601") ;;
       esac
     done
-    hyperfine -N --style none --warmup 1 --runs $runs --prepare "rm -rf $work/fresh-before $work/fresh-after" \
+    # A run that fails is kept out of the figures (and counted), not left to stop the rest.
+    hyperfine -N -i --style none --warmup 1 --runs $runs --prepare "rm -rf $work/fresh-before $work/fresh-after" \
       --export-json $work/\$s-\$r.json "\${cmds[@]}" >/dev/null
   done
 done
@@ -80,11 +82,13 @@ python3 - "$work" "$rounds" $scenarios <<'PY'
 import json, statistics, sys, glob
 w, rounds, scenarios = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
 med = statistics.median
-times = {}
+times, failed = {}, {}
 for s in scenarios:
     for r in range(1, rounds + 1):
         for res in json.load(open(f"{w}/{s}-{r}.json"))["results"]:
-            times.setdefault(res["command"], []).extend(res["times"])
+            good = [t for t, code in zip(res["times"], res["exit_codes"]) if code == 0]
+            failed[res["command"]] = failed.get(res["command"], 0) + len(res["times"]) - len(good)
+            times.setdefault(res["command"], []).extend(good)
 def spread(v): return f"{min(v):.2f} / {med(v):.2f} / {max(v):.2f}"
 print(f"{'':<28} {'before min/med/max':>22} {'after min/med/max':>22} {'after/before':>13}")
 names = {"rest": "game screen at rest", "typing": "typing", "squares": "squares", "battle": "a battle round",
@@ -98,4 +102,6 @@ for s in scenarios:
             return [(t - launch) / 600 * 1000 for t in times[f"{build}-{s}-601"]]
         b, a = per("before"), per("after")
     print(f"{names[s] + ('' if s == 'start' else ' (ms a frame)'):<28} {spread(b):>22} {spread(a):>22} {med(a) / med(b):>12.3f}")
+for c, n in sorted(failed.items()):
+    if n: print(f"failed runs, left out: {c} {n}")
 PY
