@@ -15,7 +15,7 @@ cd "$(dirname "$0")/.."
 rev=${1:?usage: bash bench/compare.sh REV [ROUNDS] [RUNS]}
 rounds=${2:-5}
 runs=${3:-2}
-scenarios=${ONLY:-rest typing squares battle video scroll redraw start}
+scenarios=${ONLY:-rest typing squares battle video scroll scroll1000 redraw start}
 
 command -v hyperfine >/dev/null || { echo "bench/compare.sh needs hyperfine (apt-get install hyperfine)"; exit 1; }
 
@@ -44,6 +44,28 @@ PY
 # The shipped catalogue scrolled a notch a frame, down and up again.
 { printf 'tap ButPlay\ntap ButKatalog\n'; for i in $(seq 21); do
     for j in $(seq 15); do printf 'scroll 1\n'; done; for j in $(seq 15); do printf 'scroll -1\n'; done; done; } >"$work/scroll.txt"
+# A 1,000-level catalogue (the shipped levels over and over, each picture under a name of its
+# own, as bench/catalogue.sh makes it) scrolled a notch a frame from top to bottom.
+{ printf 'tap ButPlay\ntap ButKatalog\n'; for i in $(seq 620); do printf 'scroll 1\n'; done; } >"$work/scroll1000.txt"
+big=$work/content1000
+if [[ " $scenarios " == *" scroll1000 "* ]]; then
+  mkdir -p "$big/Sprites"
+  for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
+  python3 - content "$big" 1000 <<'PY2'
+import json, shutil, sys
+src, dst, n = sys.argv[1], sys.argv[2], int(sys.argv[3])
+ru, en = json.load(open(f"{src}/mult.json")), json.load(open(f"{src}/mult2.json"))
+out_ru, out_en = [], []
+for i in range(n):
+    r, e = dict(ru[i % len(ru)]), dict(en[i % len(en)])
+    name = f"level_{i:04d}"
+    shutil.copyfile(f"{src}/Sprites/{r['image1']}.png", f"{dst}/Sprites/{name}.png")
+    r["image1"] = e["image1"] = name
+    out_ru.append(r); out_en.append(e)
+json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
+json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
+PY2
+fi
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
@@ -51,6 +73,7 @@ for b in before after; do
   [ \$b = before ] && exe="$before" || exe="$after"
   # One launch first, so every measured launch finds a saved game as a returning player does.
   \$exe --data-dir $work/data-\$b --frames 1 >/dev/null 2>&1
+  [ -d $big ] && \$exe --data-dir $work/data1000-\$b --content $big --frames 1 >/dev/null 2>&1
 done
 for r in \$(seq $rounds); do
   for s in $scenarios; do
@@ -58,7 +81,7 @@ for r in \$(seq $rounds); do
     for b in before after; do
       [ \$b = before ] && exe="$before" || exe="$after"
       # A new player for the squares and the battle, so the levels and rounds come alike every run.
-      case \$s in squares|battle) data=$work/fresh-\$b ;; *) data=$work/data-\$b ;; esac
+      case \$s in squares|battle) data=$work/fresh-\$b ;; scroll1000) data="$work/data1000-\$b --content $big" ;; *) data=$work/data-\$b ;; esac
       g="\$exe --data-dir \$data --fixed-step"
       case \$s in
         start) cmds+=(-n \$b-start "\$g --frames 1") ;;
@@ -92,7 +115,7 @@ for s in scenarios:
 def spread(v): return f"{min(v):.2f} / {med(v):.2f} / {max(v):.2f}"
 print(f"{'':<28} {'before min/med/max':>22} {'after min/med/max':>22} {'after/before':>13}")
 names = {"rest": "game screen at rest", "typing": "typing", "squares": "squares", "battle": "a battle round",
-         "video": "a video", "scroll": "scrolling (shipped)", "redraw": "--always-redraw", "start": "start-up (ms)"}
+         "video": "a video", "scroll": "scrolling (shipped)", "scroll1000": "scrolling (1,000 levels)", "redraw": "--always-redraw", "start": "start-up (ms)"}
 for s in scenarios:
     if s == "start":
         b, a = [t * 1000 for t in times["before-start"]], [t * 1000 for t in times["after-start"]]
