@@ -13,8 +13,9 @@ namespace Zorniks.Desktop;
 /// opacity, clipped where a parent clips its children.
 ///
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
-/// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
-/// which also draws the side bars; a second one only copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
+/// <see cref="QuadBatch"/>, through the programs of <see cref="ShaderSources"/> (one that draws
+/// every kind of quad and the side bars, cheaper ones for plain fills and rims, one that only
+/// copies the canvas to the window). Shapes are drawn as signed-distance quads: the texture
 /// coordinate carries where a point lies against the rectangle's edges (its offset from the
 /// centre across, its distance to the top or bottom edge), the normal carries the radius, the
 /// blur or outline width and the half width, so corners are anti-aliased at any scale without
@@ -45,8 +46,8 @@ public sealed partial class Renderer : IDisposable
     public const float FullShareShown = 0.9f;
 
     private readonly Shader _quad, _copyShader;
-    // Plain fills and the rims of shapes have programs of their own, about half as dear a pixel
-    // as the one that does everything. A first launch compiles each program the first time it
+    // Plain fills and the rims of shapes have programs of their own, cheaper a pixel than the
+    // one that does everything. A first launch compiles each program the first time it
     // draws, which the first frame would wait for: it goes through the one program alone, and
     // these two are made once it is drawn (see SplitPrograms).
     private Shader _fill, _rim;
