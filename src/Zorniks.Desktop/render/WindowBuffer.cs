@@ -72,7 +72,7 @@ internal static unsafe class WindowBuffer
     }
 
     // The OpenGL library goes by that name on Linux and the BSDs only; elsewhere (Windows, macOS)
-    // the frame's draws need no early flush: it is for Mesa's software renderer.
+    // no flush is sent (it is for Mesa's software renderer).
     private static readonly bool NamesLibGl = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>
