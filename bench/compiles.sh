@@ -42,7 +42,7 @@ game=${GAME:-$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game" aot)}
 [ $# -gt 0 ] || set -- --frames 1
 run=(env MESA_SHADER_CACHE_DISABLE=true COMPILES_LOG="$work/names.txt" LD_PRELOAD="$work/names.so")
 mkdir -p "$work/data"
-if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"); fi
+if [ -z "${DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1920x1200x24" "${run[@]}"); fi
 "${run[@]}" $game --data-dir "$work/data" --config-dir "$work/data" "$@" >/dev/null 2>&1
 python3 - "$work/names.txt" <<'PY'
 import re, sys

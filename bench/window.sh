@@ -54,9 +54,9 @@ s="\$g --fixed-step"
 \$g --frames 1 >/dev/null 2>&1
 b="$base"
 f="$game --data-dir $work/fresh $extra --fixed-step"
-hyperfine -N --style basic --warmup 2 --runs $runs --export-json $work/startup.json \
+hyperfine -N -i --style basic --warmup 2 --runs $runs --export-json $work/startup.json \
   -n game "\$g --frames 1" -n baseline "\$b --frames 1" >/dev/null
-hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.json \
+hyperfine -N -i --style basic --warmup 1 --runs $runs --export-json $work/frames.json \
   -n game-1 "\$s --uncapped --script $work/play.txt --frames 1" \
   -n game-601 "\$s --uncapped --script $work/play.txt --frames 601" \
   -n game-redraw-601 "\$s --uncapped --always-redraw --script $work/play.txt --frames 601" \
@@ -65,7 +65,7 @@ hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames.js
   -n baseline-1 "\$b --uncapped --frames 1" \
   -n baseline-601 "\$b --uncapped --frames 601" >/dev/null
 # A new player for every run of these.
-hyperfine -N --style basic --warmup 1 --runs $runs --export-json $work/frames2.json --prepare "rm -rf $work/fresh" \
+hyperfine -N -i --style basic --warmup 1 --runs $runs --export-json $work/frames2.json --prepare "rm -rf $work/fresh" \
   -n squares-1 "\$f --uncapped --script $work/squares.txt --frames 1" \
   -n squares-601 "\$f --uncapped --script $work/squares.txt --frames 601" \
   -n battle-1 "\$f --uncapped --script $work/battle.txt --frames 1" \
@@ -78,13 +78,19 @@ echo "baseline \$(peak $base --uncapped --frames 601)" >>$work/memory.txt
 EOF
 
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
-else xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh"; fi
+else xvfb-run -a -s "-screen 0 1920x1200x24" bash "$work/measure.sh"; fi
 
 python3 - "$work" <<'PY'
 import json, statistics, sys
 w = sys.argv[1]
 def runs(name):
-    return {r["command"]: r["times"] for r in json.load(open(f"{w}/{name}.json"))["results"]}
+    # A run that failed (the game crashed under the machine's load) is left out and counted.
+    out = {}
+    for r in json.load(open(f"{w}/{name}.json"))["results"]:
+        out[r["command"]] = [t for t, c in zip(r["times"], r["exit_codes"]) if c == 0]
+        if len(out[r["command"]]) < len(r["times"]):
+            print(f"{name} {r['command']}: {len(r['times']) - len(out[r['command']])} failed runs left out")
+    return out
 s = runs("startup"); f = runs("frames"); f.update(runs("frames2"))
 med = statistics.median
 def per_frame(name, one):

@@ -92,7 +92,11 @@ public sealed class DesktopHost
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         var scene = _platform.Scene;
-        var textures = new TextureCache(_resources, _log, _platform.Pictures, new SmallCopies(Path.Combine(_options.DataDir, SmallCopiesFolder), _log.Log));
+        var textures = new TextureCache(_resources, _log, _platform.Pictures, new SmallCopies(Path.Combine(_options.DataDir, SmallCopiesFolder), _log.Log))
+        {
+            PictureLimit = _options.PictureBudget * 1024L ?? TextureCache.PictureBudget,
+            SmallLimit = _options.PictureBudget * 1024L ?? TextureCache.SmallBudget,
+        };
         // The game is built and started on workers while this thread opens the window (hidden
         // until the content has proved sound). Nothing else
         // touches the game meanwhile, and waiting for the workers hands everything back to this
@@ -153,7 +157,7 @@ public sealed class DesktopHost
         try
         {
             fonts = _fonts.Finish(_log);
-            renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw, LeavesOutHidden = !_options.DrawHidden };
+            renderer = new Renderer(fonts, textures) { AlwaysWhole = _options.AlwaysRedraw };
             if (!renderer.Ready) _log.Log("Шейдер фигур не собрался");
             var (kept, copiesParts, why) = WindowBuffer.Ask();
             renderer.WindowKeepsFrame = kept && !_options.ViaCanvas;
@@ -250,7 +254,8 @@ public sealed class DesktopHost
                     // Small pictures that have just been made, and glyphs just added, show at once.
                     bool pictures = _script is not { PicturesHeld: true } && textures.UploadReady();
                     bool glyphs = fonts!.Refresh(_log), arrived = pictures || glyphs;
-                    bool draw = renderer!.Changed(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || arrived
+                    renderer!.Capture(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    bool draw = renderer.Changed || arrived
                                 || _options.AlwaysRedraw || now - lastShown >= RefreshInterval || focused != focusedWhenShown
                                 || windowShot != null || _shots.Count > 0;
                     bool grab = _grabs is { Pending: true };
@@ -309,9 +314,9 @@ public sealed class DesktopHost
                          $"{Ms(drawTicks / frame):0.00} мс, показ {Ms(presentTicks / frame):0.00} мс; " +
                          $"выделено {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} МиБ, сборок {GC.CollectionCount(0)}, " +
                          $"куча {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} МиБ; картинки {textures.PictureBytes / 1048576.0:0.0} МиБ, " +
-                         $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ; " +
+                         $"маленькие {textures.SmallBytes / 1048576.0:0.0} МиБ, отпущено картинок {textures.Evicted}; " +
                          $"целиком {renderer.WholeFrames}, частью {renderer.PartFrames} " +
-                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills}); со скрытым под заливками {renderer.HidingFrames}");
+                         $"(в среднем {renderer.AveragePartShare * 100:0} % окна), сдвигом списка {renderer.ScrollFrames} (дорисовано {renderer.RingFills})");
             _platform.Scene.Pointer.Cancel();
             _game?.OnApplicationQuit();
             FlushAtQuit();

@@ -37,8 +37,8 @@ public sealed class Options
     public bool ShotsAsShown { get; set; }
     /// <summary>For tests: the picture is kept in a canvas of the renderer's own even where the window keeps its last frame.</summary>
     public bool ViaCanvas { get; set; }
-    /// <summary>For tests: quads found hidden under opaque fills are drawn all the same.</summary>
-    public bool DrawHidden { get; set; }
+    /// <summary>For tests: the memory (KiB) pictures, and small copies, are kept within, instead of the usual budgets: pictures are let go and made again as a list scrolls.</summary>
+    public int? PictureBudget { get; set; }
     /// <summary>For tests of the quit watchdog: the frame that never ends (0: none).</summary>
     public int StallAtFrame { get; set; }
 
@@ -163,7 +163,12 @@ public sealed class Options
                 case "--fixed-step": o.FixedStep = true; break;
                 case "--shots-as-shown": o.ShotsAsShown = true; break;
                 case "--via-canvas": o.ViaCanvas = true; break;
-                case "--draw-hidden": o.DrawHidden = true; break;
+                case "--picture-budget":
+                    var pb = Value();
+                    if (!int.TryParse(pb, NumberStyles.None, CultureInfo.InvariantCulture, out var budget) || budget <= 0)
+                        throw new UsageException($"--picture-budget needs a positive whole number of KiB, not {Shown(pb)}");
+                    o.PictureBudget = budget;
+                    break;
                 case "--stall-at-frame":
                     var st = Value();
                     if (!int.TryParse(st, NumberStyles.None, CultureInfo.InvariantCulture, out var stall) || stall <= 0)

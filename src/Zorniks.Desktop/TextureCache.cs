@@ -20,6 +20,23 @@ namespace Zorniks.Desktop;
 /// made of a file, pictures and small copies alike, is kept between runs where a folder is given
 /// for it (<see cref="SmallCopies"/>): a returning player's first screen is read, not decoded.
 /// </summary>
+/// <summary>
+/// A texture as the renderer's quads name it: its GL number and a generation of the game's own.
+/// GL gives a freed texture's number to the next texture made, so the number alone would let a
+/// picture let go and one made after it look like the same texture; a generation is given once
+/// (<see cref="Next"/>), so a quad of a picture let go never compares equal to one of the next.
+/// </summary>
+public readonly record struct TextureHandle(uint Id, uint Generation)
+{
+    private static uint _last;
+
+    /// <summary>A handle for a texture just made (main thread only).</summary>
+    public static TextureHandle Next(uint id) => new(id, ++_last);
+}
+
+/// <summary>A picture ready to draw: the handle its quads take and its size in pixels.</summary>
+public readonly record struct CachedPicture(TextureHandle Handle, int Width, int Height);
+
 public sealed class TextureCache(FolderResources resources, ILog log, PictureBank? downloaded = null, SmallCopies? kept = null) : IDisposable
 {
     /// <summary>Small copies are made in steps of this many pixels, so nearby sizes share one.</summary>
@@ -47,6 +64,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     private sealed class Entry
     {
         public Texture2D? Texture;
+        public TextureHandle Handle;
         public int Size;             // the size asked for when it was made (pixels, the longer side)
         public bool Whole;           // made at the file's own size: it cannot grow sharper
         public float Scale;          // the window's scale when it was made
@@ -63,12 +81,19 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     private readonly List<(string Name, int Size)> _readySmall = new();
     private long _frame, _pictureBytes, _smallBytes;
 
+    /// <summary>The budgets this cache keeps within (smaller ones let tests see pictures let go and made again).</summary>
+    public long PictureLimit { get; init; } = PictureBudget;
+    public long SmallLimit { get; init; } = SmallBudget;
+
     /// <summary>The window's scale of the canvas (the host sets it each frame): pictures made for a far larger one are made again.</summary>
     public float WindowScale { get; set; } = 1;
 
     /// <summary>Bytes of texture memory held by pictures and by small copies.</summary>
     public long PictureBytes => _pictureBytes;
     public long SmallBytes => _smallBytes;
+
+    /// <summary>How many pictures and small copies were let go over their budgets so far.</summary>
+    public int Evicted { get; private set; }
 
     /// <summary>The size of the small copy for a picture drawn <paramref name="pixels"/> wide; 0 when it should be drawn whole.</summary>
     public static int SmallSize(float pixels)
@@ -89,7 +114,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// A copy of the sprite no larger than <paramref name="size"/> pixels either way, or null
     /// while it is being made (or when the sprite has no readable file). The first request starts it.
     /// </summary>
-    public Texture2D? GetSmall(string name, int size)
+    public CachedPicture? GetSmall(string name, int size)
     {
         var key = (name, size);
         if (!_small.TryGetValue(key, out var e))
@@ -104,15 +129,17 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             }
         }
         e.LastUsed = _frame;
-        return e.Texture;
+        return Ready(e);
     }
+
+    private static CachedPicture? Ready(Entry e) => e.Texture is { } t ? new CachedPicture(e.Handle, t.Width, t.Height) : null;
 
     /// <summary>
     /// The texture of a sprite such as "Sprites/cook" for drawing it <paramref name="pixels"/>
     /// wide on the window (its longer side), or null when it has no readable file (logged once).
     /// The first request of a picture not made ahead waits for it.
     /// </summary>
-    public Texture2D? Get(string name, float pixels)
+    public CachedPicture? Get(string name, float pixels)
     {
         int want = PictureSize(pixels);
         if (PictureBank.IsDownloaded(name)) return GetDownloaded(name, want);
@@ -136,11 +163,11 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             var making = e.Making!;
             _making--;
             Finish(e, name, Result(making), ref _pictureBytes);
-            return e.Texture;
+            return Ready(e);
         }
         if (e.Making == null && (want > e.Size * GrowBy && !e.Whole || want * 2 < e.Size && e.Scale > WindowScale * 1.5f))
             if (resources.SpritePath(name) is { } path) Start(e, path, want, _pictureJobs);
-        return e.Texture;
+        return Ready(e);
     }
 
     /// <summary>
@@ -236,14 +263,13 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// </summary>
     public bool UploadReady()
     {
-        _frame++;
         _changed.Clear();
         bool changed = false;
         if (_making > 0) changed = UploadFinished();
         // A picture let go may still be in the drawing kept from the last frame: it is laid out
         // anew, which asks for the picture again.
-        if (_pictureBytes > PictureBudget) changed |= Evict(_pictures, PictureBudget, ref _pictureBytes);
-        if (_smallBytes > SmallBudget) changed |= Evict(_small, SmallBudget, ref _smallBytes);
+        if (_pictureBytes > PictureLimit) changed |= Evict(_pictures, PictureLimit, ref _pictureBytes);
+        if (_smallBytes > SmallLimit) changed |= Evict(_small, SmallLimit, ref _smallBytes);
         return changed;
     }
 
@@ -253,11 +279,11 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     public IReadOnlySet<string> Changed => _changed;
 
     // The entry each texture on the GPU belongs to, so that drawing kept from the last frame
-    // counts as drawing its pictures.
-    private readonly Dictionary<uint, Entry> _byTexture = new();
+    // counts as drawing its pictures (a handle of a texture let go finds none).
+    private readonly Dictionary<TextureHandle, Entry> _byTexture = new();
 
     /// <summary>The texture is drawn in this frame without being asked for (its drawing was kept from the last frame).</summary>
-    public void Drawn(uint texture)
+    public void Drawn(TextureHandle texture)
     {
         if (_byTexture.TryGetValue(texture, out var e)) e.LastUsed = _frame;
     }
@@ -345,8 +371,12 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         Raylib.SetTextureFilter(tex, Sampling);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         Drop(e, ref bytes);
+        // Just made for being shown: not the least recently drawn, though whatever shows it has
+        // not asked for it since it asked first (its drawing kept from frame to frame without it).
+        e.LastUsed = _frame;
         e.Texture = tex;
-        _byTexture[tex.Id] = e;
+        e.Handle = TextureHandle.Next(tex.Id);
+        _byTexture[e.Handle] = e;
         e.Size = e.MakingSize;
         e.Whole = whole;
         e.Scale = WindowScale;
@@ -359,15 +389,22 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     private void Drop(Entry e, ref long bytes)
     {
         if (e.Texture is not { } old) return;
-        _byTexture.Remove(old.Id);
+        _byTexture.Remove(e.Handle);
         Raylib.UnloadTexture(old);
         bytes -= Bytes(old);
         e.Texture = null;
     }
 
     /// <summary>
+    /// A frame is being drawn (the renderer tells, before it lays the frame out). Pictures are
+    /// counted as recently drawn by the frames drawn, not the frames that passed: a screen at
+    /// rest draws nothing, and the pictures it shows stay.
+    /// </summary>
+    public void Drawing() => _frame++;
+
+    /// <summary>
     /// Lets go of the least recently drawn textures until three quarters of the budget are used;
-    /// what was drawn in this frame or the last stays. A picture let go is made again when asked
+    /// what was drawn in the last two frames drawn stays. A picture let go is made again when asked
     /// for. True when one was let go.
     /// </summary>
     private bool Evict<TKey>(Dictionary<TKey, Entry> entries, long budget, ref long bytes) where TKey : notnull
@@ -382,6 +419,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
             Drop(e, ref bytes);
             entries.Remove(key);
             _changed.Add(NameOf(key));
+            Evicted++;
             dropped = true;
         }
         return dropped;
@@ -392,7 +430,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
     /// is drawn, never on the frame, so a small file that declares a huge picture costs the frame
     /// nothing (its size is read first and it is refused). Null until it is ready.
     /// </summary>
-    private Texture2D? GetDownloaded(string name, int want)
+    private CachedPicture? GetDownloaded(string name, int want)
     {
         if (!_pictures.TryGetValue(name, out var e))
         {
@@ -408,7 +446,7 @@ public sealed class TextureCache(FolderResources resources, ILog log, PictureBan
         e.LastUsed = _frame;
         if (e.Missing) return null;
         if (e.Texture != null && e.Making == null && want > e.Size * GrowBy && !e.Whole) Start(e, name, want, _pictureJobs, downloaded: true);
-        return e.Texture;
+        return Ready(e);
     }
 
     private Pixels? MakeDownloaded(string name, int size)

@@ -55,6 +55,9 @@ public class OptionsTests
     [InlineData("--content", "")]
     [InlineData("--screenshot", "")]
     [InlineData("--check-content", "")]
+    [InlineData("--picture-budget", "0")]
+    [InlineData("--picture-budget", "9999999999")]
+    [InlineData("--picture-budget")]
     public void Refuses_a_bad_command_line(params string[] args)
         => Assert.Throws<UsageException>(() => Options.Parse(args));
 
@@ -70,7 +73,7 @@ public class OptionsTests
         [
             "--data-dir", "--content", "--config-dir", "--frames", "--uncapped", "--always-redraw", "--screenshot",
             "--script", "--check-content", "--verbose", "--no-ads", "--ad-delay", "--ad-fill", "--seed", "--help",
-            "--stall-at-frame", "-h", "--", "-", "--frames=3",
+            "--stall-at-frame", "--picture-budget", "-h", "--", "-", "--frames=3",
         ];
         string[] values =
         [

@@ -5,7 +5,9 @@ namespace Zorniks.Desktop.Tests;
 
 /// <summary>
 /// The window keeps its picture between frames and draws again only around what changed. The
-/// same play, seeded and stepped alike, must look the same as when every frame is drawn whole.
+/// same play, seeded and stepped alike, must look the same as when every frame is drawn whole;
+/// with pictures kept to a small budget, so that the catalogue's pictures are let go as it
+/// scrolls and made again, in textures GL may give the numbers of those let go.
 /// </summary>
 [Collection("window")]
 public class PartRedrawWindowTests
@@ -73,16 +75,14 @@ public class PartRedrawWindowTests
         using var part = new TempDir();
         using var canvas = new TempDir();
         using var whole = new TempDir();
-        using var all = new TempDir();
         // In parts straight into the window where it keeps its last frame (else into the canvas),
-        // in parts into the canvas always, whole, and whole with what lies hidden under opaque fills drawn too.
-        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (canvas, new[] { "--via-canvas" }), (whole, new[] { "--always-redraw" }),
-                     (all, new[] { "--always-redraw", "--draw-hidden" }) })
+        // in parts into the canvas always, and whole.
+        foreach (var (dir, extra) in new[] { (part, Array.Empty<string>()), (canvas, new[] { "--via-canvas" }), (whole, new[] { "--always-redraw" }) })
         {
             File.WriteAllText(dir["play.txt"], Script(dir));
             server.WriteGameSettings(dir["config"]);
             var args = new List<string> { "--data-dir", dir["data"], "--config-dir", dir["config"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped",
-                "--shots-as-shown", "--ad-delay", "0.5", "--ad-fill", "100" };
+                "--shots-as-shown", "--ad-delay", "0.5", "--ad-fill", "100", "--picture-budget", "1024" };
             args.AddRange(extra);
             var r = GameProcess.Run(args.ToArray());
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -95,18 +95,13 @@ public class PartRedrawWindowTests
             Assert.Matches(@"частью [1-9]\d*", log);
             // And the scrolled catalogue was drawn by moving its picture.
             Assert.Matches(@"сдвигом списка [1-9]\d*", log);
+            // Pictures were let go over the budget and made again.
+            Assert.Matches(@"отпущено картинок [1-9]\d*", log);
             foreach (var name in Shots)
             {
                 var (count, first) = Differences(dir[name + ".png"], whole[name + ".png"], fuzz: 3);
                 if (count > 0) differing.Add($"{name} {how}: {count} pixels differ, the first at {first}");
             }
-        }
-        // Leaving out the picture under the closed cover squares changes no pixel at all.
-        Assert.Matches(@"со скрытым под заливками [1-9]\d*", File.ReadAllText(Path.Combine(whole["data"], Program.LogFile)));
-        foreach (var name in Shots)
-        {
-            var (count, first) = Differences(whole[name + ".png"], all[name + ".png"], fuzz: 0, "with the hidden left out", "with it drawn");
-            if (count > 0) differing.Add($"{name}: {count} pixels differ with what is hidden left out, the first at {first}");
         }
         Assert.True(differing.Count == 0, string.Join("\n", differing));
     }

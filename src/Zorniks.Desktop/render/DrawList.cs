@@ -17,7 +17,7 @@ public enum Pass { Plain, Flat, Shape, Picture }
 /// The quads of each drawn object form a segment of their own, so that two frames' lists can be
 /// compared object by object: what differs is what has to be drawn again.
 /// </summary>
-public sealed partial class DrawList
+public sealed class DrawList
 {
     /// <summary>One vertex as the programs read it: position (z carries a picture's corner radius), texture coordinate, normal, colour.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -32,7 +32,7 @@ public sealed partial class DrawList
     public struct Quad
     {
         public Pass Pass;
-        public uint Texture;
+        public TextureHandle Texture;
         public RectF Clip;
         public RectF Bounds;
     }
@@ -41,7 +41,7 @@ public sealed partial class DrawList
     public struct Run
     {
         public Pass Pass;
-        public uint Texture;
+        public TextureHandle Texture;
         public RectF Clip;
         public RectF Bounds;
         public int First, Count;
@@ -73,7 +73,7 @@ public sealed partial class DrawList
 
     // What the next quad is drawn with, and the vertex being put together.
     private Pass _pass;
-    private uint _texture;
+    private TextureHandle _texture;
     private RectF _clip;
     private Point _pen;
     private int _quad;
@@ -88,6 +88,9 @@ public sealed partial class DrawList
     // Counts the lists this one has held, so that a segment copied from it knows whether it still holds the one it was copied from.
     private int _generation;
 
+    /// <summary>Which of the lists this one has held it holds now (each <see cref="Clear"/> starts another).</summary>
+    public int Generation => _generation;
+
     public void Clear()
     {
         _generation++;
@@ -97,15 +100,25 @@ public sealed partial class DrawList
         _segments.Clear();
         _quad = 0;
         _break = false;
-        _seenCount = 0;
-        HiddenCount = 0;
+        CoverQuads = 0;
+    }
+
+    /// <summary>
+    /// How many quads at the list's start are the fill covering the whole canvas (the screen's
+    /// background), which nothing before it shows through; 0 when none does.
+    /// </summary>
+    public int CoverQuads { get; private set; }
+
+    /// <summary>Marks the quads so far as the covering fill (see <see cref="CoverQuads"/>); the next quad starts a run of its own.</summary>
+    public void EndCover()
+    {
+        CoverQuads = _quads.Count;
+        _break = true;
     }
 
     public void Use(Pass pass) => _pass = pass;
 
-    /// <summary>Makes the next quad start a run of its own (the covering fill is sent apart from the rest).</summary>
-    public void Break() => _break = true;
-    public void SetTexture(uint texture) => _texture = texture;
+    public void SetTexture(TextureHandle texture) => _texture = texture;
     public void SetClip(RectF clip) => _clip = clip;
     public void Color(Color32 c) => _pen.Color = c;
     public void TexCoord(float u, float v) { _pen.U = u; _pen.V = v; }

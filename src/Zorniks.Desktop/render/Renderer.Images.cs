@@ -17,7 +17,7 @@ public sealed partial class Renderer
         bottom = bottom.Fade(opacity);
 
         var area = rect;
-        Texture2D? tex = null;
+        CachedPicture? tex = null;
         if (img.Sprite != null)
         {
             // One of many small pictures comes from a small copy; until that is made, nothing shows.
@@ -50,11 +50,11 @@ public sealed partial class Renderer
         {
             if (tex is { } t2)
             {
-                if (radius >= 0.5f) RoundedPicture(t2.Id, m, area, radius, top, margin);
+                if (radius >= 0.5f) RoundedPicture(t2.Handle, m, area, radius, top, margin);
                 else
                 {
                     Use(Pass.Plain);
-                    TexturedQuad(t2.Id, m, area, new RectF(0, 0, 1, 1), top);
+                    TexturedQuad(t2.Handle, m, area, new RectF(0, 0, 1, 1), top);
                 }
             }
         }

@@ -18,6 +18,19 @@ public sealed partial class Renderer
         public TextLayout Layout = null!;
     }
 
+    // Each glyph atlas's texture and the handle its quads take: a new one whenever the atlas's texture is made anew.
+    private readonly Dictionary<FontAtlas, (uint Id, int Version, TextureHandle Handle)> _fontTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The handle of the atlas's texture as it stands.</summary>
+    private TextureHandle FontTexture(FontAtlas font)
+    {
+        uint id = font.Font.Texture.Id;
+        if (_fontTextures.TryGetValue(font, out var t) && t.Id == id && t.Version == font.Version) return t.Handle;
+        var handle = TextureHandle.Next(id);
+        _fontTextures[font] = (id, font.Version, handle);
+        return handle;
+    }
+
     private void DrawLabel(Label label, RectF rect, Matrix3x2 m, float opacity)
     {
         if (label.Text.Length == 0) return;
@@ -54,6 +67,7 @@ public sealed partial class Renderer
     {
         float k = layout.FontSize / font.BaseSize;
         var tex = font.Font.Texture;
+        var handle = FontTexture(font);
         float tw = tex.Width, th = tex.Height;
         // Unrotated text is placed on whole pixels so its strokes stay sharp.
         bool snap = m.M12 == 0 && m.M21 == 0;
@@ -72,7 +86,7 @@ public sealed partial class Renderer
                 dst = dst with { X = dst.X + dx, Y = dst.Y + dy };
             }
             var color = (only ?? g.Color).Fade(opacity);
-            TexturedQuad(tex.Id, m, dst, new RectF(src.X / tw, src.Y / th, src.Width / tw, src.Height / th), color);
+            TexturedQuad(handle, m, dst, new RectF(src.X / tw, src.Y / th, src.Width / tw, src.Height / th), color);
         }
     }
 }

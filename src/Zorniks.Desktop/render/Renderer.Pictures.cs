@@ -9,7 +9,7 @@ public sealed partial class Renderer
     /// A picture with rounded corners: two halves, like a shape, each knowing its own half size.
     /// Its fully covered inside is a plain textured quad; only the rim needs the edge maths.
     /// </summary>
-    private void RoundedPicture(uint texture, Matrix3x2 m, RectF r, float radius, Color32 color, float margin)
+    private void RoundedPicture(TextureHandle texture, Matrix3x2 m, RectF r, float radius, Color32 color, float margin)
     {
         float hx = r.Width / 2, hy = r.Height / 2;
         if (hx <= 0 || hy <= 0) return;
@@ -31,7 +31,7 @@ public sealed partial class Renderer
     }
 
     /// <summary>A textured quad: <paramref name="dst"/> in the object's units shows <paramref name="uv"/> of the texture.</summary>
-    private void TexturedQuad(uint texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
+    private void TexturedQuad(TextureHandle texture, Matrix3x2 m, RectF dst, RectF uv, Color32 color)
     {
         _into.SetTexture(texture);
         _into.Normal(0, 0, 1);

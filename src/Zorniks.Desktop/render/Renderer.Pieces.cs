@@ -25,7 +25,7 @@ public sealed partial class Renderer
     /// <see cref="ShaderSources"/>), the depth that carries a picture's corner radius, and the texture.
     /// </summary>
     private readonly record struct Piece(PieceKind Kind, Matrix3x2 M, RectF R, Vector2 C, float Hx, float Hy,
-        Color32 Top, Color32 Bottom, float A, float B, float Z, uint Texture);
+        Color32 Top, Color32 Bottom, float A, float B, float Z, TextureHandle Texture);
 
     /// <summary>The rectangle between the corner <paramref name="c"/> and the corner (<paramref name="dx"/>, <paramref name="dy"/>) away from it.</summary>
     private static RectF Between(Vector2 c, float dx, float dy)

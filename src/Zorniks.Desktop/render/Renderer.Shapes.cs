@@ -49,7 +49,7 @@ public sealed partial class Renderer
         cuts[2] = inA;
         cuts[3] = inB;
 
-        var rim = new Piece(PieceKind.Rim, m, r, c, hx, hy, top, bottom, radius + 1, blur > 0 ? blur : -ring, 0, 0);
+        var rim = new Piece(PieceKind.Rim, m, r, c, hx, hy, top, bottom, radius + 1, blur > 0 ? blur : -ring, 0, default);
         var fill = rim with { Kind = PieceKind.Fill, Texture = _plainTexture };
         // Rim and inside don't overlap: whichever the program in use draws goes first.
         bool insideFirst = _program == Pass.Flat;

@@ -13,8 +13,9 @@ namespace Zorniks.Desktop;
 /// opacity, clipped where a parent clips its children.
 ///
 /// Quads are kept in a <see cref="DrawList"/> and sent in one upload a frame through
-/// <see cref="QuadBatch"/> with one program for every kind of quad (<see cref="ShaderSources"/>),
-/// which also draws the side bars; a second one only copies the canvas to the window. Shapes are drawn as signed-distance quads: the texture
+/// <see cref="QuadBatch"/>, through the programs of <see cref="ShaderSources"/> (one that draws
+/// every kind of quad and the side bars, cheaper ones for plain fills and rims, one that only
+/// copies the canvas to the window). Shapes are drawn as signed-distance quads: the texture
 /// coordinate carries where a point lies against the rectangle's edges (its offset from the
 /// centre across, its distance to the top or bottom edge), the normal carries the radius, the
 /// blur or outline width and the half width, so corners are anti-aliased at any scale without
@@ -22,10 +23,11 @@ namespace Zorniks.Desktop;
 ///
 /// The window's picture is kept between frames: in the window's own back buffer where that keeps
 /// the last frame (<see cref="WindowBuffer"/>), else in a canvas texture copied to the window
-/// every frame. Each drawn frame's list is compared with the last one, object by object; only up
-/// to three rectangles around what changed (where it was and where it is now) are drawn again,
-/// under a scissor, and where the window system allows, only those are copied into the window
-/// (<see cref="ShowParts"/>). A new window size, or a change over much of the window, draws everything.
+/// every frame. What a frame draws is decided by <see cref="FramePlanner"/> from the last drawn
+/// list and this one, without a GL call: the rectangles around what changed, the whole window,
+/// or a scrolled list's picture moved. The renderer carries the plan out, under a scissor, and
+/// where the window system allows, copies only the rectangles drawn into the window
+/// (<see cref="ShowParts"/>).
 ///
 /// This file holds the frame; the passes, images, pieces of shapes and pictures, and labels each
 /// have a file of their own.
@@ -44,8 +46,8 @@ public sealed partial class Renderer : IDisposable
     public const float FullShareShown = 0.9f;
 
     private readonly Shader _quad, _copyShader;
-    // Plain fills and the rims of shapes have programs of their own, about half as dear a pixel
-    // as the one that does everything. A first launch compiles each program the first time it
+    // Plain fills and the rims of shapes have programs of their own, cheaper a pixel than the
+    // one that does everything. A first launch compiles each program the first time it
     // draws, which the first frame would wait for: it goes through the one program alone, and
     // these two are made once it is drawn (see SplitPrograms).
     private Shader _fill, _rim;
@@ -68,17 +70,13 @@ public sealed partial class Renderer : IDisposable
     private bool _canvasMade, _wholeNext = true;
     private int _windowWidth, _windowHeight;
     private uint? _corner;
-    private bool _drewParts;
-    private readonly Dictionary<object, int> _lastIndex = new(ReferenceEqualityComparer.Instance);
+    private bool _drewParts, _changed;
+    private readonly FramePlanner _planner = new();
     private readonly Dictionary<object, int> _lastItem = new(ReferenceEqualityComparer.Instance);
     private object? _drawnCover;
-    private bool[] _matched = new bool[64];
 
     /// <summary>Lay out and draw the whole window every frame instead of what changed (for measuring, and the reference the other is compared with).</summary>
     public bool AlwaysWhole { get; set; }
-
-    /// <summary>Quads that every pixel of is written over by opaque fills drawn later are left out (else drawn all the same, for comparing).</summary>
-    public bool LeavesOutHidden { get; set; } = true;
 
     /// <summary>
     /// The window's back buffer still holds the last shown frame when the next begins
@@ -96,8 +94,6 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Frames drawn whole, frames of which only a part was drawn, and the share of the window those parts took.</summary>
     public int WholeFrames { get; private set; }
     public int PartFrames { get; private set; }
-    /// <summary>Frames in which quads were left out as hidden under opaque fills.</summary>
-    public int HidingFrames { get; private set; }
     private double _partShare;
     public double AveragePartShare => PartFrames == 0 ? 0 : _partShare / PartFrames;
 
@@ -131,18 +127,17 @@ public sealed partial class Renderer : IDisposable
 
     private static bool Valid(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>
-    /// Takes this frame's snapshot of the scene for a window of this size and tells whether it
-    /// differs from the last one. A screen at rest needs no drawing: what the window shows is
-    /// still right.
-    /// </summary>
-    public bool Changed(Scene scene, int width, int height)
+    /// <summary>Takes this frame's snapshot of the scene for a window of this size (<see cref="Changed"/> tells whether it differs from the last one).</summary>
+    public void Capture(Scene scene, int width, int height)
     {
         _view = Letterbox.Fit(width, height);
         (_frame, _previous) = (_previous, _frame);
         _frame.Capture(scene, _view, width, height);
-        return !_frame.SameAs(_previous);
+        _changed = !_frame.SameAs(_previous);
     }
+
+    /// <summary>Whether the last snapshot taken differs from the one before. A screen at rest needs no drawing: what the window shows is still right.</summary>
+    public bool Changed => _changed;
 
     /// <summary>
     /// Brings the window's picture up to the frame last taken by <see cref="Changed"/>, drawing
@@ -164,6 +159,58 @@ public sealed partial class Renderer : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // Straight into the window when it keeps its last frame, or when everything is drawn anyway.
         bool direct = WindowKeepsFrame || AlwaysWhole;
+        TargetFor(direct, w, h);
+        _textures.Drawing();
+        _planner.Index(_drawn);
+        IndexItems(_previous);
+        Build(_frame, _view, _current, texturesChanged || _wholeNext || AlwaysWhole ? null : _previous, picturesChanged);
+        var apart = FramePlanner.FindApart(_frame.Scrolls, _current, new RectF(0, 0, w, h));
+        var before = _previous.Scrolls.Count == 1 ? _previous.Scrolls[0] : (FrameSnapshot.Scroll?)null;
+        var ask = new FramePlanner.Frame(w, h, _wholeNext || AlwaysWhole, ShowsParts && direct ? FullShareShown : FullShare);
+        var plan = _planner.Plan(_drawn, _current, apart, before, ask);
+        // A list scrolled by whole pixels gets the strip that came into view first, into its ring:
+        // the renderer's threads draw it while the last frame is being shown, so that laying the
+        // list over the window below does not wait for it.
+        if (plan.Kind == PlanKind.Moved) DrawRing(plan);
+        if (beforeDrawing != null)
+        {
+            beforeDrawing();
+            // Showing the last frame read the window's events: a new size drawn over its old back buffer
+            // would show what the window system left there, so this frame is drawn whole.
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) _wholeNext = true;
+        }
+        // The window system may give the window a new back buffer on its own (a resize it carried
+        // out after the frame was drawn): the corner pixel left there last time tells. (Laying
+        // the frame out above needs no answer: a frame drawn whole takes the same quads.)
+        if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
+        if (_wholeNext && plan.Kind != PlanKind.Whole) plan = _planner.Plan(_drawn, _current, apart, before, ask with { Whole = true });
+        if (plan.Kind is PlanKind.Parts or PlanKind.Whole) DrawRing(plan);
+        _drewParts = false;
+        if (plan.Kind != PlanKind.Nothing)
+        {
+            if (!direct) Raylib.BeginTextureMode(_canvas);
+            foreach (var part in plan.Parts) DrawPart(part, plan.List, bars, w, h);
+            Rlgl.DisableScissorTest();
+            if (!direct) Raylib.EndTextureMode();
+            Count(plan);
+            _wholeNext = false;
+            _drawnOnce = true;
+            _drewParts = direct && plan.Kind != PlanKind.Whole;
+            // The corner is read again only when this frame drew over it (a readback waits for the drawing).
+            if (direct && !AlwaysWhole && (plan.Kind == PlanKind.Whole || _corner == null || OverCorner(plan.Parts, h))) _corner = WindowBuffer.CornerPixel();
+            _shown.Clear();
+            _shown.AddRange(plan.Parts);
+        }
+        (_current, _drawn) = (_drawn, _current);
+        if (!direct) CopyToWindow(w, h);
+    }
+
+    /// <summary>
+    /// Gets the target ready: the window itself (its canvas let go), or a canvas at the window's
+    /// size. A new window size, or a new canvas, has nothing of the last frame: it is drawn whole.
+    /// </summary>
+    private void TargetFor(bool direct, int w, int h)
+    {
         if (direct)
         {
             if (_canvasMade)
@@ -182,79 +229,21 @@ public sealed partial class Renderer : IDisposable
             _wholeNext = true;
         }
         (_windowWidth, _windowHeight) = (w, h);
-        IndexDrawn(_previous);
-        bool fresh = texturesChanged || _wholeNext || AlwaysWhole;
-        Build(_frame, _view, _current, fresh ? null : _previous, picturesChanged);
-        var window = new RectF(0, 0, w, h);
-        FindApart(window);
-        if (LeavesOutHidden) _current.HideCovered(_coverQuads, _apart?.First ?? int.MaxValue, _apart?.End ?? int.MaxValue);
-        // A list scrolled by whole pixels gets the strip that came into view first, into its own
-        // texture: the renderer's threads draw it while the last frame is being shown, so that
-        // laying the list over the window below does not wait for it.
-        bool moved = !_wholeNext && !AlwaysWhole && MoveList(w, h);
-        if (beforeDrawing != null)
+    }
+
+    /// <summary>Counts the frame drawn by its kind.</summary>
+    private void Count(FramePlan plan)
+    {
+        if (plan.Kind == PlanKind.Whole)
         {
-            beforeDrawing();
-            // Showing the last frame read the window's events: a new size drawn over its old back buffer
-            // would show what the window system left there, so this frame is drawn whole.
-            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) _wholeNext = true;
+            WholeFrames++;
+            return;
         }
-        // The window system may give the window a new back buffer on its own (a resize it carried
-        // out after the frame was drawn): the corner pixel left there last time tells. (Laying
-        // the frame out above needs no answer: a frame drawn whole takes the same quads.)
-        if (direct && !AlwaysWhole && _corner is { } corner && WindowBuffer.CornerPixel() != corner) _wholeNext = true;
-        _drewParts = false;
-        bool drew = false, whole = false;
-        // Pictures that came in show as changed items: a moved list takes them in its strip.
-        if (moved && !_wholeNext)
-        {
-            DrawMoved(bars, w, h, direct);
-            drew = true;
-        }
-        else
-        {
-            _dirty.Clear();
-            // Changes are looked for where they show: the list's rows held out of view may be out of date now.
-            if (_apart is { } shown) DropAhead(shown.Rect);
-            if (_wholeNext || AlwaysWhole) _dirty.Add(window);
-            else Changes(_drawn, _current, window);
-            float area = 0;
-            foreach (var r in _dirty) area += r.Width * r.Height;
-            whole = area > (ShowsParts && direct ? FullShareShown : FullShare) * w * h;
-            if (whole)
-            {
-                _dirty.Clear();
-                _dirty.Add(window);
-            }
-            if (_dirty.Count > 0)
-            {
-                DrawListParts(_dirty, w, h, all: whole);
-                if (!direct) Raylib.BeginTextureMode(_canvas);
-                foreach (var part in _dirty) DrawPart(part, bars, w, h);
-                Rlgl.DisableScissorTest();
-                if (!direct) Raylib.EndTextureMode();
-                if (whole) WholeFrames++;
-                else
-                {
-                    PartFrames++;
-                    _partShare += area / (w * (double)h);
-                }
-                _wholeNext = false;
-                drew = true;
-            }
-        }
-        if (drew)
-        {
-            _drawnOnce = true;
-            _drewParts = direct && !whole;
-            // The corner is read again only when this frame drew over it (a readback waits for the drawing).
-            if (direct && !AlwaysWhole && (whole || _corner == null || OverCorner(h))) _corner = WindowBuffer.CornerPixel();
-            _shown.Clear();
-            _shown.AddRange(_dirty);
-        }
-        if (_current.HiddenCount > 0) HidingFrames++;
-        (_current, _drawn) = (_drawn, _current);
-        if (!direct) CopyToWindow(w, h);
+        PartFrames++;
+        _partShare += plan.Share;
+        if (plan.Kind != PlanKind.Moved) return;
+        ScrollFrames++;
+        if (plan.RingFilled) RingFills++;
     }
 
     /// <summary>
@@ -279,9 +268,9 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>Whether a changed rectangle of this frame takes in the window's bottom left pixel.</summary>
-    private bool OverCorner(int height)
+    private static bool OverCorner(List<RectF> parts, int height)
     {
-        foreach (var r in _dirty)
+        foreach (var r in parts)
             if (r.X < 1 && r.Bottom > height - 1) return true;
         return false;
     }
@@ -375,7 +364,7 @@ public sealed partial class Renderer : IDisposable
         if (n == 0) return;
         _bars ??= new QuadBatch(4);
         Begin(Rlgl.GetMatrixProjection());
-        Rlgl.EnableTexture(_plainTexture);
+        Rlgl.EnableTexture(_plainTexture.Id);
         _bars.Upload(q[..(n * 4)]);
         _bars.Draw(0, n);
         End();
@@ -400,79 +389,11 @@ public sealed partial class Renderer : IDisposable
         var view = Letterbox.Identity;
         _shot.Capture(scene, view, (int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
         Build(_shot, view, _shotList);
-        if (LeavesOutHidden) _shotList.HideCovered(_coverQuads);
-        Send(_shotList, null, (int)Scene.CanvasHeight);
+        Send(_shotList, null, (int)Scene.CanvasHeight, QuadRange.All);
     }
 
-    /// <summary>
-    /// The rectangles (whole pixels, inside <paramref name="window"/>, at most <see cref="MaxParts"/>)
-    /// around everything that differs between the two lists, into <see cref="_dirty"/>: each object
-    /// that changed, appeared, went away or moved in the drawing order, where it was and where it is.
-    /// None when both draw the same.
-    /// </summary>
-    private void Changes(DrawList before, DrawList now, RectF window)
-    {
-        var old = before.Segments;
-        var cur = now.Segments;
-        if (_matched.Length < old.Length) _matched = new bool[Math.Max(old.Length, _matched.Length * 2)];
-        Array.Clear(_matched, 0, old.Length);
-        int last = -1;
-        for (int j = 0; j < cur.Length; j++)
-        {
-            if (!_lastIndex.TryGetValue(cur[j].Key, out int i)) { AddDirty(_dirty, cur[j].Shown, window); continue; }
-            _matched[i] = true;
-            // An object drawn before one it used to follow may now cover it, or be covered: its pixels change.
-            bool inOrder = i > last;
-            if (inOrder) last = i;
-            if (inOrder && now.SameSegment(j, before, i)) continue;
-            AddDirty(_dirty, old[i].Shown, window);
-            AddDirty(_dirty, cur[j].Shown, window);
-        }
-        for (int i = 0; i < old.Length; i++)
-            if (!_matched[i]) AddDirty(_dirty, old[i].Shown, window);
-    }
-
-    /// <summary>Changes far apart are drawn as separate rectangles, up to this many.</summary>
-    public const int MaxParts = 3;
-    private readonly List<RectF> _dirty = new();
     // The rectangles of the last drawn frame, for showing it (the next frame's are worked out before it is shown).
     private readonly List<RectF> _shown = new();
-
-    /// <summary>Adds a changed rectangle to <paramref name="dirty"/>: joined with those it comes near, or kept apart while there are few.</summary>
-    private static void AddDirty(List<RectF> dirty, RectF r, RectF window)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return;
-        // Whole pixels, and one more all round for the rounding of the edges.
-        float x0 = MathF.Max(window.X, MathF.Floor(r.X) - 1), y0 = MathF.Max(window.Y, MathF.Floor(r.Y) - 1);
-        float x1 = MathF.Min(window.Right, MathF.Ceiling(r.Right) + 1), y1 = MathF.Min(window.Bottom, MathF.Ceiling(r.Bottom) + 1);
-        if (x1 <= x0 || y1 <= y0) return;
-        r = new RectF(x0, y0, x1 - x0, y1 - y0);
-        for (int i = 0; i < dirty.Count; i++)
-        {
-            var e = dirty[i];
-            var near = new RectF(e.X - 16, e.Y - 16, e.Width + 32, e.Height + 32);
-            if (!near.Overlaps(r)) continue;
-            r = r.Union(e);
-            dirty.RemoveAt(i);
-            i = -1;
-        }
-        dirty.Add(r);
-        if (dirty.Count <= MaxParts) return;
-        // Too many: join the two whose union adds the least.
-        int ba = 0, bb = 1;
-        float best = float.MaxValue;
-        for (int a = 0; a < dirty.Count; a++)
-            for (int b = a + 1; b < dirty.Count; b++)
-            {
-                var u = dirty[a].Union(dirty[b]);
-                float extra = u.Width * u.Height - dirty[a].Width * dirty[a].Height - dirty[b].Width * dirty[b].Height;
-                if (extra < best) (best, ba, bb) = (extra, a, b);
-            }
-        var joined = dirty[ba].Union(dirty[bb]);
-        dirty.RemoveAt(bb);
-        dirty.RemoveAt(ba);
-        AddDirty(dirty, joined, window);
-    }
 
     /// <summary>
     /// Puts the frame's quads into <paramref name="list"/>, an object's quads in a segment of its
@@ -489,19 +410,17 @@ public sealed partial class Renderer : IDisposable
 
         _into = list;
         list.Clear();
-        _plainTexture = _fonts.Regular.Font.Texture.Id;
+        _plainTexture = FontTexture(_fonts.Regular);
         Use(Pass.Plain);
         list.SetClip(canvas);
         Image? cover = null;
-        _coverQuads = 0;
         if (first >= 0)
         {
             var it = items[first];
             cover = it.Object.Get<Image>()!;
             list.BeginSegment(it.Object);
             DrawImage(cover, it.Rect, it.Matrix, it.Opacity, it.Pressed);
-            _coverQuads = list.Quads.Length;
-            list.Break();
+            list.EndCover();
         }
         // What the last drawn frame drew for an object that lands and looks the same is copied, not laid out again.
         object? coverObject = first >= 0 ? items[first].Object : null;
@@ -510,7 +429,7 @@ public sealed partial class Renderer : IDisposable
         for (int i = Math.Max(first, 0); i < items.Count; i++)
         {
             var it = items[i];
-            if (reuse && i != first && _lastIndex.TryGetValue(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was)
+            if (reuse && i != first && _planner.LastSegment(it.Object, out int seg) && _lastItem.TryGetValue(it.Object, out int was)
                 && !Shows(it.Object, picturesChanged))
             {
                 var by = default(Vector2);
@@ -540,7 +459,7 @@ public sealed partial class Renderer : IDisposable
     {
         var s = from.Segments[seg];
         var quads = from.Quads;
-        uint last = uint.MaxValue;
+        TextureHandle last = default;
         for (int q = s.First; q < s.First + s.Count; q++)
         {
             if (quads[q].Texture == last) continue;
@@ -549,12 +468,9 @@ public sealed partial class Renderer : IDisposable
         }
     }
 
-    /// <summary>Indexes the last drawn list's segments and the last drawn frame's items by object.</summary>
-    private void IndexDrawn(FrameSnapshot drawnFrame)
+    /// <summary>Indexes the last drawn frame's items by object.</summary>
+    private void IndexItems(FrameSnapshot drawnFrame)
     {
-        _lastIndex.Clear();
-        var old = _drawn.Segments;
-        for (int i = 0; i < old.Length; i++) _lastIndex[old[i].Key] = i;
         _lastItem.Clear();
         var items = drawnFrame.Items;
         for (int i = 0; i < items.Count; i++) _lastItem[items[i].Object] = i;

@@ -71,17 +71,8 @@ internal static unsafe class WindowBuffer
         if (NamesLibGl) GlFlush();
     }
 
-    /// <summary>
-    /// Sends the renderer's own draws so far on their way, raylib's batch and the state bound
-    /// left as they are: the renderer's threads start on them while the rest is being sent.
-    /// </summary>
-    public static void FlushSent()
-    {
-        if (NamesLibGl) GlFlush();
-    }
-
     // The OpenGL library goes by that name on Linux and the BSDs only; elsewhere (Windows, macOS)
-    // the frame's draws need no early flush: it is for Mesa's software renderer.
+    // no flush is sent (it is for Mesa's software renderer).
     private static readonly bool NamesLibGl = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>

@@ -63,7 +63,7 @@ public static class Style
     /// Cover squares have square corners: closed, they meet with no gap at all, so the picture
     /// under them can be left undrawn (rounded corners let a few of its pixels through where four meet).
     /// </summary>
-    public const float CoverRadius = 0, CoverOutlineWidth = 1.5f, CoverMarkSize = 40;
+    public const float CoverRadius = 2, CoverOutlineWidth = 1.5f, CoverMarkSize = 40;
 
     /// <summary>
     /// Letter colours of the answer slots; entry 0 is not used by the slots. Red, orange, green,
