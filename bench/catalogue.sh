@@ -24,40 +24,22 @@ trap 'rm -rf "$work"' EXIT
 game=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game" aot)
 base=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 
-# The 1,000-level content: everything shipped but the pictures and catalogues, then level i
-# takes the answer, clue and picture of shipped level i mod their number under a name of its own.
+. bench/scenarios.sh
+# The 1,000-level content.
 big=$work/content1000
-mkdir -p "$big/Sprites"
-for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
-python3 - content "$big" 1000 <<'EOF'
-import json, shutil, sys
-src, dst, n = sys.argv[1], sys.argv[2], int(sys.argv[3])
-ru, en = json.load(open(f"{src}/mult.json")), json.load(open(f"{src}/mult2.json"))
-out_ru, out_en = [], []
-for i in range(n):
-    r, e = dict(ru[i % len(ru)]), dict(en[i % len(en)])
-    name = f"level_{i:04d}"
-    shutil.copyfile(f"{src}/Sprites/{r['image1']}.png", f"{dst}/Sprites/{name}.png")
-    r["image1"] = e["image1"] = name
-    out_ru.append(r); out_en.append(e)
-json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
-json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
-EOF
+big_content "$big" 1000
 $game --check-content "$big" >/dev/null
 
 # Scripts: the game screen; the catalogue opened twice; the catalogue scrolled a notch a frame.
-printf 'tap ButPlay\n' >"$work/play.txt"
-printf 'tap ButPlay\nwait 0.5\ntap ButKatalog\nwait 0.5\ntap ButKatalogClose\nwait 0.3\ntap ButKatalog\nwait 0.3\n' >"$work/reopen.txt"
-{ printf 'tap ButPlay\ntap ButKatalog\n'; for i in $(seq 620); do printf 'scroll 1\n'; done; } >"$work/scroll1000.txt"
-{ printf 'tap ButPlay\ntap ButKatalog\n'; for i in $(seq 21); do
-    for j in $(seq 15); do printf 'scroll 1\n'; done; for j in $(seq 15); do printf 'scroll -1\n'; done; done; } >"$work/scroll46.txt"
+player_scripts "$work"
+cp "$work/scroll.txt" "$work/scrollshipped.txt"
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
 cd "$PWD"
 b="$base"
 peak() { local m=0; for i in 1 2 3; do /usr/bin/time -o $work/rss -f %M "\$@" >/dev/null 2>&1; v=\$(tail -1 $work/rss); [ "\$v" -gt "\$m" ] && m=\$v; done; echo \$m; }
-for set in 1000 46; do
+for set in 1000 shipped; do
   if [ \$set = 1000 ]; then content="--content $big"; else content=""; fi
   data=$work/data\$set
   g="$game --data-dir \$data \$content"
@@ -89,7 +71,7 @@ w = sys.argv[1]
 print(f"{'':<44} {'game':>10} {'baseline':>10} {'ratio':>9}   {'target':<14}")
 def row(what, g, b, ratio, target, ok):
     print(f"{what:<44} {g:>10} {b:>10} {ratio:>9}   {target:<14} {'ok' if ok is True else 'MISSED' if ok is False else ''}")
-for n, label in (("1000", "1,000 levels"), ("46", "the shipped levels")):
+for n, label in (("1000", "1,000 levels"), ("shipped", "the shipped levels")):
     print(f"-- {label}")
     opens = [list(map(float, l.split())) for l in open(f"{w}/reopen{n}.txt") if l.strip()]
     first = statistics.median(o[0] for o in opens)

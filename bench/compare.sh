@@ -26,46 +26,12 @@ mkdir -p "$work/src-before"
 before=${BEFORE_CMD:-$(cd "$work/src-before" && bash scripts/publish.sh src/Zorniks.Desktop "$work/before" aot)}
 after=${AFTER_CMD:-$(bash scripts/publish.sh src/Zorniks.Desktop "$work/after" aot)}
 
-printf 'tap ButPlay\n' >"$work/rest.txt"
-cp "$work/rest.txt" "$work/redraw.txt"
-{ printf 'tap ButPlay\nwait 0.5\n'; for i in $(seq 200); do printf 'key g\nwait 0.12\nkey Backspace\nwait 0.12\n'; done; } >"$work/typing.txt"
-python3 - content/mult.json >"$work/squares.txt" <<'PY'
-import json, sys
-print("tap ButPlay\nwait 0.5")
-for q in json.load(open(sys.argv[1]))[:12]:
-    print("tap Kvad5\nwait 0.3\ntap Kvad10\nwait 0.3")
-    for ch in q["string2"]:
-        if ch != " ": print(f"key {ch}")
-    print("wait 1.2\nkey Enter\nwait 0.6")
-PY
-{ printf 'tap ButBitva\nwait 3.2\n'; for i in $(seq 11); do printf 'key 7\nwait 0.2\nkey 1\nwait 1.5\n'; done; } >"$work/battle.txt"
-# The energy video: played to its end, closed, played again.
-{ printf 'tap ButPlay\nwait 0.5\n'; for i in 1 2; do printf 'tap ButEnergyVideo\nwait 7.5\ntap ButVideoClose\nwait 0.3\n'; done; } >"$work/video.txt"
-# The shipped catalogue scrolled a notch a frame, down and up again.
-{ printf 'tap ButPlay\ntap ButKatalog\n'; for i in $(seq 21); do
-    for j in $(seq 15); do printf 'scroll 1\n'; done; for j in $(seq 15); do printf 'scroll -1\n'; done; done; } >"$work/scroll.txt"
-# A 1,000-level catalogue (the shipped levels over and over, each picture under a name of its
-# own, as bench/catalogue.sh makes it) scrolled a notch a frame from top to bottom.
-{ printf 'tap ButPlay\ntap ButKatalog\n'; for i in $(seq 620); do printf 'scroll 1\n'; done; } >"$work/scroll1000.txt"
+. bench/scenarios.sh
+player_scripts "$work"
+cp "$work/play.txt" "$work/rest.txt"
+cp "$work/play.txt" "$work/redraw.txt"
 big=$work/content1000
-if [[ " $scenarios " == *" scroll1000 "* ]]; then
-  mkdir -p "$big/Sprites"
-  for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
-  python3 - content "$big" 1000 <<'PY2'
-import json, shutil, sys
-src, dst, n = sys.argv[1], sys.argv[2], int(sys.argv[3])
-ru, en = json.load(open(f"{src}/mult.json")), json.load(open(f"{src}/mult2.json"))
-out_ru, out_en = [], []
-for i in range(n):
-    r, e = dict(ru[i % len(ru)]), dict(en[i % len(en)])
-    name = f"level_{i:04d}"
-    shutil.copyfile(f"{src}/Sprites/{r['image1']}.png", f"{dst}/Sprites/{name}.png")
-    r["image1"] = e["image1"] = name
-    out_ru.append(r); out_en.append(e)
-json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
-json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
-PY2
-fi
+[[ " $scenarios " != *" scroll1000 "* ]] || big_content "$big" 1000
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail

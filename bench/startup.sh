@@ -44,23 +44,9 @@ first=game-${builds%% *}
 
 # 10,000 levels: the shipped content, level i taking the answer, clue and picture of shipped
 # level i mod their number under a name of its own (the picture a link to the shipped file).
+. bench/scenarios.sh
 big=$work/content10000
-mkdir -p "$big/Sprites"
-for d in content/*/; do [ "$(basename "$d")" = Sprites ] || cp -r "$d" "$big/"; done
-python3 - "$PWD/content" "$big" 10000 <<'PY'
-import json, os, sys
-src, dst, n = sys.argv[1], sys.argv[2], int(sys.argv[3])
-ru, en = json.load(open(f"{src}/mult.json")), json.load(open(f"{src}/mult2.json"))
-out_ru, out_en = [], []
-for i in range(n):
-    r, e = dict(ru[i % len(ru)]), dict(en[i % len(en)])
-    name = f"level_{i:05d}"
-    os.symlink(f"{src}/Sprites/{r['image1']}.png", f"{dst}/Sprites/{name}.png")
-    r["image1"] = e["image1"] = name
-    out_ru.append(r); out_en.append(e)
-json.dump(out_ru, open(f"{dst}/mult.json", "w"), ensure_ascii=False)
-json.dump(out_en, open(f"{dst}/mult2.json", "w"), ensure_ascii=False)
-PY
+big_content "$big" 10000 link
 
 # Every picture: round the carousel (all the shipped levels and then some), the game screen, the
 # catalogue to its end (a notch of the wheel for each level is more than enough).

@@ -27,23 +27,8 @@ trap 'rm -rf "$work"' EXIT
 # executable (Native AOT), the baseline as its template does (Release, ReadyToRun).
 game=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game" aot)
 base=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
-printf 'tap ButPlay\n' >"$work/play.txt"
-# A level being played: letters typed and taken back over and over, so keys and slots keep animating.
-{ printf 'tap ButPlay\nwait 0.5\n'; for i in $(seq 200); do printf 'key g\nwait 0.12\nkey Backspace\nwait 0.12\n'; done; } >"$work/typing.txt"
-# The squares: level after level, two squares opened by taps, the answer typed (all squares
-# open at the solve while the points count up), then the next level (all squares close again).
-# Every run starts as a new player, so the levels come in the order of the pack.
-python3 - content/mult.json >"$work/squares.txt" <<'PY'
-import json, sys
-print("tap ButPlay\nwait 0.5")
-for q in json.load(open(sys.argv[1]))[:12]:
-    print("tap Kvad5\nwait 0.3\ntap Kvad10\nwait 0.3")
-    for ch in q["string2"]:
-        if ch != " ": print(f"key {ch}")
-    print("wait 1.2\nkey Enter\nwait 0.6")
-PY
-# A battle: the lead-in, then rounds in which both players pick a name and the next round comes.
-{ printf 'tap ButBitva\nwait 3.2\n'; for i in $(seq 11); do printf 'key 7\nwait 0.2\nkey 1\nwait 1.5\n'; done; } >"$work/battle.txt"
+. bench/scenarios.sh
+player_scripts "$work"
 
 cat >"$work/measure.sh" <<EOF
 set -euo pipefail
