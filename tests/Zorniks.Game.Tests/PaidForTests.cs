@@ -73,10 +73,14 @@ public class PaidForTests
         Assert.Equal((3, 7), (gm.max_kvad, gm.record_add));
     }
 
+    /// <summary>
+    /// A square tapped while the squares close over the next level is no refusal (the new level's
+    /// allowance is whole): it waits for the closing and then opens at its price.
+    /// </summary>
     [Theory]
     [InlineData(0.26f)]     // the first squares down, the last still on their way
     [InlineData(0.45f)]     // all down, the closing about to end
-    public void A_square_tapped_while_the_squares_close_over_the_next_level_is_refused(float after)
+    public void A_square_tapped_while_the_squares_close_over_the_next_level_opens_once_they_have(float after)
     {
         var h = new TestHost().Play();
         var gm = h.GM;
@@ -88,14 +92,15 @@ public class PaidForTests
         h.Audio.Played.Clear();
         var square = h.Obj(Names.Kvad + 0);
         Assert.True(h.Tap(Names.Kvad + 0));
-        Assert.Contains(9, h.Sounds());                 // the refusal, and the counter shakes
-        Assert.Equal(AnimStates.KvadNo, gm.SquaresLeftCounter!.Require<Animator>().CurrentState);
+        Assert.DoesNotContain(9, h.Sounds());            // no refusal, and the counter stays still
+        Assert.NotEqual(AnimStates.KvadNo, gm.SquaresLeftCounter!.Require<Animator>().CurrentState);
+        Assert.Equal((3, 7), (gm.max_kvad, gm.record_add));
 
         h.Step(1.5f);
-        Assert.True(square.Require<Image>().Enabled);
-        Assert.Equal((3, 7), (gm.max_kvad, gm.record_add));
-        // Once closed, the square opens at its price.
-        Assert.True(h.TapObject(square));
+        Assert.False(gm.SquaresClosing);
+        Assert.False(square.Require<Image>().Enabled);
         Assert.Equal((2, 5), (gm.max_kvad, gm.record_add));
+        Assert.Contains(6, h.Sounds());                  // the square's own opening sound
+        Assert.Equal(1, gm.RTRoditel.Children.Count(sq => !sq.Require<Image>().Enabled));
     }
 }

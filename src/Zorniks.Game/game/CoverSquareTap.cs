@@ -10,13 +10,24 @@ public sealed partial class bukva
     public const string HideSequenceName = nameof(EHideKvadrat);
 
     /// <summary>
-    /// A cover square tap: opens this square while the level's allowance lasts. While the squares
-    /// are still closing over a new level the tap is refused: the closing ends by giving the
-    /// level its allowance, which would make this square free.
+    /// A cover square tap: opens this square while the level's allowance lasts. A tap while the
+    /// squares are still closing over a new level waits for them: the closing ends by giving the
+    /// level its allowance, and then this square opens on it.
     /// </summary>
     public void HideKvadrat()
     {
-        if (GM.max_kvad <= 0 || GM.SquaresClosing)
+        if (GM.SquaresClosing)
+        {
+            GM.OpenOnceClosed(Owner);
+            return;
+        }
+        OpenOnAllowance();
+    }
+
+    /// <summary>Opens this square if the level's allowance has one left, else says that it is spent.</summary>
+    internal void OpenOnAllowance()
+    {
+        if (GM.max_kvad <= 0)
         {
             GM.RefuseSquare(Owner);
             return;

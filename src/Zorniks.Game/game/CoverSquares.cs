@@ -24,8 +24,11 @@ public sealed partial class GameManager
         string? picture = HasLevel ? questions[level].ImageFile : null;
         // The squares the player opened on this level before stay open (none on a new level).
         var opened = _round is { } r && HasLevel && r.IsOf(questions[level]) ? r.OpenedSquares.ToHashSet() : new HashSet<int>();
+        _squareTappedWhileClosing = null;
         _p.Sequences.Start(Owner, ECloseAllKvad(picture, opened), nameof(ECloseAllKvad), () =>
         {
+            // Cut short (a battle round), the closing opens no square that was tapped meanwhile.
+            _squareTappedWhileClosing = null;
             PutSquares(open: false, opened);
             FinishClosing(picture, opened);
             banim = false;
@@ -61,7 +64,15 @@ public sealed partial class GameManager
         while (RTRoditel.Children.Any(StillMoving)) yield return null;
         FinishClosing(picture, opened);
         banim = false;
+        var tapped = _squareTappedWhileClosing;
+        _squareTappedWhileClosing = null;
+        if (tapped is { ActiveInHierarchy: true } && tapped.Require<Image>().Enabled) tapped.Require<bukva>().OpenOnAllowance();
     }
+
+    /// <summary>A square tapped while the squares close over a new level: it opens once they have.</summary>
+    private SceneObject? _squareTappedWhileClosing;
+
+    internal void OpenOnceClosed(SceneObject square) => _squareTappedWhileClosing = square;
 
     /// <summary>Whether the squares are closing over a level being set up (they take no taps until they have).</summary>
     internal bool SquaresClosing => _p.Sequences.IsRunning(Owner, nameof(ECloseAllKvad));
