@@ -242,17 +242,24 @@ public sealed class DesktopHost
 
                 _platform.Frame(dt, () =>
                 {
-                    if (_shots.Count > 0 && !_options.ShotsAsShown)
-                    {
-                        shotTarget ??= Raylib.LoadRenderTexture((int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
-                        SaveCanvas(renderer!, shotTarget.Value);
-                    }
+                    // A screenshot is the canvas drawn 1:1, which asks for pictures at the canvas's
+                    // size: on a window of another scale the window never asked for those (the
+                    // small copies of a list's cards), so they are asked for first, to be waited for.
+                    bool canvasShot = _shots.Count > 0 && !_options.ShotsAsShown;
+                    if (canvasShot) renderer!.LayOutCanvas(_platform.Scene);
                     long t0 = Stopwatch.GetTimestamp();
                     // A scripted screenshot waits for the pictures being made, so that it does not
                     // depend on how fast the workers were.
                     if (_shots.Count > 0 || _script is { PicturesCome: true }) textures.WaitMaking();
                     // Small pictures that have just been made, and glyphs just added, show at once.
                     bool pictures = _script is not { PicturesHeld: true } && textures.UploadReady();
+                    if (canvasShot)
+                    {
+                        shotTarget ??= Raylib.LoadRenderTexture((int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
+                        long s0 = Stopwatch.GetTimestamp();
+                        SaveCanvas(renderer!, shotTarget.Value);
+                        t0 += Stopwatch.GetTimestamp() - s0;
+                    }
                     bool glyphs = fonts!.Refresh(_log), arrived = pictures || glyphs;
                     renderer!.Capture(_platform.Scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     bool draw = renderer.Changed || arrived

@@ -382,13 +382,25 @@ public sealed partial class Renderer : IDisposable
 
     private static Color32 Opaque(Color32 c) => new(c.R, c.G, c.B, 255);
 
-    /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
-    public void DrawCanvas(Scene scene)
+    /// <summary>
+    /// Lays the canvas out 1:1 as <see cref="DrawCanvas"/> will, drawing nothing: that asks the
+    /// pictures' cache for every picture at the canvas's own size, which on a window of another
+    /// scale is a size the window never asks for (the small copies of a list above all), so
+    /// that they can be made before the screenshot is drawn.
+    /// </summary>
+    public void LayOutCanvas(Scene scene)
     {
         if (_batch == null) return;
         var view = Letterbox.Identity;
         _shot.Capture(scene, view, (int)Scene.CanvasWidth, (int)Scene.CanvasHeight);
         Build(_shot, view, _shotList);
+    }
+
+    /// <summary>Draws the canvas 1:1 onto the current target (a screenshot).</summary>
+    public void DrawCanvas(Scene scene)
+    {
+        if (_batch == null) return;
+        LayOutCanvas(scene);
         Send(_shotList, null, (int)Scene.CanvasHeight, QuadRange.All);
     }
 
