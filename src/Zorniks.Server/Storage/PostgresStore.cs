@@ -333,13 +333,12 @@ public sealed class PostgresStore : IStore
         // Scores known to beat the stored ones, by board and player (the last of each), with their sequence.
         private readonly Dictionary<(string Board, Guid Player), (int Score, long AtMs, long Seq)> _scores = new();
 
-        public void PutHigherScore(string board, Guid player, int score, long atMs)
-        {
-            Need();
+        // Without the lock these go with the commit's one statement, which checks that nobody
+        // wrote since the counter known (so the boards held, which reflect it, are the database's).
+        public void PutHigherScore(string board, Guid player, int score, long atMs) =>
             _scores[(board, player)] = (score, atMs, ++_next);
-        }
 
-        public void Hold() => Need();
+        public void Hold() { }
 
         public bool Unlock(Guid player, string achievement, long atMs)
         {
@@ -364,7 +363,7 @@ public sealed class PostgresStore : IStore
                 {
                     games[i] = rows[i].Game; days[i] = rows[i].Day; players[i] = rows[i].Player; scores[i] = rows[i].Best;
                 }
-                insert = new NpgsqlBatchCommand(_open ? $"INSERT INTO records (seq, game, day, player, score) {Rows}" : Unlocked);
+                insert = new NpgsqlBatchCommand($"INSERT INTO records (seq, game, day, player, score) {Rows}");
                 insert.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Bigint) { Value = seq });
                 insert.Parameters.Add(new NpgsqlParameter("g", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = games });
                 insert.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = days });
@@ -374,13 +373,22 @@ public sealed class PostgresStore : IStore
             }
             if (!_open)
             {
-                // Without the lock: the counter moves on and the rows go in, in one statement
-                // that is its own transaction (one round trip), only if the counter is still the
-                // one known.
+                // Without the lock: the counter moves on and the rows and scores go in, in one
+                // statement that is its own transaction (one round trip), only if the counter is
+                // still the one known.
                 _done = true;
-                if (insert is null) return seq;
-                insert.Parameters.AddWithValue("v", seq);
-                batch.BatchCommands.Add(insert);
+                if (insert is null && _scores.Count == 0) return seq;
+                var one = new NpgsqlBatchCommand(Unlocked(insert != null, _scores.Count > 0));
+                if (insert != null)
+                {
+                    var given = insert.Parameters.ToArray();
+                    insert.Parameters.Clear();
+                    one.Parameters.AddRange(given);
+                }
+                if (_scores.Count > 0) AddScores(one.Parameters);
+                one.Parameters.AddWithValue("k", Counter);
+                one.Parameters.AddWithValue("v", seq);
+                batch.BatchCommands.Add(one);
                 long moved;
                 try
                 {
@@ -412,6 +420,13 @@ public sealed class PostgresStore : IStore
         // The scores of the batch in one statement, as arrays unnested on the server.
         private NpgsqlBatchCommand Scores()
         {
+            var cmd = new NpgsqlBatchCommand($"INSERT INTO scores (board, player, score, at_ms, seq) {ScoreRows} {ScoreConflict}");
+            AddScores(cmd.Parameters);
+            return cmd;
+        }
+
+        private void AddScores(NpgsqlParameterCollection parameters)
+        {
             int n = _scores.Count, i = 0;
             var boards = new string[n]; var players = new Guid[n]; var scores = new int[n]; var at = new long[n]; var seqs = new long[n];
             foreach (var ((board, player), (score, atMs, seq)) in _scores)
@@ -419,30 +434,32 @@ public sealed class PostgresStore : IStore
                 boards[i] = board; players[i] = player; scores[i] = score; at[i] = atMs; seqs[i] = seq;
                 i++;
             }
-            var cmd = new NpgsqlBatchCommand("""
-                INSERT INTO scores (board, player, score, at_ms, seq)
-                SELECT t.b, t.p::text, t.s, t.t, t.q FROM unnest(@b, @p, @s, @t, @q) AS t(b, p, s, t, q)
-                ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
-                WHERE excluded.score > scores.score
-                """);
-            cmd.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
-            cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
-            cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
-            cmd.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = at });
-            cmd.Parameters.Add(new NpgsqlParameter("q", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
-            return cmd;
+            parameters.Add(new NpgsqlParameter("sb", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
+            parameters.Add(new NpgsqlParameter("sp", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
+            parameters.Add(new NpgsqlParameter("ss", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
+            parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = at });
+            parameters.Add(new NpgsqlParameter("sq", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
         }
 
         private const string Rows = "SELECT @s + t.n, t.g, t.d, t.p::text, t.b FROM unnest(@g, @d, @p, @b) WITH ORDINALITY AS t(g, d, p, b, n)";
+        private const string ScoreRows = "SELECT t.b, t.p::text, t.s, t.t, t.q FROM unnest(@sb, @sp, @ss, @st, @sq) AS t(b, p, s, t, q)";
+        private const string ScoreConflict = """
+            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
+            WHERE excluded.score > scores.score
+            """;
 
         // The counter is updated only from the value known (waiting for another process's lock
-        // if there is one, and then finding it moved); the rows are written only if it was.
-        // The answer is the number of counters moved: 1, or 0 when the batch is stale.
-        private const string Unlocked = $"""
-            WITH c AS (UPDATE counters SET value = @v WHERE name = 'changes' AND value = @s RETURNING 1),
-                 r AS (INSERT INTO records (seq, game, day, player, score) {Rows} WHERE EXISTS (SELECT 1 FROM c))
-            SELECT count(*) FROM c
-            """;
+        // if there is one, and then finding it moved); the rows and scores are written only if
+        // it was. The answer is the number of counters moved: 1, or 0 when the batch is stale.
+        private static readonly string[] UnlockedSql = [Make(false, false), Make(true, false), Make(false, true), Make(true, true)];
+
+        private static string Unlocked(bool rows, bool scores) => UnlockedSql[(rows ? 1 : 0) + (scores ? 2 : 0)];
+
+        private static string Make(bool rows, bool scores) =>
+            "WITH c AS (UPDATE counters SET value = @v WHERE name = 'changes' AND value = @k RETURNING 1)"
+            + (rows ? $", r AS (INSERT INTO records (seq, game, day, player, score) {Rows} WHERE EXISTS (SELECT 1 FROM c))" : "")
+            + (scores ? $", w AS (INSERT INTO scores (board, player, score, at_ms, seq) {ScoreRows} WHERE EXISTS (SELECT 1 FROM c) {ScoreConflict})" : "")
+            + " SELECT count(*) FROM c";
 
         private void Abandon() => _store.DropWriter();
 
