@@ -47,24 +47,38 @@ public sealed class PostgresStore : IStore
         return cmd;
     }
 
-    // The writer keeps one connection of its own (opened again after a failure), so a batch
-    // costs no trip through the pool and its reset.
-    private NpgsqlConnection? _writer;
+    // The writer keeps two connections of its own (each opened again after a failure), so a
+    // batch costs no trip through the pool and its reset: one batch's commit may still be under
+    // way on one while the next is worked out on the other.
+    private readonly NpgsqlConnection?[] _writers = new NpgsqlConnection?[2];
+    private readonly int[] _inUse = new int[2];
     // While this process is the only one writing, a batch of records goes as one statement that
     // checks the change counter is still the one the writer knows; the first time it is not,
     // another process writes here too, and from then on every batch takes the lock first.
-    private bool _alone = true;
+    private volatile bool _alone = true;
 
-    public IWriteTx BeginWrite(long known)
+    public IWriteTx BeginWrite(long known, Action? beforeLock = null)
     {
-        _writer ??= _source.OpenConnection();
-        return new WriteTx(this, _writer, _alone && known >= 0 ? known : null);
+        int i = Interlocked.CompareExchange(ref _inUse[0], 1, 0) == 0 ? 0
+            : Interlocked.CompareExchange(ref _inUse[1], 1, 0) == 0 ? 1
+            : throw new InvalidOperationException("more than two write transactions at once");
+        try
+        {
+            var c = _writers[i] ??= _source.OpenConnection();
+            return new WriteTx(this, c, i, _alone && known >= 0 ? known : null, beforeLock);
+        }
+        catch
+        {
+            DropWriter(i);
+            Volatile.Write(ref _inUse[i], 0);
+            throw;
+        }
     }
 
-    private void DropWriter()
+    private void DropWriter(int i)
     {
-        try { _writer?.Dispose(); } catch (Exception) { }
-        _writer = null;
+        try { _writers[i]?.Dispose(); } catch (Exception) { }
+        _writers[i] = null;
     }
 
     private async Task<T> ReadAsync<T>(string sql, (string, object)[] args, Func<NpgsqlDataReader, T> read, CancellationToken ct)
@@ -194,7 +208,7 @@ public sealed class PostgresStore : IStore
 
     public void Dispose()
     {
-        _writer?.Dispose();
+        foreach (var c in _writers) c?.Dispose();
         _source.Dispose();
     }
 
@@ -212,13 +226,30 @@ public sealed class PostgresStore : IStore
         // known: the counter the writer's rankings reflect, when the batch may go without the
         // lock. Nothing is sent until the batch needs the database: a batch of records alone
         // is then one statement, one round trip (see Commit).
-        public WriteTx(PostgresStore store, NpgsqlConnection c, long? known)
+        public WriteTx(PostgresStore store, NpgsqlConnection c, int slot, long? known, Action? beforeLock)
         {
             _store = store;
             _c = c;
+            _slot = slot;
+            _beforeLock = beforeLock;
             if (known is long k) { Counter = _next = k; return; }
-            Counter = _next = Open();
+            try
+            {
+                Counter = _next = Open();
+            }
+            catch
+            {
+                Release();
+                throw;
+            }
         }
+
+        private readonly int _slot;
+        private readonly Action? _beforeLock;
+
+        public bool Overlaps => !_open;
+
+        public long After(int rows) => _next + rows;
 
         private long _next;     // the last change sequence given out in this transaction
 
@@ -226,6 +257,7 @@ public sealed class PostgresStore : IStore
         // its last rows and its COMMIT travel to the database together.
         private long Open()
         {
+            _beforeLock?.Invoke();
             try
             {
                 using var batch = new NpgsqlBatch(_c);
@@ -461,17 +493,25 @@ public sealed class PostgresStore : IStore
             + (scores ? $", w AS (INSERT INTO scores (board, player, score, at_ms, seq) {ScoreRows} WHERE EXISTS (SELECT 1 FROM c) {ScoreConflict})" : "")
             + " SELECT count(*) FROM c";
 
-        private void Abandon() => _store.DropWriter();
+        private void Abandon() => _store.DropWriter(_slot);
+
+        private int _released;
+
+        private void Release()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) Volatile.Write(ref _store._inUse[_slot], 0);
+        }
 
         public void Dispose()
         {
-            if (_done || !_open) return;
             try
             {
+                if (_done || !_open) return;
                 using var cmd = new NpgsqlCommand("ROLLBACK", _c);
                 cmd.ExecuteNonQuery();
             }
             catch (Exception) { Abandon(); }
+            finally { Release(); }
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class SqliteStore : IStore
         tx.Commit();
     }
 
-    public IWriteTx BeginWrite(long known) => new WriteTx(_writer, _json);
+    public IWriteTx BeginWrite(long known, Action? beforeLock = null) => new WriteTx(_writer, _json);
 
     // Only the writer's transactions use it, one at a time.
     private readonly System.Buffers.ArrayBufferWriter<byte> _json = new(64 * 1024);
