@@ -28,6 +28,8 @@ public interface IStore : IDisposable
     Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
     /// <summary>The tokens of these hashes that are kept, in one query.</summary>
     Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct);
+    /// <summary>The tokens used since <paramref name="sinceMs"/>, the most recently used first, at most <paramref name="max"/>, each handed to <paramref name="each"/> (hash, player, last use).</summary>
+    Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
     /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>

@@ -108,6 +108,13 @@ public sealed class PostgresStore : IStore
             return (IReadOnlyDictionary<string, (Guid, long)>)found;
         }, ct);
 
+    public Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct) =>
+        ReadAsync(Sql.RecentTokens, [("t", sinceMs), ("n", max)], r =>
+        {
+            while (r.Read()) each(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt64(2));
+            return true;
+        }, ct);
+
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) =>
         ReadAsync("SELECT name FROM players WHERE player = @p", [("p", Schema.PlayerText(player))],
             r => r.Read() ? r.GetString(0) : null, ct);

@@ -97,6 +97,14 @@ public sealed class SqliteStore : IStore
         return read(c);
     }
 
+    public Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, Sql.RecentTokens, ("@t", sinceMs), ("@n", max));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) each(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt64(2));
+        return true;
+    });
+
     public Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct) => ReadAsync(c =>
     {
         using var cmd = Cmd(c, Sql.TokenOf, ("@h", tokenHash));
