@@ -124,7 +124,7 @@ PRAGMA journal_mode=WAL;
 UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
 SQL
 pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") user=zorniks dbname=postgres" "$@"; }
-pg <<SQL
+[[ " ${STORES:-postgres} " == *" postgres "* ]] && pg <<SQL
 \copy records FROM '$work/seed/records.csv' CSV
 \copy scores FROM '$work/seed/scores.csv' CSV
 \copy players FROM '$work/seed/players.csv' CSV
