@@ -29,10 +29,10 @@ function request()
   if i < pool - pool / 10 then
     i = i % stored
     return wrk.format("POST", "/v1/scores", { ["Authorization"] = "Bearer bench-" .. i, ["Content-Type"] = "application/json" },
-      string.format('{"board":"zorniks-best-score","score":%d}', math.random(0, 657)))
+      string.format('{"board":"zorniks-best-score","score":%d}', math.random(0, 1337)))
   end
   local user = string.format("%08x-%04x-4000-c000-%012d", round, id, i)
-  return wrk.format("GET", string.format("/index.php?user=%s&record=%d&game=zorniks", user, math.random(0, 657)))
+  return wrk.format("GET", string.format("/index.php?user=%s&record=%d&game=zorniks", user, math.random(0, 1337)))
 end
 
 function response(status, headers, body)

@@ -18,7 +18,7 @@ end
 function request()
   n = n + 1
   return wrk.format("GET", string.format("/index.php?user=%08x-%04x-4000-a000-%012x&record=%d&game=zorniks",
-    round, id, n, math.random(0, 657)))
+    round, id, n, math.random(0, 1337)))
 end
 
 function response(status, headers, body)

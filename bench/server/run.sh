@@ -14,7 +14,7 @@
 # is checked to be the one listening there.
 #   bench/server/run.sh            ROUNDS=5 SECS=5 PLAYERS=1000000, 64 and 1024 connections
 #   bench/server/run.sh quick      ROUNDS=5 SECS=2 PLAYERS=100000, 64 connections
-# (ROUNDS, SECS, PLAYERS, CONNS and WORKLOADS may be set in the environment.)
+# (ROUNDS, SECS, PLAYERS, CONNS, WORKLOADS and STORES may be set in the environment.)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 if [ "${1:-}" = quick ]; then
@@ -108,13 +108,13 @@ echo "seeding $stored stored players ($players in the pool) ..."
 python3 bench/server/seed.py "$work/seed" "$stored" "$day" "$now_ms"
 nolimit=(--rate-limit 100000000 --rate-burst 100000000)   # the limit stays on, far above this load
 pg_start >/dev/null
-for store in sqlite postgres; do
+for store in ${STORES:-sqlite postgres}; do
   args=(--data-dir "$work/$store" --config-dir "$work/config" "${nolimit[@]}")
   [ "$store" = postgres ] && args+=(--postgres "$ZORNIKS_TEST_POSTGRES")
   start "$store" dotnet "$server" --port {port} "${args[@]}"
   stop "$store"
 done
-sqlite3 "$work/sqlite/zorniks-server.db" >/dev/null <<SQL
+[ -f "$work/sqlite/zorniks-server.db" ] && sqlite3 "$work/sqlite/zorniks-server.db" >/dev/null <<SQL
 PRAGMA journal_mode=WAL;
 .mode csv
 .import $work/seed/records.csv records
@@ -124,7 +124,7 @@ PRAGMA journal_mode=WAL;
 UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
 SQL
 pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") user=zorniks dbname=postgres" "$@"; }
-pg <<SQL
+[[ " ${STORES:-postgres} " == *" postgres "* ]] && pg <<SQL
 \copy records FROM '$work/seed/records.csv' CSV
 \copy scores FROM '$work/seed/scores.csv' CSV
 \copy players FROM '$work/seed/players.csv' CSV
@@ -136,14 +136,14 @@ rm -rf "$work/seed"
 
 # The servers start on the stored rows with no snapshot, and build their rankings as they would.
 start hello dotnet "$hello" --urls "http://127.0.0.1:{port}"
-for store in sqlite postgres; do
+for store in ${STORES:-sqlite postgres}; do
   args=(--data-dir "$work/$store" --config-dir "$work/config" "${nolimit[@]}")
   [ "$store" = postgres ] && args+=(--postgres "$ZORNIKS_TEST_POSTGRES")
   start "$store" dotnet "$server" --port {port} "${args[@]}"
   until curl -sf -o /dev/null "http://127.0.0.1:${port_of[$store]}/index.php?user=b0000000-0000-4000-8000-000000000000&record=0&game=zorniks"; do sleep 0.1; done
 done
 sleep 5   # the leaderboards are read in the background at start
-for store in sqlite postgres; do   # a short warm-up of each path
+for store in ${STORES:-sqlite postgres}; do   # a short warm-up of each path
   ROUND=0 STORED=$stored PLAYERS=$players wrk -t$threads -c64 -d2s -s bench/server/mix.lua "http://127.0.0.1:${port_of[$store]}/" >/dev/null
 done
 wrk -t$threads -c64 -d2s "http://127.0.0.1:${port_of[hello]}/" >/dev/null
@@ -155,7 +155,7 @@ printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %8s | %6s | %7s | %s\n' \
 r=0
 stats() { sort -g | awk '{ v[NR] = $1 } END { printf "%s/%s/%s", v[1], v[int((NR + 1) / 2)], v[NR] }'; }
 for workload in ${WORKLOADS:-new mix board}; do
-  for store in sqlite postgres; do
+  for store in ${STORES:-sqlite postgres}; do
     for c in $conns; do
       : >"$work/rows"
       for _ in $(seq "$rounds"); do

@@ -9,7 +9,7 @@ import csv, hashlib, os, random, sys
 
 folder, players, day, now = sys.argv[1], int(sys.argv[2]), sys.argv[3], int(sys.argv[4])
 random.seed(28)
-ceiling = 657
+ceiling = 1337   # the most a player of the game can score
 def player(i): return "b0000000-0000-4000-8000-%012d" % i
 with open(os.path.join(folder, "records.csv"), "w", newline="") as rec, \
      open(os.path.join(folder, "scores.csv"), "w", newline="") as sco, \

@@ -146,11 +146,13 @@ public sealed class Leaderboards(int ceiling, int topCount)
     /// <summary>At the start of a batch (writer only): takes up the boards read, and catches up with other processes' scores.</summary>
     public void CatchUp(IWriteTx tx)
     {
+        // The batch still being committed counts as seen: its scores are offered once it is kept.
+        long seen = _sent >= 0 ? _sent : _seen;
         // Another process wrote since (a sign-in among it, maybe): names are looked up afresh.
-        if (tx.Counter != _seen) Interlocked.Increment(ref _names);
-        if (_loaded.IsEmpty && (_ready.IsEmpty || tx.Counter == _seen)) return;
-        if (!_ready.IsEmpty && tx.Counter != _seen)
-            foreach (var row in tx.ScoreChangesSince(_seen)) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
+        if (tx.Counter != seen) Interlocked.Increment(ref _names);
+        if (_loaded.IsEmpty && (_ready.IsEmpty || tx.Counter == seen)) return;
+        if (!_ready.IsEmpty && tx.Counter != seen)
+            foreach (var row in tx.ScoreChangesSince(seen)) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
         // A board read leaves the queue only once it is taken up: a batch that fails on the way
         // (or is worked out again under the lock) leaves it for the next.
         while (_loaded.TryPeek(out var loaded))
@@ -164,12 +166,21 @@ public sealed class Leaderboards(int ceiling, int topCount)
         Volatile.Write(ref _seen, tx.Counter);
     }
 
+    private long _sent = -1;    // the counter the batch whose commit is under way will leave
+
+    /// <summary>A batch's commit is under way (writer only): the next batch is worked out as if it were kept.</summary>
+    public void Sent(long counter) => _sent = counter;
+
+    /// <summary>The batch under way was not kept (writer only).</summary>
+    public void Unsent() => _sent = -1;
+
     /// <summary>After a batch committed (writer only): its own scores.</summary>
     public void Committed(long counter, IReadOnlyList<ScoreRow> kept, bool signedIn)
     {
+        if (_sent <= counter) _sent = -1;
         if (signedIn) Interlocked.Increment(ref _names);
         if (_ready.IsEmpty) return;
         foreach (var row in kept) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
-        Volatile.Write(ref _seen, counter);
+        if (counter > _seen) Volatile.Write(ref _seen, counter);
     }
 }

@@ -90,7 +90,8 @@ public sealed partial class Rankings(int ceiling)
 
     public void Committed(long counter)
     {
-        if (_loadingTo < 0) _seen = counter;
+        // The batch after one still being committed may have moved it on already.
+        if (_loadingTo < 0 && counter > _seen) _seen = counter;
     }
 
     public void Forget()

@@ -122,6 +122,7 @@ public static partial class Endpoints
     {
         var v1 = app.MapGroup("/v1");
         var tokens = new Tokens(store, writer, clock);
+        app.Lifetime.ApplicationStarted.Register(() => tokens.Preload(app.Logger, app.Lifetime.ApplicationStopping));
         var answers = new BoardAnswers(writer, store);
 
         v1.MapPost("/sign-in", async (HttpContext http) =>

@@ -53,6 +53,36 @@ public sealed class Tokens(IStore store, Writer writer, TimeProvider clock)
         return player;
     }
 
+    /// <summary>
+    /// At start, in the background: the tokens used lately are read from the database into
+    /// those remembered (up to three quarters of what is kept), so that a crowd of players coming
+    /// back after a restart costs no read each. A token seen meanwhile keeps what was seen.
+    /// </summary>
+    public void Preload(ILogger log, CancellationToken stop) => _ = Task.Run(async () =>
+    {
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        int count = 0;
+        try
+        {
+            long since = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Lifetime.TotalMilliseconds;
+            await store.RecentTokensAsync(since, KnownTokens.MaxTokens / 4 * 3, (hash, player, usedMs) =>
+            {
+                if (hash.Length < 32) return;
+                Span<byte> key = stackalloc byte[16];
+                if (Convert.FromHexString(hash.AsSpan(0, 32), key, out _, out _) != System.Buffers.OperationStatus.Done) return;
+                _known.Add(BinaryPrimitives.ReadUInt128LittleEndian(key), player, usedMs);
+                count++;
+            }, stop);
+            log.LogInformation("{Count} tokens used lately read in {Ms} ms", count, started.ElapsedMilliseconds);
+        }
+        catch (Exception e) when (!stop.IsCancellationRequested)
+        {
+            // Only a head start: tokens not read are read as they come.
+            log.LogWarning("the tokens used lately could not be read ({Reason}); they are read as they come", e.Message);
+        }
+        catch (OperationCanceledException) { }
+    }, stop);
+
     // The token's SHA-256: its first 16 bytes as the key it is remembered by, and the whole as the
     // database keeps it (made as text only when it is needed).
     private static (UInt128 Key, string Text)? Hash(ReadOnlySpan<char> token)
@@ -97,6 +127,16 @@ public sealed class KnownTokens
         {
             if (shard.Count >= MaxTokens / Shards && !shard.ContainsKey(key)) shard.Clear();
             shard[key] = (player, usedMs);
+        }
+    }
+
+    /// <summary>Remembers a token not remembered yet (one remembered keeps what it has); nothing when its shard is full.</summary>
+    public void Add(UInt128 key, Guid player, long usedMs)
+    {
+        var shard = Shard(key);
+        lock (shard)
+        {
+            if (shard.Count < MaxTokens / Shards) shard.TryAdd(key, (player, usedMs));
         }
     }
 

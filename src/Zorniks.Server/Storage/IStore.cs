@@ -19,13 +19,17 @@ public interface IStore : IDisposable
     /// then leave the lock until the batch needs it and check the counter at the commit instead;
     /// it throws <see cref="StaleBatchException"/> (having written nothing) when the counter had
     /// moved, and the batch is worked out again with the lock.
+    /// <paramref name="beforeLock"/> is called before the transaction takes the lock (or reads
+    /// or writes anything under it): the writer settles the batch whose commit is still under way.
     /// </summary>
-    IWriteTx BeginWrite(long known);
+    IWriteTx BeginWrite(long known, Action? beforeLock = null);
 
     /// <summary>The player a token (by its hash) signs in, and when it was last used (Unix ms).</summary>
     Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
     /// <summary>The tokens of these hashes that are kept, in one query.</summary>
     Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct);
+    /// <summary>The tokens used since <paramref name="sinceMs"/>, the most recently used first, at most <paramref name="max"/>, each handed to <paramref name="each"/> (hash, player, last use).</summary>
+    Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
     /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>
@@ -93,6 +97,16 @@ public interface IWriteTx : IDisposable
     /// and commits durably; returns the new change counter.
     /// </summary>
     long Commit(IReadOnlyList<BestRow> rows);
+
+    /// <summary>
+    /// True when the commit is one statement checked against the counter known and may run on
+    /// another thread while the next batch is worked out (it then holds no lock and makes its
+    /// change only if the counter is still the one the batch found).
+    /// </summary>
+    bool Overlaps => false;
+
+    /// <summary>The change counter <see cref="Commit"/> leaves with this many record rows (when <see cref="Overlaps"/>).</summary>
+    long After(int rows) => throw new NotSupportedException();
 }
 
 /// <summary>Another server process wrote after the counter a batch was worked out on; nothing of the batch was written.</summary>

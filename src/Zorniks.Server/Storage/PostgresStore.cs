@@ -47,24 +47,38 @@ public sealed class PostgresStore : IStore
         return cmd;
     }
 
-    // The writer keeps one connection of its own (opened again after a failure), so a batch
-    // costs no trip through the pool and its reset.
-    private NpgsqlConnection? _writer;
+    // The writer keeps two connections of its own (each opened again after a failure), so a
+    // batch costs no trip through the pool and its reset: one batch's commit may still be under
+    // way on one while the next is worked out on the other.
+    private readonly NpgsqlConnection?[] _writers = new NpgsqlConnection?[2];
+    private readonly int[] _inUse = new int[2];
     // While this process is the only one writing, a batch of records goes as one statement that
     // checks the change counter is still the one the writer knows; the first time it is not,
     // another process writes here too, and from then on every batch takes the lock first.
-    private bool _alone = true;
+    private volatile bool _alone = true;
 
-    public IWriteTx BeginWrite(long known)
+    public IWriteTx BeginWrite(long known, Action? beforeLock = null)
     {
-        _writer ??= _source.OpenConnection();
-        return new WriteTx(this, _writer, _alone && known >= 0 ? known : null);
+        int i = Interlocked.CompareExchange(ref _inUse[0], 1, 0) == 0 ? 0
+            : Interlocked.CompareExchange(ref _inUse[1], 1, 0) == 0 ? 1
+            : throw new InvalidOperationException("more than two write transactions at once");
+        try
+        {
+            var c = _writers[i] ??= _source.OpenConnection();
+            return new WriteTx(this, c, i, _alone && known >= 0 ? known : null, beforeLock);
+        }
+        catch
+        {
+            DropWriter(i);
+            Volatile.Write(ref _inUse[i], 0);
+            throw;
+        }
     }
 
-    private void DropWriter()
+    private void DropWriter(int i)
     {
-        try { _writer?.Dispose(); } catch (Exception) { }
-        _writer = null;
+        try { _writers[i]?.Dispose(); } catch (Exception) { }
+        _writers[i] = null;
     }
 
     private async Task<T> ReadAsync<T>(string sql, (string, object)[] args, Func<NpgsqlDataReader, T> read, CancellationToken ct)
@@ -92,6 +106,13 @@ public sealed class PostgresStore : IStore
             var found = new Dictionary<string, (Guid, long)>();
             while (r.Read()) found[r.GetString(0)] = (Guid.Parse(r.GetString(1)), r.GetInt64(2));
             return (IReadOnlyDictionary<string, (Guid, long)>)found;
+        }, ct);
+
+    public Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct) =>
+        ReadAsync(Sql.RecentTokens, [("t", sinceMs), ("n", max)], r =>
+        {
+            while (r.Read()) each(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt64(2));
+            return true;
         }, ct);
 
     public Task<string?> NameOfAsync(Guid player, CancellationToken ct) =>
@@ -194,7 +215,7 @@ public sealed class PostgresStore : IStore
 
     public void Dispose()
     {
-        _writer?.Dispose();
+        foreach (var c in _writers) c?.Dispose();
         _source.Dispose();
     }
 
@@ -212,13 +233,30 @@ public sealed class PostgresStore : IStore
         // known: the counter the writer's rankings reflect, when the batch may go without the
         // lock. Nothing is sent until the batch needs the database: a batch of records alone
         // is then one statement, one round trip (see Commit).
-        public WriteTx(PostgresStore store, NpgsqlConnection c, long? known)
+        public WriteTx(PostgresStore store, NpgsqlConnection c, int slot, long? known, Action? beforeLock)
         {
             _store = store;
             _c = c;
+            _slot = slot;
+            _beforeLock = beforeLock;
             if (known is long k) { Counter = _next = k; return; }
-            Counter = _next = Open();
+            try
+            {
+                Counter = _next = Open();
+            }
+            catch
+            {
+                Release();
+                throw;
+            }
         }
+
+        private readonly int _slot;
+        private readonly Action? _beforeLock;
+
+        public bool Overlaps => !_open;
+
+        public long After(int rows) => _next + rows;
 
         private long _next;     // the last change sequence given out in this transaction
 
@@ -226,6 +264,7 @@ public sealed class PostgresStore : IStore
         // its last rows and its COMMIT travel to the database together.
         private long Open()
         {
+            _beforeLock?.Invoke();
             try
             {
                 using var batch = new NpgsqlBatch(_c);
@@ -333,13 +372,12 @@ public sealed class PostgresStore : IStore
         // Scores known to beat the stored ones, by board and player (the last of each), with their sequence.
         private readonly Dictionary<(string Board, Guid Player), (int Score, long AtMs, long Seq)> _scores = new();
 
-        public void PutHigherScore(string board, Guid player, int score, long atMs)
-        {
-            Need();
+        // Without the lock these go with the commit's one statement, which checks that nobody
+        // wrote since the counter known (so the boards held, which reflect it, are the database's).
+        public void PutHigherScore(string board, Guid player, int score, long atMs) =>
             _scores[(board, player)] = (score, atMs, ++_next);
-        }
 
-        public void Hold() => Need();
+        public void Hold() { }
 
         public bool Unlock(Guid player, string achievement, long atMs)
         {
@@ -364,7 +402,7 @@ public sealed class PostgresStore : IStore
                 {
                     games[i] = rows[i].Game; days[i] = rows[i].Day; players[i] = rows[i].Player; scores[i] = rows[i].Best;
                 }
-                insert = new NpgsqlBatchCommand(_open ? $"INSERT INTO records (seq, game, day, player, score) {Rows}" : Unlocked);
+                insert = new NpgsqlBatchCommand($"INSERT INTO records (seq, game, day, player, score) {Rows}");
                 insert.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Bigint) { Value = seq });
                 insert.Parameters.Add(new NpgsqlParameter("g", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = games });
                 insert.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = days });
@@ -374,13 +412,22 @@ public sealed class PostgresStore : IStore
             }
             if (!_open)
             {
-                // Without the lock: the counter moves on and the rows go in, in one statement
-                // that is its own transaction (one round trip), only if the counter is still the
-                // one known.
+                // Without the lock: the counter moves on and the rows and scores go in, in one
+                // statement that is its own transaction (one round trip), only if the counter is
+                // still the one known.
                 _done = true;
-                if (insert is null) return seq;
-                insert.Parameters.AddWithValue("v", seq);
-                batch.BatchCommands.Add(insert);
+                if (insert is null && _scores.Count == 0) return seq;
+                var one = new NpgsqlBatchCommand(Unlocked(insert != null, _scores.Count > 0));
+                if (insert != null)
+                {
+                    var given = insert.Parameters.ToArray();
+                    insert.Parameters.Clear();
+                    one.Parameters.AddRange(given);
+                }
+                if (_scores.Count > 0) AddScores(one.Parameters);
+                one.Parameters.AddWithValue("k", Counter);
+                one.Parameters.AddWithValue("v", seq);
+                batch.BatchCommands.Add(one);
                 long moved;
                 try
                 {
@@ -412,6 +459,13 @@ public sealed class PostgresStore : IStore
         // The scores of the batch in one statement, as arrays unnested on the server.
         private NpgsqlBatchCommand Scores()
         {
+            var cmd = new NpgsqlBatchCommand($"INSERT INTO scores (board, player, score, at_ms, seq) {ScoreRows} {ScoreConflict}");
+            AddScores(cmd.Parameters);
+            return cmd;
+        }
+
+        private void AddScores(NpgsqlParameterCollection parameters)
+        {
             int n = _scores.Count, i = 0;
             var boards = new string[n]; var players = new Guid[n]; var scores = new int[n]; var at = new long[n]; var seqs = new long[n];
             foreach (var ((board, player), (score, atMs, seq)) in _scores)
@@ -419,42 +473,52 @@ public sealed class PostgresStore : IStore
                 boards[i] = board; players[i] = player; scores[i] = score; at[i] = atMs; seqs[i] = seq;
                 i++;
             }
-            var cmd = new NpgsqlBatchCommand("""
-                INSERT INTO scores (board, player, score, at_ms, seq)
-                SELECT t.b, t.p::text, t.s, t.t, t.q FROM unnest(@b, @p, @s, @t, @q) AS t(b, p, s, t, q)
-                ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
-                WHERE excluded.score > scores.score
-                """);
-            cmd.Parameters.Add(new NpgsqlParameter("b", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
-            cmd.Parameters.Add(new NpgsqlParameter("p", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
-            cmd.Parameters.Add(new NpgsqlParameter("s", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
-            cmd.Parameters.Add(new NpgsqlParameter("t", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = at });
-            cmd.Parameters.Add(new NpgsqlParameter("q", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
-            return cmd;
+            parameters.Add(new NpgsqlParameter("sb", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = boards });
+            parameters.Add(new NpgsqlParameter("sp", NpgsqlDbType.Array | NpgsqlDbType.Uuid) { Value = players });
+            parameters.Add(new NpgsqlParameter("ss", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = scores });
+            parameters.Add(new NpgsqlParameter("st", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = at });
+            parameters.Add(new NpgsqlParameter("sq", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = seqs });
         }
 
         private const string Rows = "SELECT @s + t.n, t.g, t.d, t.p::text, t.b FROM unnest(@g, @d, @p, @b) WITH ORDINALITY AS t(g, d, p, b, n)";
-
-        // The counter is updated only from the value known (waiting for another process's lock
-        // if there is one, and then finding it moved); the rows are written only if it was.
-        // The answer is the number of counters moved: 1, or 0 when the batch is stale.
-        private const string Unlocked = $"""
-            WITH c AS (UPDATE counters SET value = @v WHERE name = 'changes' AND value = @s RETURNING 1),
-                 r AS (INSERT INTO records (seq, game, day, player, score) {Rows} WHERE EXISTS (SELECT 1 FROM c))
-            SELECT count(*) FROM c
+        private const string ScoreRows = "SELECT t.b, t.p::text, t.s, t.t, t.q FROM unnest(@sb, @sp, @ss, @st, @sq) AS t(b, p, s, t, q)";
+        private const string ScoreConflict = """
+            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, at_ms = excluded.at_ms, seq = excluded.seq
+            WHERE excluded.score > scores.score
             """;
 
-        private void Abandon() => _store.DropWriter();
+        // The counter is updated only from the value known (waiting for another process's lock
+        // if there is one, and then finding it moved); the rows and scores are written only if
+        // it was. The answer is the number of counters moved: 1, or 0 when the batch is stale.
+        private static readonly string[] UnlockedSql = [Make(false, false), Make(true, false), Make(false, true), Make(true, true)];
+
+        private static string Unlocked(bool rows, bool scores) => UnlockedSql[(rows ? 1 : 0) + (scores ? 2 : 0)];
+
+        private static string Make(bool rows, bool scores) =>
+            "WITH c AS (UPDATE counters SET value = @v WHERE name = 'changes' AND value = @k RETURNING 1)"
+            + (rows ? $", r AS (INSERT INTO records (seq, game, day, player, score) {Rows} WHERE EXISTS (SELECT 1 FROM c))" : "")
+            + (scores ? $", w AS (INSERT INTO scores (board, player, score, at_ms, seq) {ScoreRows} WHERE EXISTS (SELECT 1 FROM c) {ScoreConflict})" : "")
+            + " SELECT count(*) FROM c";
+
+        private void Abandon() => _store.DropWriter(_slot);
+
+        private int _released;
+
+        private void Release()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) Volatile.Write(ref _store._inUse[_slot], 0);
+        }
 
         public void Dispose()
         {
-            if (_done || !_open) return;
             try
             {
+                if (_done || !_open) return;
                 using var cmd = new NpgsqlCommand("ROLLBACK", _c);
                 cmd.ExecuteNonQuery();
             }
             catch (Exception) { Abandon(); }
+            finally { Release(); }
         }
     }
 }

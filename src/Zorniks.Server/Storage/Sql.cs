@@ -58,6 +58,8 @@ internal static class Sql
 
     public const string BoardScores = "SELECT player, score, at_ms FROM scores WHERE board = @b";
 
+    public const string RecentTokens = "SELECT token_hash, player, used_ms FROM tokens WHERE used_ms >= @t ORDER BY used_ms DESC LIMIT @n";
+
     public const string ChangeCounter = "SELECT value FROM counters WHERE name = 'changes'";
 
     public const string DatabaseNumber = "SELECT value FROM counters WHERE name = 'database'";

@@ -62,7 +62,7 @@ public sealed class SqliteStore : IStore
         tx.Commit();
     }
 
-    public IWriteTx BeginWrite(long known) => new WriteTx(_writer, _json);
+    public IWriteTx BeginWrite(long known, Action? beforeLock = null) => new WriteTx(_writer, _json);
 
     // Only the writer's transactions use it, one at a time.
     private readonly System.Buffers.ArrayBufferWriter<byte> _json = new(64 * 1024);
@@ -96,6 +96,14 @@ public sealed class SqliteStore : IStore
         await c.OpenAsync();
         return read(c);
     }
+
+    public Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct) => ReadAsync(c =>
+    {
+        using var cmd = Cmd(c, Sql.RecentTokens, ("@t", sinceMs), ("@n", max));
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) each(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt64(2));
+        return true;
+    });
 
     public Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct) => ReadAsync(c =>
     {

@@ -93,6 +93,12 @@ public sealed class Writer : IDisposable
             while (batch.Count < MaxBatch && _queue.TryDequeue(out var op)) batch.Add(op);
             if (batch.Count == 0)
             {
+                // Nothing more to work out: the batch still being committed is answered first.
+                if (_inflight != null)
+                {
+                    SettleInFlight();
+                    continue;
+                }
                 if (_closing)
                 {
                     while (_queue.TryDequeue(out var late)) late.Fail(new ObjectDisposedException(nameof(Writer)));
@@ -132,69 +138,251 @@ public sealed class Writer : IDisposable
         }
     }
 
-    private void Process(List<WriteOp> batch)
+    // ---- one batch's commit under way while the next is worked out ----
+    //
+    // On PostgreSQL a batch the writer's own rankings cover commits as one statement that makes
+    // its change only if the counter is still the one the batch found (see IWriteTx.Overlaps).
+    // Such a commit goes to a thread of its own, and the next batch is gathered and worked out
+    // meanwhile, as if the one under way were kept; its own commit follows on the other
+    // connection, and the database makes it wait for the row of the counter the first one holds
+    // until that one has committed (and finds the counter moved on as expected only if it was
+    // kept). The answers go out in the order of the batches, each once its commit has returned.
+    // A batch under way that is not kept takes the one worked out on it along: that one is
+    // worked out again under the lock, or its requests get the failure.
+
+    private sealed record InFlight(List<WriteOp> Batch, BatchContext Ctx, Committer Commit);
+
+    private InFlight? _inflight;
+    private readonly Committer[] _committers = [new("store commit 0"), new("store commit 1")];
+    private int _nextCommitter;
+
+    /// <summary>A previous batch was not kept; the one being worked out on it is worked out again.</summary>
+    private sealed class PreviousNotKept() : Exception("the batch before was not kept");
+
+    // Called before a transaction takes the lock (and before a commit that does not overlap).
+    private void Drain()
     {
-        try
-        {
-            try
-            {
-                // Rankings from a snapshot are checked against the database under its lock first.
-                Write(batch, _fromSnapshot ? -1 : _rankings.Seen);
-                _fromSnapshot = false;
-            }
-            catch (StaleBatchException)
-            {
-                // Another server process writes to the same database: the rankings are read again
-                // and the batch worked out anew, this time holding the lock.
-                _rankings.Forget();
-                _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
-                ReadSnapshot();
-                Write(batch, -1);
-            }
-            Batches++;
-            Answer(batch.FindAll(op => op.WaitsAtRow < 0), null);
-            if (_snapshotFile != null && Environment.TickCount64 - _snapshotAt >= SnapshotEveryMs) WriteSnapshot(wait: false);
-        }
-        catch (Exception e)
-        {
-            _rankings.Forget();
-            _log.LogError(e, "a write batch of {Count} failed", batch.Count);
-            Answer(batch, e);
-            ReadSnapshot();
-        }
+        if (_inflight == null) return;
+        if (!SettleInFlight()) throw new PreviousNotKept();
     }
 
-    private void Write(List<WriteOp> batch, long known)
+    private bool SettleInFlight()
     {
-        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings, Boards);
-        using var tx = _store.BeginWrite(known);
-        ctx.Tx = tx;
-        var settled = new List<WriteOp>();
+        var f = _inflight!;
+        _inflight = null;
+        return Settle(f, null);
+    }
+
+    // Waits for a batch's commit and answers it; when it was not kept, also the batch sent after
+    // it (worked out on it): true when the first was kept.
+    private bool Settle(InFlight f, InFlight? next)
+    {
+        Exception? failure = Outcome(f, out long counter);
+        if (failure is null)
+        {
+            Kept(f.Batch, f.Ctx, counter);
+            return true;
+        }
+        Exception? nextFailure = next is null ? null : Outcome(next, out _);
+        _rankings.Forget();
+        Boards.Unsent();
+        ReadSnapshot();
+        Again(f.Batch, failure);
+        if (next != null)
+            Again(next.Batch, nextFailure is null
+                ? new InvalidOperationException("worked out on a batch before it that was not kept")
+                : nextFailure);
+        return false;
+    }
+
+    private static Exception? Outcome(InFlight f, out long counter)
+    {
+        counter = -1;
         try
         {
-            _rankings.CatchUp(tx, _waiting.Count == 0 ? null : seq =>
-            {
-                if (!_waiting.TryGetValue(seq, out var op)) return false;
-                op.Settle(_rankings, tx);
-                _waiting.Remove(seq);
-                settled.Add(op);
-                return true;
-            }, _waiting.Count == 0 ? long.MaxValue : _waiting.Keys.Min());
+            counter = f.Commit.Wait();
+            return null;
         }
-        finally
+        catch (Exception e) { return e; }
+    }
+
+    // A batch that was not kept: worked out again under the lock when it was only stale (another
+    // process wrote), else its requests get the failure.
+    private void Again(List<WriteOp> batch, Exception failure)
+    {
+        if (failure is StaleBatchException)
         {
-            // Records written while the rankings were read, ranked now: their rows were committed before.
-            if (settled.Count > 0) Answer(settled, null);
+            _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
+            try
+            {
+                Write(batch, -1, overlap: false);
+                return;
+            }
+            catch (Exception e) { failure = e; }
+            _rankings.Forget();
+            ReadSnapshot();
         }
-        if (_rankings.TakeWanted(out long upTo)) LoadRankings(upTo, ctx.Day);
-        Boards.CatchUp(tx);
-        foreach (var op in batch) op.Apply(ctx);
-        long counter = tx.Commit(ctx.Rows);
+        _log.LogError(failure, "a write batch of {Count} failed", batch.Count);
+        Answer(batch, failure);
+    }
+
+    private void Kept(List<WriteOp> batch, BatchContext ctx, long counter)
+    {
         _rankings.Committed(counter);
         Boards.Committed(counter, ctx.Scores, ctx.SignedIn);
         // The rows of a batch follow the counter it found, in order, and end at the one it left.
         foreach (var op in batch)
             if (op.WaitsAtRow >= 0) _waiting[counter - ctx.Rows.Count + 1 + op.WaitsAtRow] = (RecordSubmission)op;
+        Batches++;
+        Answer(batch.FindAll(op => op.WaitsAtRow < 0), null);
+    }
+
+    private void Process(List<WriteOp> batch)
+    {
+        var before = _inflight;
+        InFlight? sent = null;
+        try
+        {
+            try
+            {
+                // Rankings from a snapshot are checked against the database under its lock first.
+                sent = Write(batch, _fromSnapshot ? -1 : _rankings.Seen, overlap: true);
+                _fromSnapshot = false;
+            }
+            catch (Exception e) when (e is StaleBatchException or PreviousNotKept)
+            {
+                // Another server process writes to the same database (or the batch before, which
+                // this one was worked out on, was not kept): the rankings are read again and the
+                // batch worked out anew, this time holding the lock.
+                if (_inflight != null) SettleInFlight();
+                _rankings.Forget();
+                if (e is StaleBatchException) _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
+                ReadSnapshot();
+                Write(batch, -1, overlap: false);
+            }
+        }
+        catch (Exception e)
+        {
+            if (_inflight != null) SettleInFlight();
+            _rankings.Forget();
+            Boards.Unsent();
+            _log.LogError(e, "a write batch of {Count} failed", batch.Count);
+            Answer(batch, e);
+            ReadSnapshot();
+            return;
+        }
+        if (_inflight == before && before != null)
+        {
+            // The batch before was still being committed while this one was worked out.
+            _inflight = null;
+            if (!Settle(before, sent)) sent = null;
+        }
+        _inflight = sent;
+        if (_snapshotFile != null && Environment.TickCount64 - _snapshotAt >= SnapshotEveryMs)
+        {
+            if (_inflight != null) SettleInFlight();
+            WriteSnapshot(wait: false);
+        }
+    }
+
+    // Works the batch out and commits it; returns it while its commit is still under way.
+    private InFlight? Write(List<WriteOp> batch, long known, bool overlap)
+    {
+        var ctx = new BatchContext(_clock.GetUtcNow(), _rankings, Boards);
+        // The scores of the batch still being committed count as the players' bests.
+        if (_inflight != null) foreach (var (k, v) in _inflight.Ctx.Kept) ctx.Kept[k] = v;
+        var tx = _store.BeginWrite(known, Drain);
+        bool handedOver = false;
+        try
+        {
+            ctx.Tx = tx;
+            var settled = new List<WriteOp>();
+            try
+            {
+                _rankings.CatchUp(tx, _waiting.Count == 0 ? null : seq =>
+                {
+                    if (!_waiting.TryGetValue(seq, out var op)) return false;
+                    op.Settle(_rankings, tx);
+                    _waiting.Remove(seq);
+                    settled.Add(op);
+                    return true;
+                }, _waiting.Count == 0 ? long.MaxValue : _waiting.Keys.Min());
+            }
+            finally
+            {
+                // Records written while the rankings were read, ranked now: their rows were committed before.
+                if (settled.Count > 0) Answer(settled, null);
+            }
+            if (_rankings.TakeWanted(out long upTo)) LoadRankings(upTo, ctx.Day);
+            Boards.CatchUp(tx);
+            foreach (var op in batch) op.Apply(ctx);
+            if (overlap && tx.Overlaps && !_closing && !_rankings.Loading && _waiting.Count == 0 && batch.TrueForAll(op => op.WaitsAtRow < 0))
+            {
+                long after = tx.After(ctx.Rows.Count);
+                var rows = ctx.Rows;
+                var committer = _committers[_nextCommitter];
+                _nextCommitter ^= 1;
+                handedOver = true;
+                committer.Start(() =>
+                {
+                    using (tx) return tx.Commit(rows);
+                });
+                _rankings.Committed(after);
+                Boards.Sent(after);
+                return new InFlight([.. batch], ctx, committer);   // the writer's list is used again for the next
+            }
+            // A commit that does not overlap follows the one under way.
+            Drain();
+            Kept(batch, ctx, tx.Commit(ctx.Rows));
+            return null;
+        }
+        finally
+        {
+            if (!handedOver) tx.Dispose();
+        }
+    }
+
+    /// <summary>A thread that runs one commit at a time while the writer goes on.</summary>
+    private sealed class Committer
+    {
+        private readonly SemaphoreSlim _go = new(0);
+        private readonly ManualResetEventSlim _done = new(true);
+        private Func<long>? _job;
+        private long _result;
+        private Exception? _error;
+
+        public Committer(string name) => new Thread(Loop) { Name = name, IsBackground = true }.Start();
+
+        public void Start(Func<long> job)
+        {
+            _done.Reset();
+            _job = job;
+            _go.Release();
+        }
+
+        public long Wait()
+        {
+            _done.Wait();
+            if (_error is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+            return _result;
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                _go.Wait();
+                var job = _job!;
+                _job = null;
+                try
+                {
+                    _result = job();
+                    _error = null;
+                }
+                catch (Exception e) { _error = e; }
+                _done.Set();
+            }
+        }
     }
 
     // ---- the records' rankings read in the background ----
