@@ -1,3 +1,5 @@
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;

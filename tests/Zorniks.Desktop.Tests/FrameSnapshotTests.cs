@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Window;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;

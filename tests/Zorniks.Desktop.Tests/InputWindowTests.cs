@@ -1,3 +1,4 @@
+using Zorniks.Desktop.App;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;

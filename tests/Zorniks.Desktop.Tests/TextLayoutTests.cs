@@ -1,3 +1,4 @@
+using Zorniks.Desktop.Text;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;

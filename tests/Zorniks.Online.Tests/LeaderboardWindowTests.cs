@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Tests;
 using Zorniks.Platform;
 

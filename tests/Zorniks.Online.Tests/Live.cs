@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Zorniks.Desktop;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Services;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
 using Zorniks.Platform;

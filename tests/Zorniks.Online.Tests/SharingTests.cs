@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Zorniks.Desktop;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Services;
+using Zorniks.Desktop.Text;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
