@@ -3,6 +3,7 @@ using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Text;
 using Zorniks.Game;
+using Zorniks.Game.Content;
 using Zorniks.Platform;
 
 namespace Zorniks.Desktop.Tests;

@@ -1,3 +1,4 @@
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 

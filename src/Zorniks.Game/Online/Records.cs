@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 

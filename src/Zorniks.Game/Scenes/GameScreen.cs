@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorniks.Game.Content;
 using Zorniks.Platform;
 using static Zorniks.Game.Scenes.Blocks;
 

@@ -1,6 +1,6 @@
 using Zorniks.Platform;
 
-namespace Zorniks.Game;
+namespace Zorniks.Game.Content;
 
 /// <summary>
 /// A fixed part of the scene in both languages: every frame it shows <see cref="Rus"/> while the

@@ -1,3 +1,4 @@
+using Zorniks.Game.Content;
 using Zorniks.Platform;
 using static Zorniks.Game.Scenes.Blocks;
 

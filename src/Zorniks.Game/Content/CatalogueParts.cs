@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
 
-namespace Zorniks.Game;
+namespace Zorniks.Game.Content;
 
 /// <summary>
 /// Gives a catalogue card its look from what it shows, once, in the first frame after it was made:
