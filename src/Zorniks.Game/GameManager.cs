@@ -1,6 +1,11 @@
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Game;
 

@@ -4,6 +4,9 @@ using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Text;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

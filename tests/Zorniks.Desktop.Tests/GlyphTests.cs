@@ -5,6 +5,8 @@ using Zorniks.Desktop.Text;
 using Zorniks.Game;
 using Zorniks.Game.Content;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

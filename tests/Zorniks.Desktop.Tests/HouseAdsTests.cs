@@ -7,6 +7,11 @@ using Zorniks.Desktop.Render;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Desktop.Tests;
 

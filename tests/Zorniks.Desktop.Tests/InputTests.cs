@@ -2,6 +2,9 @@ using System.Numerics;
 using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Scripts;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using Zorniks.Desktop.App;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -4,6 +4,9 @@ using System.Text.Json.Nodes;
 using Zorniks.Desktop.App;
 using Zorniks.Game;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,6 +1,8 @@
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

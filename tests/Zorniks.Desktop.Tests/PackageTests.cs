@@ -6,6 +6,9 @@ using Zorniks.Desktop.App;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using Zorniks.Desktop.Text;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -5,6 +5,10 @@ using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Game;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

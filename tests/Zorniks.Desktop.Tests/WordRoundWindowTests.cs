@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -4,6 +4,8 @@ using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 using Zorniks.Server.Storage;
 
 namespace Zorniks.Online.Tests;

@@ -9,6 +9,10 @@ using Zorniks.Desktop.Services;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 using Zorniks.Server;
 using Zorniks.Server.Storage;
 

@@ -8,6 +8,10 @@ using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Online.Tests;
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Ads;
 

@@ -1,4 +1,8 @@
 using Zorniks.Platform;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Desktop.App;
 

@@ -14,6 +14,12 @@ using Zorniks.Desktop.Window;
 using Zorniks.Game;
 using Zorniks.Game.Content;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
+using Zorniks.Platform.Timing;
 using Color = Raylib_cs.Color;
 
 namespace Zorniks.Desktop.App;
@@ -442,7 +448,7 @@ public sealed class DesktopHost
     private static IEnumerable<(string Sprite, float Pixels)> SpritesShown(Scene scene)
     {
         foreach (var o in scene.ActiveObjects())
-            if (o.Get<Zorniks.Platform.Image>() is { Enabled: true, Thumbnail: false, Sprite: { } sprite })
+            if (o.Get<Zorniks.Platform.SceneTree.Image>() is { Enabled: true, Thumbnail: false, Sprite: { } sprite })
                 yield return (sprite, LongerSide(o));
     }
 

@@ -9,6 +9,11 @@ using Zorniks.Desktop.Window;
 using Zorniks.Game;
 using Zorniks.Game.Content;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Desktop.App;
 

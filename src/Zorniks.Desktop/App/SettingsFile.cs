@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorniks.Game;
 using Zorniks.Platform;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.App;
 

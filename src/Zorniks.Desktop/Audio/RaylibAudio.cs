@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zorniks.Platform;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Audio;
 

@@ -4,6 +4,9 @@ using SkiaSharp;
 using Zorniks.Desktop.Audio;
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Images;
 

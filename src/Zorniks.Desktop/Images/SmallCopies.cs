@@ -3,6 +3,8 @@ using System.IO.Hashing;
 using System.Text;
 using Zorniks.Desktop.Text;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Images;
 

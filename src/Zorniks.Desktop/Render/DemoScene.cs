@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Desktop.Render;
 

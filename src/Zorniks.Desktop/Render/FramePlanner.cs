@@ -1,4 +1,8 @@
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Render;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using Zorniks.Desktop.Images;
 using Zorniks.Platform;
-using Image = Zorniks.Platform.Image;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Image = Zorniks.Platform.SceneTree.Image;
 
 namespace Zorniks.Desktop.Render;
 

@@ -4,6 +4,9 @@ using Raylib_cs;
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Images;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Render;
 

@@ -1,5 +1,8 @@
 using Raylib_cs;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 using Color = Raylib_cs.Color;
 
 namespace Zorniks.Desktop.Render;

@@ -5,8 +5,11 @@ using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Text;
 using Zorniks.Desktop.Window;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 using Color = Raylib_cs.Color;
-using Image = Zorniks.Platform.Image;
+using Image = Zorniks.Platform.SceneTree.Image;
 
 namespace Zorniks.Desktop.Render;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Zorniks.Desktop.Render;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Desktop.Scripts;
 
@@ -36,8 +39,8 @@ public static class Script
     public static List<ScriptCommand> Load(string path)
     {
         byte[] bytes;
-        try { bytes = Zorniks.Platform.BoundedFile.Read(path, MaxBytes); }
-        catch (Zorniks.Platform.FileRefusedException e) when (e.Message.StartsWith("larger", StringComparison.Ordinal))
+        try { bytes = Zorniks.Platform.Services.BoundedFile.Read(path, MaxBytes); }
+        catch (Zorniks.Platform.Services.FileRefusedException e) when (e.Message.StartsWith("larger", StringComparison.Ordinal))
         {
             throw new ScriptException($"script {Short(path)}: longer than {MaxBytes >> 20} MB; a script is a few lines");
         }

@@ -1,5 +1,10 @@
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Desktop.Scripts;
 

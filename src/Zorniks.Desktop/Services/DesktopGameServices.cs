@@ -4,6 +4,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Services;
 

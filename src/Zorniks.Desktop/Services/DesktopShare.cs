@@ -1,5 +1,7 @@
 using Zorniks.Desktop.Text;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Services;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zorniks.Platform;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Services;
 

@@ -6,6 +6,9 @@ using Zorniks.Desktop.Audio;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Text;
 

@@ -3,6 +3,9 @@ using System.IO.Hashing;
 using System.Numerics;
 using Raylib_cs;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Text;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Desktop.Text;
 

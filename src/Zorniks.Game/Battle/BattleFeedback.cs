@@ -1,6 +1,10 @@
 using System.Collections;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Game;
 

@@ -60,7 +60,7 @@ public static class Catalogue
     /// Reads and checks one catalogue for what the game needs to run: the file, an answer in
     /// every level that fits the 14 keys, and every picture present.
     /// </summary>
-    public static List<CatalogueEntry> Load(Platform.IResources resources, string file, bool russian, Pictures? pictures = null)
+    public static List<CatalogueEntry> Load(Platform.Services.IResources resources, string file, bool russian, Pictures? pictures = null)
     {
         pictures ??= new Pictures(resources);
         string? loaded;
@@ -135,7 +135,7 @@ public static class Catalogue
 /// PNG and JPEG files), instead of one file lookup per level; a name that the listing lacks is
 /// asked of the resources all the same, so the answer never differs from theirs.
 /// </summary>
-public sealed class Pictures(Platform.IResources resources)
+public sealed class Pictures(Platform.Services.IResources resources)
 {
     private static readonly string[] Extensions = [".png", ".jpg"];
     private HashSet<string>? _listed;
@@ -148,7 +148,7 @@ public sealed class Pictures(Platform.IResources resources)
     {
         if (_listed != null) return _listed;
         _listed = new HashSet<string>(StringComparer.Ordinal);
-        if (resources is not Platform.FolderResources folder) return _listed;
+        if (resources is not Platform.Services.FolderResources folder) return _listed;
         try
         {
             foreach (var path in folder.TakeSpriteListing() ?? Directory.EnumerateFiles(Path.Combine(folder.Root, "Sprites")))

@@ -81,7 +81,7 @@ public static class ContentCheck
         try
         {
             // The same leniency as the game's reader, so that what the game plays passes here.
-            doc = JsonDocument.Parse(Platform.BoundedFile.ReadText(path, Platform.FolderResources.MaxTextBytes),
+            doc = JsonDocument.Parse(Platform.Services.BoundedFile.ReadText(path, Platform.Services.FolderResources.MaxTextBytes),
                 new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

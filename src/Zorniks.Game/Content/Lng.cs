@@ -1,4 +1,7 @@
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Content;
 

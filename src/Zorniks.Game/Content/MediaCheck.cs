@@ -35,7 +35,7 @@ public static class MediaCheck
         int want = ext is ".png" or ".jpg" ? PictureHeadBytes : HeadBytes;
         byte[] head, tail;
         long length;
-        try { (head, tail, length) = Platform.BoundedFile.Ends(path, want, 16, MaxFileBytes); }
+        try { (head, tail, length) = Platform.Services.BoundedFile.Ends(path, want, 16, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return "cannot be read (" + Short(e.Message) + ")";
@@ -57,7 +57,7 @@ public static class MediaCheck
     /// Every font, picture and sound file under the pack's Fonts, Sprites, Icons and Sounds
     /// folders that the game could not load: one line each, "Fonts/x.ttf: not a font (…)".
     /// </summary>
-    public static List<string> CheckFolder(string contentDir, Platform.FolderResources? keepListing = null)
+    public static List<string> CheckFolder(string contentDir, Platform.Services.FolderResources? keepListing = null)
     {
         var problems = new List<string>();
         foreach (var (folder, exts) in new[]

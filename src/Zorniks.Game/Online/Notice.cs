@@ -2,6 +2,10 @@ using System.Numerics;
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game;
 
@@ -26,7 +30,7 @@ public sealed partial class GameManager
         forms.Eng = eng;
         label.Text = lng == 1 ? rus : eng;
         Log("Сообщение: " + label.Text);
-        Scene.Get(Names.OnlineNotice).Require<Platform.Animator>().PlayState(AnimStates.Notice);
+        Scene.Get(Names.OnlineNotice).Require<Platform.Animation.Animator>().PlayState(AnimStates.Notice);
     }
 
     /// <summary>

@@ -1,5 +1,9 @@
 using System.Collections;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Game;
 

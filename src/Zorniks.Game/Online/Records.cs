@@ -3,6 +3,9 @@ using System.Globalization;
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Game;
 

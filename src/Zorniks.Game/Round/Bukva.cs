@@ -1,4 +1,5 @@
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Game;
 

@@ -2,6 +2,11 @@ using System.Collections;
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Game;
 

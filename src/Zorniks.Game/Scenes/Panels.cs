@@ -1,5 +1,8 @@
 using Zorniks.Game.Content;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 using static Zorniks.Game.Scenes.Blocks;
 
 namespace Zorniks.Game.Scenes;

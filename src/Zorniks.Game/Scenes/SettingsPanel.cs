@@ -1,5 +1,10 @@
 using Zorniks.Game.Content;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 using static Zorniks.Game.Scenes.Blocks;
 
 namespace Zorniks.Game.Scenes;

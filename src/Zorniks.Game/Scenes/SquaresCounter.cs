@@ -1,4 +1,7 @@
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 using static Zorniks.Game.Scenes.Blocks;
 
 namespace Zorniks.Game.Scenes;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Scenes;
 

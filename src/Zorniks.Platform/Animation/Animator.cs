@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Animation;
 
 public enum AnimProperty { Scale, ScaleX, ScaleY, OffsetX, OffsetY, Opacity, Rotation, Interactable }
 

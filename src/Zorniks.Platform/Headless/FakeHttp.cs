@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Net;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>Answers from a table, for tests; unknown addresses fail.</summary>
 public sealed class FakeHttp : IHttp

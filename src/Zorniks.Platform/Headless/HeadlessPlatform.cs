@@ -1,4 +1,7 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>
 /// Assembles a <see cref="GamePlatform"/> that needs no window, disk, network or sound device,

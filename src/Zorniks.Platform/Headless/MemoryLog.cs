@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>A log that keeps its lines, for tests.</summary>
 public sealed class MemoryLog : ILog

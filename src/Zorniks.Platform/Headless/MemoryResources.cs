@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>Content held in memory: texts by name, and the names of the pictures and sounds that exist.</summary>
 public sealed class MemoryResources : IResources

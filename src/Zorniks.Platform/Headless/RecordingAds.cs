@@ -1,4 +1,6 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>How the network answers the loads that are waiting, when the test lets it.</summary>
 public enum AdAnswer

@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>A device that only remembers what it was asked to play.</summary>
 public sealed class RecordingAudio : IAudioDevice

@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>Records every call and answers at once, as the test sets the answers.</summary>
 public sealed class RecordingGameServices : IGameServices

@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>Records what would have been shared; the screen is a fixed picture and files stay in memory.</summary>
 public sealed class RecordingShare : IShare

@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Headless;
 
 /// <summary>
 /// Records a quit and the addresses that would have opened; refuses what the desktop's opener

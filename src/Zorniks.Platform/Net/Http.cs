@@ -1,6 +1,8 @@
 using System.Text;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Net;
 
 /// <summary>A download in progress; the frame loop polls <see cref="Done"/>.</summary>
 public sealed class HttpRequest

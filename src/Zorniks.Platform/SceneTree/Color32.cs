@@ -1,6 +1,7 @@
 using System.Globalization;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>An 8-bit RGBA colour.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)

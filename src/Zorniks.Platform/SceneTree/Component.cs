@@ -1,4 +1,6 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// Something attached to a scene object: a label, an image, a button, or a behaviour with

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// The keyboard's focus: one control of the screen (or of the panel in front) at a time, with a

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorniks.Platform.Headless;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>Places the active children of its object; runs on every layout pass.</summary>
 public abstract class LayoutGroup : Component

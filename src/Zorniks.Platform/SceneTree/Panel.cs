@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// What a screen or a panel is, said where it is built: the back key, the typing of the game

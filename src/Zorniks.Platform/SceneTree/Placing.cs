@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>The two ways screens are laid out in code: a rectangle in the parent, or the whole parent.</summary>
 public static class Placing

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// The one door of taps into the scene: a tap is a press and a release over the same button;

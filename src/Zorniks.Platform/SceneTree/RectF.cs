@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>An axis-aligned rectangle: its top-left corner and its size (y grows downwards).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

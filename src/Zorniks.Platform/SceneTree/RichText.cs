@@ -1,6 +1,7 @@
 using System.Text;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>One run of text in one colour; <see cref="Color"/> null means the label's own colour.</summary>
 public readonly record struct TextRun(string Text, Color32? Color);

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// The scene tree of the game: one root, templates kept outside the tree, find by name and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// A node of the scene tree. Its rectangle lives in the parent's space on the 540×960

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>
 /// A one-line text field: while its object is shown and the field has the focus, the

@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Headless;
+namespace Zorniks.Platform.SceneTree;
 
 /// <summary>Shows a number of the game's state in a label, every frame.</summary>
 public sealed class ShowNumber(Label label, Func<int> value) : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.SceneTree;
 
 public enum HAlign { Left, Center, Right }
 public enum VAlign { Top, Middle, Bottom }

@@ -1,4 +1,6 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+namespace Zorniks.Platform.Services;
 
 /// <summary>
 /// Advertising, shaped like a phone advertising SDK: a banner view at the top of the screen,

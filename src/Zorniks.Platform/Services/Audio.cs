@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>The sound device: plays one clip at a time.</summary>
 public interface IAudioDevice

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Zorniks.Platform.Headless;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>
 /// A file the game would not read: not a plain file (a pipe, a device, a folder, a socket), or

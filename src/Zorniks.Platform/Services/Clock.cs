@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>The wall clock and calendar (local time).</summary>
 public interface IClock

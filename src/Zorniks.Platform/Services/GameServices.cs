@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>
 /// Game services: sign-in, score reports, the leaderboard and achievements. Every answer

@@ -1,4 +1,6 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+namespace Zorniks.Platform.Services;
 
 /// <summary>Keys that move through a list: the arrows, Page Up and Page Down, Home and End.</summary>
 public enum NavKey { Left, Right, Up, Down, PageUp, PageDown, Home, End }

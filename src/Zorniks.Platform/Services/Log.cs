@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Headless;
+namespace Zorniks.Platform.Services;
 
 /// <summary>The diagnostic log: plain lines.</summary>
 public interface ILog

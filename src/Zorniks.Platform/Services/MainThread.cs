@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>
 /// Work handed to the main thread from elsewhere (the answers of network services): posted

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>
 /// Pictures that arrive while the game runs (downloaded), kept in memory under sprite names of

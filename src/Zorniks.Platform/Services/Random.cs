@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>Pseudo-random numbers: the shared generator, and new clock-seeded ones.</summary>
 public interface IRandom

@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Headless;
+namespace Zorniks.Platform.Services;
 
 /// <summary>Text resources by name from the content folder.</summary>
 public interface IResources

@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>What became of a shared text.</summary>
 public enum ShareResult { Shared, CopiedToClipboard, Failed }

@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>Leaving the application and opening addresses outside it.</summary>
 public interface IAppShell

@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Services;
 
 /// <summary>What became of the saved game when it was read at start.</summary>
 public enum StoreStart

@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Storage;
 
 /// <summary>Typed entries (32-bit integers and strings) addressed by text keys, kept between runs.</summary>
 public interface IKeyValueStore

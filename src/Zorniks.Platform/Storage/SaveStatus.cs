@@ -1,4 +1,5 @@
-namespace Zorniks.Platform;
+using Zorniks.Platform.Services;
+namespace Zorniks.Platform.Storage;
 
 /// <summary>Why the store's last write did not reach the disk.</summary>
 public enum SaveProblem { None, DiskFull, ReadOnly, NoPermission, Other }

@@ -1,4 +1,4 @@
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Timing;
 
 /// <summary>Game time, advanced once per frame by the host (or by a test, exactly).</summary>
 public interface IFrameClock

@@ -1,6 +1,9 @@
 using System.Collections;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
-namespace Zorniks.Platform;
+namespace Zorniks.Platform.Timing;
 
 /// <summary>What a sequence step yields to wait before it goes on.</summary>
 public abstract class Wait
