@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Zorniks.Game;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 
 namespace Zorniks.Bench;

@@ -1,4 +1,3 @@
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Services;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Game;

@@ -1,7 +1,6 @@
 using System.Text;
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

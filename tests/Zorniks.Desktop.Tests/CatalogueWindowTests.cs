@@ -1,7 +1,6 @@
 using Zorniks.Desktop.Render;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

@@ -1,6 +1,5 @@
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Desktop.Tests;

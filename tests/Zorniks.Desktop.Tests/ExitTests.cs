@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Text;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

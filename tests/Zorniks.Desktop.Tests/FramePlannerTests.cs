@@ -1,6 +1,5 @@
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

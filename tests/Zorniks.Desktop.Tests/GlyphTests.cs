@@ -4,7 +4,6 @@ using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Text;
 using Zorniks.Game;
 using Zorniks.Game.Content;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

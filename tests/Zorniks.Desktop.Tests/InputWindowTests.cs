@@ -1,5 +1,4 @@
 using Zorniks.Desktop.App;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

@@ -1,6 +1,5 @@
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

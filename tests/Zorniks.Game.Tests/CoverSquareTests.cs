@@ -1,5 +1,4 @@
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

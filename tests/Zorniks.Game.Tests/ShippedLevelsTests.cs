@@ -1,6 +1,5 @@
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

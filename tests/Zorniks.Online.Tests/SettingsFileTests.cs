@@ -1,4 +1,3 @@
-using Zorniks.Desktop;
 using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Game;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Timing;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Storage;

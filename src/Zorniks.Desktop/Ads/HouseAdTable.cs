@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

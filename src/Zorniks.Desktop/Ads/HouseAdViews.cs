@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

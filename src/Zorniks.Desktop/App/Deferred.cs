@@ -1,4 +1,3 @@
-using Zorniks.Platform;
 using Zorniks.Platform.Net;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Storage;

@@ -2,7 +2,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorniks.Game;
-using Zorniks.Platform;
 using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.App;

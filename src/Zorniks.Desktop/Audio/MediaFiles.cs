@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Zorniks.Desktop.Images;
-using Zorniks.Platform;
 using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Audio;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Zorniks.Platform;
 using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Audio;

@@ -3,7 +3,6 @@ using Raylib_cs;
 using SkiaSharp;
 using Zorniks.Desktop.Audio;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
 using Zorniks.Desktop.Text;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Services;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Timing;

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Zorniks.Desktop.Images;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;

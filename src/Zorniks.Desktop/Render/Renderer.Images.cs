@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorniks.Desktop.Images;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 using Image = Zorniks.Platform.SceneTree.Image;

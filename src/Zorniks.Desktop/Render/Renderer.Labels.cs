@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Text;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zorniks.Desktop.Images;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

@@ -4,7 +4,6 @@ using Raylib_cs;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Text;
 using Zorniks.Desktop.Window;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

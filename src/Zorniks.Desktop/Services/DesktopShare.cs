@@ -1,5 +1,4 @@
 using Zorniks.Desktop.Text;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.Services;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zorniks.Platform;
 using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Services;

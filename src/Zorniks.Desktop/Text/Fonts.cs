@@ -5,7 +5,6 @@ using SkiaSharp;
 using Zorniks.Desktop.Audio;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.Services;

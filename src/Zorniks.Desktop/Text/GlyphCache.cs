@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Numerics;
 using Raylib_cs;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.Services;

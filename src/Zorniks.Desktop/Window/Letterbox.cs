@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Desktop.Window;

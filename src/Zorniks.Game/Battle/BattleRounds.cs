@@ -1,6 +1,5 @@
 using System.Collections;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;

@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Zorniks.Game.Content;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Storage;

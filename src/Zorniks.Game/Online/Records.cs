@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Timing;

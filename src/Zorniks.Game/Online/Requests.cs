@@ -1,6 +1,5 @@
 using System.Collections;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Net;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Timing;

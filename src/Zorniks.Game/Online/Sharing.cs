@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Services;
 using Zorniks.Platform.Storage;
 using Zorniks.Platform.Timing;

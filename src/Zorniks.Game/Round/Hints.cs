@@ -1,7 +1,6 @@
 using System.Collections;
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;

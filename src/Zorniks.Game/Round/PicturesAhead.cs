@@ -1,4 +1,3 @@
-using Zorniks.Platform;
 using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Game;

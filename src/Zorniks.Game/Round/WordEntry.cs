@@ -1,6 +1,5 @@
 using System.Collections;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
 using Zorniks.Platform.Animation;
 using Zorniks.Platform.SceneTree;
 using Zorniks.Platform.Services;

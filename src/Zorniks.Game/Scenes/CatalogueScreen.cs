@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zorniks.Game.Content;
-using Zorniks.Platform;
 using Zorniks.Platform.Headless;
 using Zorniks.Platform.SceneTree;
 using static Zorniks.Game.Scenes.Blocks;
