@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Zorniks.Game;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Zorniks.Game;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
 
 namespace Zorniks.Bench;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Zorniks.Game;
 using Zorniks.Game.Content;
-using Zorniks.Platform;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Bench;
 

@@ -1,3 +1,9 @@
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
+using Zorniks.Platform.Timing;
 namespace Zorniks.Platform;
 
 /// <summary>

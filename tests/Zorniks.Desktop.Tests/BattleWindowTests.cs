@@ -1,5 +1,9 @@
 using System.Text;
-using Zorniks.Platform;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -53,7 +57,7 @@ public class BattleWindowTests
         }
 
         // Every key was judged: 22 wrong names, not one right.
-        var log = File.ReadAllLines(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllLines(Path.Combine(dir["data"], App.Program.LogFile));
         Assert.Equal(22, log.Count(l => l == "Не Правильно"));
         Assert.DoesNotContain(log, l => l == "Правильно");
     }

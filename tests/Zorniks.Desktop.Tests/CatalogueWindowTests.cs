@@ -1,6 +1,8 @@
+using Zorniks.Desktop.Render;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Zorniks.Desktop.App;
 using Zorniks.Server;
 using Zorniks.Server.Storage;
 

@@ -1,3 +1,4 @@
+using Zorniks.Desktop.App;
 namespace Zorniks.Desktop.Tests;
 
 /// <summary>Whether the desktop has its animations off, as gsettings tells it, or cannot.</summary>

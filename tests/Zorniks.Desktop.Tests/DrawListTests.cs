@@ -1,4 +1,6 @@
-using Zorniks.Platform;
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
+using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Zorniks.Platform;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Text;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -99,13 +104,13 @@ public class ExitTests
         breakIt(content);
 
         var check = RunPlain(null, "--check-content", content);
-        Assert.True(check.ExitCode == Program.ExitContentProblems, $"{what}: --check-content exit {check.ExitCode}: {check.Stdout}{check.Stderr}");
+        Assert.True(check.ExitCode == App.Program.ExitContentProblems, $"{what}: --check-content exit {check.ExitCode}: {check.Stdout}{check.Stderr}");
         Assert.Contains(check.Stdout.Split('\n'), l => l.Contains(where) && l.Contains(says));
         Assert.DoesNotContain("content OK", check.Stdout);
 
         // The start checks before a window opens (there is none here), so a display is not needed to see it.
         var start = RunPlain(null, "--content", content, "--data-dir", dir["data"], "--frames", "2");
-        AssertOneLine(start, Program.ExitContentError, says);
+        AssertOneLine(start, App.Program.ExitContentError, says);
         Assert.Contains(where, start.Stderr);
     }
 
@@ -119,7 +124,7 @@ public class ExitTests
         var content = dir.CopyContent();
         File.WriteAllBytes(Path.Combine(content, "Fonts", "Comfortaa-Bold.ttf"), [0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 0x63, 0x6D]);
         var r = GameProcess.Run("--content", content, "--data-dir", dir["data"], "--frames", "2");
-        Assert.Equal(Program.ExitContentError, r.ExitCode);
+        Assert.Equal(App.Program.ExitContentError, r.ExitCode);
         Assert.Null(FontAtlas.Rasterise(Path.Combine(content, "Fonts", "Comfortaa-Bold.ttf"), FontAtlas.StartCodepoints(content)));
     }
 
@@ -129,7 +134,7 @@ public class ExitTests
         using var dir = new TempDir();
         File.WriteAllText(dir["file"], "a file where the folder should be");
         var r = RunPlain(null, "--data-dir", Path.Combine(dir["file"], "zorniks"), "--frames", "2");
-        AssertOneLine(r, Program.ExitDataFolder, "the data folder");
+        AssertOneLine(r, App.Program.ExitDataFolder, "the data folder");
         Assert.Contains("cannot be created", r.Stderr);
     }
 
@@ -138,15 +143,15 @@ public class ExitTests
     {
         using var dir = new TempDir();
         Directory.CreateDirectory(dir["data"]);
-        File.WriteAllText(Path.Combine(dir["data"], Program.StoreFile), "{\"ints\":{\"Money\":77},\"strings\":{}}");
-        File.WriteAllText(Path.Combine(dir["data"], Program.LogFile), "the first game's log");
+        File.WriteAllText(Path.Combine(dir["data"], App.Program.StoreFile), "{\"ints\":{\"Money\":77},\"strings\":{}}");
+        File.WriteAllText(Path.Combine(dir["data"], App.Program.LogFile), "the first game's log");
         var before = Directory.GetFiles(dir["data"]).ToDictionary(f => f, File.ReadAllText);
         // This test holds the folder, as a running game does.
         using (var first = DataFolder.Open(dir["data"], _ => { }))
         {
             Assert.True(first.Locked);
             var r = RunPlain(null, "--data-dir", dir["data"], "--frames", "2");
-            AssertOneLine(r, Program.ExitAlreadyRunning, "already running");
+            AssertOneLine(r, App.Program.ExitAlreadyRunning, "already running");
             // The hold is on the folder itself: nothing in it is added or changed.
             Assert.Equal(before.Keys.Order(), Directory.GetFiles(dir["data"]).Order());
             foreach (var (f, text) in before) Assert.Equal(text, File.ReadAllText(f));
@@ -171,7 +176,7 @@ public class ExitTests
         int n = Enumerable.Range(4000, 200).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
         using var dir = new TempDir();
         var r = RunPlain($":{n}", "--data-dir", dir["data"], "--frames", "2");
-        AssertOneLine(r, Program.ExitNoWindow, $"the X display ':{n}' does not answer");
+        AssertOneLine(r, App.Program.ExitNoWindow, $"the X display ':{n}' does not answer");
     }
 
     public static IEnumerable<object[]> EndlessScripts => new[]
@@ -199,8 +204,8 @@ public class ExitTests
             File.WriteAllText(path, "wait 0\ntap " + new string('x', 50_000) + "\n");
         }
         var r = RunPlain(null, "--data-dir", dir["data"], "--script", path);
-        AssertOneLine(r, Program.ExitScriptError, says);
-        Assert.False(File.Exists(Path.Combine(dir["data"], Program.StoreFile)));
+        AssertOneLine(r, App.Program.ExitScriptError, says);
+        Assert.False(File.Exists(Path.Combine(dir["data"], App.Program.StoreFile)));
     }
 
     [SkippableTheory]
@@ -211,9 +216,9 @@ public class ExitTests
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
         var r = GameProcess.Run("--data-dir", dir["data"], "--frames", "3", "--screenshot", path);
-        Assert.True(r.ExitCode == Program.ExitScreenshot, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(r.ExitCode == App.Program.ExitScreenshot, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("could not be written", r.Stderr);
-        Assert.DoesNotContain("Снимок экрана: " + path, File.ReadAllText(Path.Combine(dir["data"], Program.LogFile)));
+        Assert.DoesNotContain("Снимок экрана: " + path, File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile)));
     }
 
     [SkippableFact]
@@ -225,8 +230,8 @@ public class ExitTests
         // store's new file both land on it.
         using var dir = new TempDir();
         Directory.CreateDirectory(dir["data"]);
-        File.CreateSymbolicLink(Path.Combine(dir["data"], Program.LogFile), "/dev/full");
-        File.CreateSymbolicLink(Path.Combine(dir["data"], Program.StoreFile + ".tmp"), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(dir["data"], App.Program.LogFile), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(dir["data"], App.Program.StoreFile + ".tmp"), "/dev/full");
         // Played in English: the player is told in the game's language.
         File.WriteAllText(dir["play.txt"], $"""
             tap ButLang
@@ -241,9 +246,9 @@ public class ExitTests
             """);
         var r = Shell(dir["run.sh"]);
         // Quitting with the progress unsaved keeps it beside the store, says where, and says so in the exit code.
-        Assert.True(r.Contains("exit=" + Program.ExitNotSaved), r);
+        Assert.True(r.Contains("exit=" + App.Program.ExitNotSaved), r);
         Assert.Contains("the log cannot be written", r);
-        var kept = Path.Combine(dir["data"], Program.StoreFile + ".unsaved");
+        var kept = Path.Combine(dir["data"], App.Program.StoreFile + ".unsaved");
         Assert.Contains($"zorniks: progress could not be saved (", r);
         Assert.Contains($"it is kept in {kept} and comes back at the next start", r);
         Assert.Contains("\"user_id\"", File.ReadAllText(kept));
@@ -278,9 +283,9 @@ public class ExitTests
             """);
         var r = Shell(dir["run.sh"]);
         Assert.Contains("exit=0", r);
-        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile));
         Assert.Contains("Сигнал SIG" + signal, log);
-        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], App.Program.StoreFile)))!;
         // 140 and the word's 8 coins with the squares' one; the word's points with the squares' bonus.
         Assert.Equal(149, store["ints"]!["Money"]!.GetValue<int>());
         Assert.Equal(15, store["ints"]!["Record"]!.GetValue<int>());
@@ -296,7 +301,7 @@ public class ExitTests
         using var dir = new TempDir();
         Directory.CreateDirectory(dir["data"]);
         Directory.CreateDirectory(dir["cache"]);
-        File.WriteAllText(Path.Combine(dir["data"], Program.StoreFile), "{\"ints\":{\"Money\":77},\"strings\":{}}");
+        File.WriteAllText(Path.Combine(dir["data"], App.Program.StoreFile), "{\"ints\":{\"Money\":77},\"strings\":{}}");
         File.WriteAllText(dir["play.txt"], "tap ButPlay\nwait 0.5\n" + string.Concat("ДЕТЕКТИВ".Select(c => $"key {c}\n")) + "wait 1.5\n");
         var game = $"XDG_CACHE_HOME=\"{dir["cache"]}\" dotnet \"{GameProcess.Program}\" --data-dir \"{dir["data"]}\"";
         File.WriteAllText(dir["ro.sh"], $$"""
@@ -312,7 +317,7 @@ public class ExitTests
         File.WriteAllText(dir["run.sh"], $$"""
             unshare -m bash "{{dir["ro.sh"]}}"
             cp -r "{{dir["cache"]}}" "{{dir["cache-then"]}}"
-            cp "{{dir["data"]}}/{{Program.StoreFile}}" "{{dir["store-then.json"]}}"
+            cp "{{dir["data"]}}/{{App.Program.StoreFile}}" "{{dir["store-then.json"]}}"
             {{game}} --frames 5 2>"{{dir["third.err"]}}"
             echo "third=$?"
             """);
@@ -322,7 +327,7 @@ public class ExitTests
         Assert.Contains("second=5", r);
         Assert.Contains("already running", File.ReadAllText(dir["second.err"]));
         // The first quits saying its progress was not saved, and where it is kept.
-        Assert.Contains("first=" + Program.ExitNotSaved, r);
+        Assert.Contains("first=" + App.Program.ExitNotSaved, r);
         var kept = Directory.GetFiles(dir["cache-then"], "unsaved-*.json", SearchOption.AllDirectories)
             .Select(f => Path.Combine(dir["cache"], Path.GetRelativePath(dir["cache-then"], f))).ToList();
         Assert.Single(kept);
@@ -333,11 +338,11 @@ public class ExitTests
         Assert.Equal(77, JsonNode.Parse(File.ReadAllText(dir["store-then.json"]))!["ints"]!["Money"]!.GetValue<int>());
         // The next start, the folder writable again, takes it back and saves it.
         Assert.Contains("third=0", r);
-        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], App.Program.StoreFile)))!;
         Assert.Equal(77 + 9, store["ints"]!["Money"]!.GetValue<int>());
         Assert.Contains("\"win\":true", store["strings"]!["savedata"]!.GetValue<string>());
         Assert.Empty(Directory.GetFiles(dir["cache"], "unsaved-*.json", SearchOption.AllDirectories));
-        Assert.Contains("Несохранённый прогресс прошлой игры взят из " + kept[0], File.ReadAllText(Path.Combine(dir["data"], Program.LogFile)));
+        Assert.Contains("Несохранённый прогресс прошлой игры взят из " + kept[0], File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile)));
     }
 
     private static bool CanMakeMountNamespace()

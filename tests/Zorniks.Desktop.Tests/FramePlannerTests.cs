@@ -1,4 +1,8 @@
-using Zorniks.Platform;
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Zorniks.Platform;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Window;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.RegularExpressions;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Text;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -118,7 +121,7 @@ public class GlyphCacheTests
     /// <summary>The faces' line of the log: for the regular and the bold face, whether its atlas came from the disk.</summary>
     private static (bool Regular, bool Bold) FromDisk(string data)
     {
-        var line = File.ReadLines(Path.Combine(data, Program.LogFile), Encoding.UTF8).Last(l => l.Contains("Шрифт: "));
+        var line = File.ReadLines(Path.Combine(data, App.Program.LogFile), Encoding.UTF8).Last(l => l.Contains("Шрифт: "));
         var parts = line.Split(", жирный: ");
         Assert.True(parts.Length == 2 && Regex.Count(line, @"\(атлас (с диска|растрирован)\)") == 2, "the fonts' line: " + line);
         return (parts[0].Contains("(атлас с диска)"), parts[1].Contains("(атлас с диска)"));
@@ -144,7 +147,7 @@ public class GlyphCacheTests
     {
         Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
         using var dir = new TempDir();
-        var glyphs = Path.Combine(dir["data"], Program.GlyphsFolder);
+        var glyphs = Path.Combine(dir["data"], App.Program.GlyphsFolder);
         var pictures = Path.Combine(dir["data"], DesktopHost.SmallCopiesFolder);
         Start(dir, "cold");
         Assert.Equal((false, false), FromDisk(dir["data"]));
@@ -188,7 +191,7 @@ public class GlyphCacheTests
         using (var f = new FileStream(Path.Combine(content, "Fonts", FontSet.ShippedRegular), FileMode.Append)) f.Write([0, 0, 0, 0]);
         Start(dir, "changed", "--content", content);
         Assert.Equal((false, true), FromDisk(dir["data"]));
-        Assert.Equal(3, Directory.GetFiles(Path.Combine(dir["data"], Program.GlyphsFolder)).Length);
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(dir["data"], App.Program.GlyphsFolder)).Length);
         AssertSameShots(dir, "first", "changed");
     }
 }

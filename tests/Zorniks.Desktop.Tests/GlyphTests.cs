@@ -1,6 +1,11 @@
 using System.Text;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Text;
 using Zorniks.Game;
-using Zorniks.Platform;
+using Zorniks.Game.Content;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -46,7 +51,7 @@ public class GlyphTests
         // The demo's small text has accented Latin letters and a Ukrainian one, which no content uses.
         var r = GameProcess.Run("--data-dir", dir["data"], "--demo", "--frames", "40", "--screenshot", dir["demo.png"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile), Encoding.UTF8);
+        var log = File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile), Encoding.UTF8);
         var added = log.Split('\n').Where(l => l.Contains("добавляю знаки")).ToList();
         // Once for the regular face (the text is not bold), with just the letters it lacks.
         Assert.True(added.Count == 1, "lines about added glyphs:\n" + string.Join('\n', added));

@@ -1,9 +1,17 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Zorniks.Desktop.Ads;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -531,7 +539,7 @@ public class AdWindowTests
         var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["video.txt"], "--ad-delay", "0.5", "--ad-fill", "100");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], App.Program.StoreFile)))!;
         Assert.Equal(140 + 30, store["ints"]!["Money"]!.GetValue<int>());
 
         var banner = AdLayout.TopBanner;

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Scripts;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,4 +1,6 @@
-using Zorniks.Platform;
+using Zorniks.Desktop.App;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Zorniks.Desktop.App;
 using Zorniks.Game;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -23,7 +26,7 @@ public class KillWindowTests
     {
         public static Saved Read(string dataDir)
         {
-            var path = Path.Combine(dataDir, Program.StoreFile);
+            var path = Path.Combine(dataDir, App.Program.StoreFile);
             var solved = new Dictionary<string, int>();
             if (!File.Exists(path)) return new Saved(solved, GameManager.FirstStartCoins, 0);
             var store = JsonNode.Parse(File.ReadAllText(path))!;
@@ -102,7 +105,7 @@ public class KillWindowTests
             cut() {
               dotnet "{{GameProcess.Program}}" --data-dir "$1" --script "{{dir["play.txt"]}}" --no-ads --ad-delay 0.2 --ad-fill 100 &
               pid=$!
-              for i in $(seq 1 6000); do grep -qF '{{paid}}' "$1/{{Program.StoreFile}}" 2>/dev/null && break; sleep 0.005; done
+              for i in $(seq 1 6000); do grep -qF '{{paid}}' "$1/{{App.Program.StoreFile}}" 2>/dev/null && break; sleep 0.005; done
               sleep "$3"
               kill -"$2" $pid
               wait $pid
@@ -153,7 +156,7 @@ public class KillWindowTests
         File.WriteAllText(dir["run.sh"], $$"""
             SLOW_SYNC_MS=2000 LD_PRELOAD="{{dir["slow.so"]}}" dotnet "{{GameProcess.Program}}" --data-dir "{{data}}" --script "{{dir["play.txt"]}}" --no-ads &
             pid=$!
-            for i in $(seq 1 6000); do grep -qF '{{shown}}' "{{data}}/{{Program.LogFile}}" 2>/dev/null && break; sleep 0.005; done
+            for i in $(seq 1 6000); do grep -qF '{{shown}}' "{{data}}/{{App.Program.LogFile}}" 2>/dev/null && break; sleep 0.005; done
             kill -KILL $pid
             wait $pid
             echo "exit=$?"
@@ -166,7 +169,7 @@ public class KillWindowTests
         Assert.True(saved.Solved.ContainsKey(first), "the screen showed the word solved, the store after the kill does not have it");
         Assert.True(saved.Money > GameManager.FirstStartCoins && saved.Record > 0, $"{saved.Money} coins, best {saved.Record}");
         // ... because the frame waited for the slow write before it was shown.
-        var log = File.ReadAllText(Path.Combine(data, Program.LogFile));
+        var log = File.ReadAllText(Path.Combine(data, App.Program.LogFile));
         var line = log.Split('\n').Single(l => l.StartsWith(shown, StringComparison.Ordinal));
         var ms = double.Parse(line.Split(": ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(ms >= 1900, $"the solved word was shown {ms} ms after the tap, before the slow disk had it");
@@ -175,7 +178,7 @@ public class KillWindowTests
     /// <summary>Starts the game on the script and kills it (SIGKILL) <paramref name="delayMs"/> after its log tells the word is right for the given time.</summary>
     private static void KillAfterWords(string dataDir, string script, int words, int delayMs)
     {
-        var log = Path.Combine(dataDir, Program.LogFile);
+        var log = Path.Combine(dataDir, App.Program.LogFile);
         if (File.Exists(log)) File.Delete(log);
         using var p = RunningGame.Start("--data-dir", dataDir, "--script", script);
         var deadline = Stopwatch.StartNew();

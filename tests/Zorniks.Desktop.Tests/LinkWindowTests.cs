@@ -1,3 +1,5 @@
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
 namespace Zorniks.Desktop.Tests;
 
 /// <summary>The game's links on a machine whose opener fails, as a player meets it.</summary>
@@ -28,7 +30,7 @@ public class LinkWindowTests
 
         // The store page went to the opener as one argument, and the opener failed.
         Assert.Equal(["https://zorniks.example/get"], File.ReadAllLines(dir["opened.txt"]));
-        var log = File.ReadAllLines(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllLines(Path.Combine(dir["data"], App.Program.LogFile));
         Assert.Contains(log, l => l.Contains("Не удалось открыть адрес https://zorniks.example/get: xdg-open вышел с кодом 1"));
         Assert.Contains(log, l => l.Contains("Текст в буфере обмена: https://zorniks.example/get"));
         Assert.Contains(log, l => l.Contains("Сообщение: Ссылка не открылась. Адрес скопирован в буфер обмена"));

@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
 using SkiaSharp;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Text;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -176,7 +180,7 @@ public class MediaFuzzTests
         Assert.True(File.Exists(dir["shot.png"]));
         // A face whose letters would not all show is not used: the check names it, and the game
         // draws with another.
-        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile));
         foreach (var face in new[] { "Comfortaa-Regular.ttf", "Comfortaa-Bold.ttf" })
         {
             var problem = FontAtlas.Problem(Path.Combine(content, "Fonts", face), FontAtlas.StartCodepoints(content));
@@ -189,7 +193,7 @@ public class MediaFuzzTests
     {
         using var dir = new TempDir();
         var content = dir.CopyContent();
-        Assert.Equal(0, Program.CheckContent(content));
+        Assert.Equal(0, App.Program.CheckContent(content));
         // A JPEG that ends well but declares 23000 × 23000, and a picture of the ads cut in its middle
         // (its end chunk kept, so its ends look right).
         File.WriteAllBytes(Path.Combine(content, "Sprites", "huge.jpg"), DeclaringJpeg(23000, 23000));
@@ -198,6 +202,6 @@ public class MediaFuzzTests
         var problems = MediaLoads.Check(content, []);
         Assert.Contains(problems, p => p.StartsWith("Sprites/huge.jpg: ") && p.Contains("23000×23000"));
         Assert.Contains(problems, p => p.StartsWith("Ads/pizza.png: ") && p.Contains("broken"));
-        Assert.Equal(Program.ExitContentProblems, Program.CheckContent(content));
+        Assert.Equal(App.Program.ExitContentProblems, App.Program.CheckContent(content));
     }
 }

@@ -1,4 +1,7 @@
-using Zorniks.Platform;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,3 +1,7 @@
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Scripts;
+using Zorniks.Desktop.Services;
+using Zorniks.Desktop.Window;
 namespace Zorniks.Desktop.Tests;
 
 public class OptionsTests

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -64,15 +66,15 @@ public class OutsideInputTests
     /// </summary>
     public static TheoryData<string, int, string?> Pipes => new()
     {
-        { "mult.json", Program.ExitContentError, "mult.json: the content file cannot be read (a pipe, not a file)" },
-        { "Sprites/alien.png", Program.ExitContentError, "Sprites/alien.png: cannot be read (a pipe, not a file)" },
-        { "Sounds/first", Program.ExitContentError, "cannot be read (a pipe, not a file)" },
-        { "Fonts/first", Program.ExitContentError, "cannot be read (a pipe, not a file)" },
+        { "mult.json", App.Program.ExitContentError, "mult.json: the content file cannot be read (a pipe, not a file)" },
+        { "Sprites/alien.png", App.Program.ExitContentError, "Sprites/alien.png: cannot be read (a pipe, not a file)" },
+        { "Sounds/first", App.Program.ExitContentError, "cannot be read (a pipe, not a file)" },
+        { "Fonts/first", App.Program.ExitContentError, "cannot be read (a pipe, not a file)" },
         { "ads.json", 0, null },
         { "Ads/every", 0, null },
         { "settings.json", 0, "settings.json: a pipe, not a file; the defaults serve" },
         { "store.json", 0, null },
-        { "script", Program.ExitScriptError, "a pipe, not a file" },
+        { "script", App.Program.ExitScriptError, "a pipe, not a file" },
     };
 
     [SkippableTheory, MemberData(nameof(Pipes))]
@@ -130,9 +132,9 @@ public class OutsideInputTests
         if (what == "sparse") using (var f = File.Create(mult)) f.SetLength(3L << 30);
         else File.CreateSymbolicLink(mult, what);
         var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--data-dir", dir["data"], "--content", content, "--frames", "2");
-        AssertOneLine(r, Program.ExitContentError, says);
+        AssertOneLine(r, App.Program.ExitContentError, says);
         var check = Run(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--check-content", content);
-        Assert.Equal(Program.ExitContentProblems, check.ExitCode);
+        Assert.Equal(App.Program.ExitContentProblems, check.ExitCode);
         Assert.Contains(says, check.Stdout);
     }
 
@@ -162,7 +164,7 @@ public class OutsideInputTests
         foreach (var display in cases)
         {
             var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = display }, "--data-dir", dir["data"], "--frames", "2");
-            AssertOneLine(r, Program.ExitNoWindow, "zorniks: cannot open a window: the X display");
+            AssertOneLine(r, App.Program.ExitNoWindow, "zorniks: cannot open a window: the X display");
         }
 
         // A server of its own that takes only those who bring its cookie.
@@ -179,7 +181,7 @@ public class OutsideInputTests
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
             var refused = Run(new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["XAUTHORITY"] = dir["none"] },
                 "--data-dir", dir["data"], "--frames", "2");
-            AssertOneLine(refused, Program.ExitNoWindow, $"the X display ':{n}' cannot be opened");
+            AssertOneLine(refused, App.Program.ExitNoWindow, $"the X display ':{n}' cannot be opened");
             var welcome = Run(new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["XAUTHORITY"] = auth },
                 "--data-dir", dir["data"], "--frames", "2");
             Assert.True(welcome.ExitCode == 0, welcome.Stderr);
@@ -198,7 +200,7 @@ public class OutsideInputTests
     {
         using var dir = new TempDir();
         var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--data-dir", dir["data"], option, value);
-        AssertOneLine(r, Program.ExitUsage, "zorniks: " + option);
+        AssertOneLine(r, App.Program.ExitUsage, "zorniks: " + option);
     }
 
     /// <summary>A script saved as UTF-16 or with bytes that are not UTF-8: exit 3 with one readable line.</summary>
@@ -213,7 +215,7 @@ public class OutsideInputTests
             ? System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes("tap ButPlay\ntap Nowhere\n")).ToArray()
             : System.Text.Encoding.Latin1.GetBytes("tap ButPlay\nkey é\n"));
         var r = Run(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--data-dir", dir["data"], "--script", path);
-        AssertOneLine(r, Program.ExitScriptError, says);
+        AssertOneLine(r, App.Program.ExitScriptError, says);
     }
 
     /// <summary>
@@ -243,8 +245,8 @@ public class OutsideInputTests
         Assert.Contains("exit=0", r);
         var after = int.Parse(r[(r.IndexOf("after=", StringComparison.Ordinal) + 6)..].Trim().Split('\n')[0]);
         Assert.True(after < 10, r);
-        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile));
         Assert.Contains($"Сигнал SIG{signal}: кадр не закончился", log);
-        Assert.True(File.Exists(Path.Combine(dir["data"], Program.StoreFile)), "the store was not saved");
+        Assert.True(File.Exists(Path.Combine(dir["data"], App.Program.StoreFile)), "the store was not saved");
     }
 }

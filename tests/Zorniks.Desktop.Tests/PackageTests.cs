@@ -2,7 +2,12 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
-using Zorniks.Platform;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -137,7 +142,7 @@ public class PackageTests
         var run = Shell.Run(dir.Path, TimeSpan.FromMinutes(2), env, Path.Combine(lib_, "zorniks"), "--script", dir["start.txt"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}{GameProcess.LogTail(Path.Combine(dir["data"], "zorniks"))}");
         Assert.Equal(before, Tree(root));
-        Assert.True(File.Exists(Path.Combine(dir["data"], "zorniks", Program.StoreFile)), "the game kept no progress in the data folder");
+        Assert.True(File.Exists(Path.Combine(dir["data"], "zorniks", App.Program.StoreFile)), "the game kept no progress in the data folder");
         using var shot = new Shot(dir["start.png"]);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         var play = new Layout().Bounds("ButPlay");

@@ -1,5 +1,8 @@
 using System.Text;
 using Raylib_cs;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Scripts;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -91,7 +94,7 @@ public class PartRedrawWindowTests
         foreach (var (dir, how) in new[] { (part, "in parts"), (canvas, "in parts through the canvas") })
         {
             // The run drawn in parts really drew in parts.
-            var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+            var log = File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile));
             Assert.Matches(@"частью [1-9]\d*", log);
             // And the scrolled catalogue was drawn by moving its picture.
             Assert.Matches(@"сдвигом списка [1-9]\d*", log);
@@ -129,7 +132,7 @@ public class PartRedrawWindowTests
         File.WriteAllText(dir["play.txt"], s.ToString());
         var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["play.txt"], "--seed", "7", "--fixed-step", "--uncapped");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        var log = File.ReadAllText(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllText(Path.Combine(dir["data"], App.Program.LogFile));
         Assert.Matches(@"частью [1-9]\d*", log);
         var differing = new List<string>();
         foreach (var name in moments)

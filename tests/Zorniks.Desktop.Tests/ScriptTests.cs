@@ -1,3 +1,5 @@
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Scripts;
 namespace Zorniks.Desktop.Tests;
 
 public class ScriptTests

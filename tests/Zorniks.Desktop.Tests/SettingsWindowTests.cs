@@ -1,3 +1,5 @@
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
 namespace Zorniks.Desktop.Tests;
 
 /// <summary>The settings panel in the real game: chosen by a player, kept in settings.json, there at the next start.</summary>
@@ -44,7 +46,7 @@ public class SettingsWindowTests
         var env = new Dictionary<string, string?> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
         var second = GameProcess.Run(true, env, "--data-dir", dir["data"], "--config-dir", dir["config"], "--script", dir["look.txt"]);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Stderr}{GameProcess.LogTail(dir["data"])}");
-        var log = File.ReadAllLines(Path.Combine(dir["data"], Program.LogFile));
+        var log = File.ReadAllLines(Path.Combine(dir["data"], App.Program.LogFile));
         Assert.Contains(log, l => l.Contains("Анимации рабочего стола: выключены"));
         Assert.Contains(log, l => l.Contains("Настройки: звук вкл, громкость 80 %, меньше движения выкл (сейчас вкл), во весь экран выкл, без рекламы вкл (сейчас вкл), язык при запуске последний"));
         Assert.Contains(log, l => l.Contains("Язык - Английский0"));

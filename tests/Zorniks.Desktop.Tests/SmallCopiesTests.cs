@@ -1,4 +1,7 @@
 using Raylib_cs;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
 
 namespace Zorniks.Desktop.Tests;
 

@@ -1,8 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
 using Zorniks.Game;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -167,7 +173,7 @@ public class WindowTests
         var middle = new RectF(c.X - play.Width * 0.25f, play.Y + play.Height * 0.2f, play.Width * 0.5f, play.Height * 0.6f);
         Assert.InRange(shot.Count(middle, px => px.R < 110 && px.G < 110), 80, (int)(middle.Width * middle.Height * 0.6f));
         // The game was saved on the way out.
-        Assert.True(File.Exists(Path.Combine(dir["data"], Program.StoreFile)));
+        Assert.True(File.Exists(Path.Combine(dir["data"], App.Program.StoreFile)));
     }
 
     [SkippableFact]
@@ -207,7 +213,7 @@ public class WindowTests
         using var dir = new TempDir();
         File.WriteAllText(dir["bad.txt"], "tap ButPlay\n\ntap NoSuchButton\ntap ButPlay\n");
         var r = GameProcess.Run("--data-dir", dir["data"], "--script", dir["bad.txt"]);
-        Assert.Equal(Program.ExitScriptError, r.ExitCode);
+        Assert.Equal(App.Program.ExitScriptError, r.ExitCode);
         Assert.Contains("script line 3", r.Stderr);
         Assert.Contains("NoSuchButton", r.Stderr);
     }
@@ -222,12 +228,12 @@ public class WindowTests
         File.WriteAllText(mult, File.ReadAllText(mult)[..40]);
 
         var r = GameProcess.Run(window: false, "--data-dir", dir["data"], "--content", content, "--frames", "5");
-        Assert.Equal(Program.ExitContentError, r.ExitCode);
+        Assert.Equal(App.Program.ExitContentError, r.ExitCode);
         var message = r.Stderr.Trim();
         Assert.Contains("mult.json", message);
         Assert.DoesNotContain('\n', message);
         Assert.DoesNotContain(" at ", message.Replace("mult.json at", ""));
-        Assert.False(File.Exists(Path.Combine(dir["data"], Program.StoreFile)), "the store was written");
+        Assert.False(File.Exists(Path.Combine(dir["data"], App.Program.StoreFile)), "the store was written");
     }
 
     [Fact]
@@ -241,7 +247,7 @@ public class WindowTests
         CopyTree(GameProcess.Content, content);
         File.Delete(Path.Combine(content, "mult2.json"));
         var bad = GameProcess.Run(window: false, "--check-content", content);
-        Assert.Equal(Program.ExitContentProblems, bad.ExitCode);
+        Assert.Equal(App.Program.ExitContentProblems, bad.ExitCode);
         Assert.Contains("mult2.json", bad.Stdout);
     }
 

@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
-using Zorniks.Platform;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Desktop.Tests;
 
@@ -50,7 +53,7 @@ public class WordRoundWindowTests
         }
 
         // The word's points and coins reached the store on the way out.
-        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], Program.StoreFile)))!;
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(dir["data"], App.Program.StoreFile)))!;
         // 140, the word's 8 coins and the squares' one; 8 points and the squares' bonus of 7.
         Assert.Equal(149, store["ints"]!["Money"]!.GetValue<int>());
         Assert.Equal(15, store["ints"]!["Record"]!.GetValue<int>());

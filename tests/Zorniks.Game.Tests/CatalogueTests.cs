@@ -1,6 +1,7 @@
 using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Game.Tests;
 

@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
 using Zorniks.Game.Content;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Tests;
 
@@ -32,7 +35,7 @@ public class ContentCheckTests
     {
         // Progress is kept per picture name, so switching language keeps it only when both
         // catalogues use the same names.
-        var resources = new Zorniks.Platform.FolderResources(ShippedContent());
+        var resources = new Zorniks.Platform.Services.FolderResources(ShippedContent());
         var ru = Catalogue.Load(resources, Catalogue.RussianFile, russian: true);
         var en = Catalogue.Load(resources, Catalogue.EnglishFile, russian: false);
         Assert.Equal(ru.Select(l => l.Image), en.Select(l => l.Image));
@@ -43,7 +46,7 @@ public class ContentCheckTests
     [InlineData(Catalogue.EnglishFile, false)]
     public void EveryShippedLevelHasAClueThatDoesNotGiveItsAnswerAway(string file, bool russian)
     {
-        var levels = Catalogue.Load(new Zorniks.Platform.FolderResources(ShippedContent()), file, russian);
+        var levels = Catalogue.Load(new Zorniks.Platform.Services.FolderResources(ShippedContent()), file, russian);
         var bad = levels.Where(l => l.Clue.Trim().Length == 0 || l.Clue.Contains(l.Answer, StringComparison.OrdinalIgnoreCase))
                         .Select(l => $"{l.Image}: \"{l.Clue}\"").ToList();
         Assert.True(bad.Count == 0, "clues that are empty or hold the answer:\n" + string.Join("\n", bad));

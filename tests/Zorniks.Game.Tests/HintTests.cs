@@ -1,5 +1,8 @@
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Tests;
 

@@ -1,5 +1,6 @@
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Game.Tests;
 

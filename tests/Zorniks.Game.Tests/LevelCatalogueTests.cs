@@ -1,5 +1,7 @@
+using Zorniks.Game.Content;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Tests;
 

@@ -1,5 +1,5 @@
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
 
 namespace Zorniks.Game.Tests;
 

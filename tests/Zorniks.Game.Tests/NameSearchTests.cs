@@ -1,5 +1,9 @@
 using Zorniks.Game.Content;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Game.Tests;
 
@@ -86,15 +90,15 @@ public class NameSearchTests
         content.Texts["mult2.json"] = TestHost.EnJson(TestHost.DefaultEn);
         foreach (var l in TestHost.DefaultRu) content.Sprites.Add("Sprites/" + l.Image);
         var counting = new CountingResources(content, reads);
-        var p = Platform.GamePlatform.Create(new Platform.MemoryStore(), new Platform.MemoryLog(), counting, new Platform.RecordingAudio(),
-            new Platform.FixedClock(new DateTime(2026, 12, 29)), new Platform.RandomSource(1), new Platform.GuidSource(), new Platform.FakeHttp(),
-            new Platform.RecordingAds(), new Platform.RecordingGameServices(), new Platform.RecordingShare(), new Platform.RecordingShell());
+        var p = Platform.GamePlatform.Create(new Platform.Storage.MemoryStore(), new Platform.Headless.MemoryLog(), counting, new Platform.Headless.RecordingAudio(),
+            new Platform.Headless.FixedClock(new DateTime(2026, 12, 29)), new Platform.Services.RandomSource(1), new Platform.Services.GuidSource(), new Platform.Headless.FakeHttp(),
+            new Platform.Headless.RecordingAds(), new Platform.Headless.RecordingGameServices(), new Platform.Headless.RecordingShare(), new Platform.Headless.RecordingShell());
         ZorniksGame.Create(p);
         p.Scene.Start();
         Assert.Equal(new[] { "mult.json", "mult2.json" }, reads);
     }
 
-    private sealed class CountingResources(Platform.IResources inner, List<string> reads) : Platform.IResources
+    private sealed class CountingResources(Platform.Services.IResources inner, List<string> reads) : Platform.Services.IResources
     {
         public string? LoadText(string name) { reads.Add(name); return inner.LoadText(name); }
         public bool HasSprite(string name) => inner.HasSprite(name);
@@ -111,7 +115,7 @@ public class NameSearchTests
         File.WriteAllBytes(System.IO.Path.Combine(dir.Path, "Sprites", "note.txt"), []);
         Directory.CreateDirectory(System.IO.Path.Combine(dir.Path, "Sprites", "sub"));
         File.WriteAllBytes(System.IO.Path.Combine(dir.Path, "Sprites", "sub", "deep.png"), []);
-        var folder = new Platform.FolderResources(dir.Path);
+        var folder = new Platform.Services.FolderResources(dir.Path);
         var pictures = new Pictures(folder);
         foreach (var name in new[] { "cook", "chef", "note", "note.txt", "sub/deep", "Cook", "cook.png", "missing", "" })
             Assert.Equal(folder.HasSprite("Sprites/" + name), pictures.Has(name));

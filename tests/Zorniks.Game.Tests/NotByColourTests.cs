@@ -1,5 +1,6 @@
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Tests;
 

@@ -1,6 +1,9 @@
 using System.Text.RegularExpressions;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Game.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Game.Tests;
 

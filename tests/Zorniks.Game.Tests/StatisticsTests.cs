@@ -1,5 +1,8 @@
 using Zorniks.Game.Scenes;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Game.Tests;
 

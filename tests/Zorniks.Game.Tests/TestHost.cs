@@ -3,6 +3,11 @@ using System.Text.Json;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Game.Tests;
 

@@ -1,7 +1,8 @@
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Online.Tests;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Tests;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Online.Tests;
 

@@ -3,10 +3,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Zorniks.Desktop;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Services;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Net;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 using Zorniks.Server;
 using Zorniks.Server.Storage;
 

@@ -1,4 +1,5 @@
-using Zorniks.Desktop;
+using Zorniks.Desktop.App;
+using Zorniks.Desktop.Render;
 using Zorniks.Game;
 
 namespace Zorniks.Online.Tests;

@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Zorniks.Desktop;
+using Zorniks.Desktop.Render;
+using Zorniks.Desktop.Services;
+using Zorniks.Desktop.Text;
 using Zorniks.Game;
 using Zorniks.Game.Scenes;
 using Zorniks.Game.Tests;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Online.Tests;
 

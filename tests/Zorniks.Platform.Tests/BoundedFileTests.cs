@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Platform.Tests;
 

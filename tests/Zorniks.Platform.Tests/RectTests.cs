@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Platform.Tests;
 

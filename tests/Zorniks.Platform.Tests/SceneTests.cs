@@ -1,5 +1,8 @@
 using System.Numerics;
-using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Platform.Tests;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Zorniks.Platform;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Timing;
 
 namespace Zorniks.Platform.Tests;
 

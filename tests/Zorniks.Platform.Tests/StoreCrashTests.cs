@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
-using Zorniks.Platform;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 using Zorniks.StoreCrash;
 
 namespace Zorniks.Platform.Tests;

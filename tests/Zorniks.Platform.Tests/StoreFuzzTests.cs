@@ -2,6 +2,11 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Zorniks.Game;
 using Zorniks.Platform;
+using Zorniks.Platform.Animation;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
+using Zorniks.Platform.Storage;
 
 namespace Zorniks.Platform.Tests;
 

@@ -1,5 +1,8 @@
 using Zorniks.Game;
 using Zorniks.Game.Content;
+using Zorniks.Platform.Headless;
+using Zorniks.Platform.SceneTree;
+using Zorniks.Platform.Services;
 
 namespace Zorniks.Server.Records;
 
@@ -26,7 +29,7 @@ public static class ScoreCeiling
     public static int OfContent(string folder)
     {
         List<CatalogueEntry> Read(string file, bool russian) =>
-            Catalogue.Parse(file, Zorniks.Platform.BoundedFile.ReadText(Path.Combine(folder, file), Zorniks.Platform.FolderResources.MaxTextBytes), russian);
+            Catalogue.Parse(file, Zorniks.Platform.Services.BoundedFile.ReadText(Path.Combine(folder, file), Zorniks.Platform.Services.FolderResources.MaxTextBytes), russian);
         return Of(Read(Catalogue.RussianFile, russian: true), Read(Catalogue.EnglishFile, russian: false));
     }
 

@@ -1,7 +1,0 @@
-namespace Zorniks.Platform;
-
-/// <summary>A clock that shows the time it is set to, for tests that need a given day.</summary>
-public sealed class FixedClock(DateTime now) : IClock
-{
-    public DateTime Now { get; set; } = now;
-}
