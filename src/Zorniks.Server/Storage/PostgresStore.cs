@@ -141,23 +141,14 @@ public sealed class PostgresStore : IStore
             while (r.Read()) best[r.GetString(0)] = r.GetInt32(1);
             return best;
         });
-        var parts = Enumerable.Range(0, Sql.RankingParts).Select(i => (Lo: upTo * i / Sql.RankingParts - (i == 0 ? long.MaxValue / 2 : 0), Hi: upTo * (i + 1) / Sql.RankingParts))
-            .AsParallel().AsOrdered().WithDegreeOfParallelism(Sql.RankingParts).Select(part =>
-            {
-                var rows = new List<RankingRow>();
-                using var c = _source.OpenConnection();
-                using var cmd = Cmd(c, null, Sql.PostgresRankingRows, ("upto", upTo), ("from", from), ("to", to), ("today", today), ("lo", part.Lo), ("hi", part.Hi));
-                using var r = cmd.ExecuteReader();
-                string game = "";
-                while (r.Read())
-                {
-                    if (r.GetString(0) is var g && g != game) game = g;
-                    rows.Add(new RankingRow(game, r.GetBoolean(1), Guid.Parse(r.GetString(2)), r.GetInt32(3)));
-                }
-                return rows;
-            }).ToList();
-        var all = new List<RankingRow>(parts.Sum(p => p.Count));
-        foreach (var p in parts) all.AddRange(p);
+        var parts = Enumerable.Range(0, Sql.RankingParts).Select(i => (Lo: upTo * i / Sql.RankingParts - (i == 0 ? long.MaxValue / 2 : 0), Hi: upTo * (i + 1) / Sql.RankingParts)).ToList();
+        var all = RankingReads.InParts(parts, part =>
+        {
+            using var c = _source.OpenConnection();
+            using var cmd = Cmd(c, null, Sql.PostgresRankingRows, ("upto", upTo), ("from", from), ("to", to), ("today", today), ("lo", part.Lo), ("hi", part.Hi));
+            using var r = cmd.ExecuteReader();
+            return RankingReads.Rows(r);
+        });
         return (all, ever.GetAwaiter().GetResult());
     }
 

@@ -173,23 +173,14 @@ public sealed class SqliteStore : IStore
             r.Read();
             (first, last) = (r.GetInt64(0) - 1, r.GetInt64(1));
         }
-        var parts = Enumerable.Range(0, Sql.RankingParts).Select(i => (Lo: first + (last - first) * i / Sql.RankingParts, Hi: first + (last - first) * (i + 1) / Sql.RankingParts))
-            .AsParallel().AsOrdered().WithDegreeOfParallelism(Sql.RankingParts).Select(part =>
-            {
-                var rows = new List<RankingRow>();
-                using var c = Open();
-                using var cmd = Cmd(c, Sql.SqliteRankingRows, ("@upto", upTo), ("@from", from), ("@to", to), ("@today", today), ("@lo", part.Lo), ("@hi", part.Hi));
-                using var r = cmd.ExecuteReader();
-                string game = "";
-                while (r.Read())
-                {
-                    if (r.GetString(0) is var g && g != game) game = g;
-                    rows.Add(new RankingRow(game, r.GetInt64(1) != 0, Guid.Parse(r.GetString(2)), r.GetInt32(3)));
-                }
-                return rows;
-            }).ToList();
-        var all = new List<RankingRow>(parts.Sum(p => p.Count));
-        foreach (var p in parts) all.AddRange(p);
+        var parts = Enumerable.Range(0, Sql.RankingParts).Select(i => (Lo: first + (last - first) * i / Sql.RankingParts, Hi: first + (last - first) * (i + 1) / Sql.RankingParts)).ToList();
+        var all = RankingReads.InParts(parts, part =>
+        {
+            using var c = Open();
+            using var cmd = Cmd(c, Sql.SqliteRankingRows, ("@upto", upTo), ("@from", from), ("@to", to), ("@today", today), ("@lo", part.Lo), ("@hi", part.Hi));
+            using var r = cmd.ExecuteReader();
+            return RankingReads.Rows(r);
+        });
         return (all, ever.GetAwaiter().GetResult());
     }
 
