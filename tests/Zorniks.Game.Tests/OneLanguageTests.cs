@@ -109,6 +109,9 @@ public partial class OneLanguageTests
         }),
         ["achievements"] = new(Plain, h => h.MustTap(Names.ButAchievements)),
         ["statistics"] = new(Plain, h => h.MustTap(Names.ButAchievements).MustTap(Names.ButTabStats)),
+        ["settings"] = new(Plain, h => h.MustTap(Names.ButSettings)),
+        ["settings, a choice not kept"] = new(() => new TestHost(keeper: new MemoryChoices { Failing = new IOException("No space left on device", 28) }).Start().Settle(),
+            h => h.MustTap(Names.ButSettings).MustTap(Names.ButSettingsMotion)),
         ["records"] = new(() =>
         {
             var fake = new FakeHttp();
