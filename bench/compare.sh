@@ -10,6 +10,7 @@
 # Usage: bash bench/compare.sh REV [ROUNDS] [RUNS]   (default 5 rounds of 2 runs per command)
 #        ONLY="typing squares" bash bench/compare.sh REV   (some of the scenarios)
 #        BEFORE_CMD=… AFTER_CMD=… bash bench/compare.sh REV  (builds published already, e.g. by scripts/publish.sh)
+# On a machine shared with other work, give it cores of its own: taskset -c 0-3 bash bench/compare.sh REV 12
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rev=${1:?usage: bash bench/compare.sh REV [ROUNDS] [RUNS]}
@@ -25,6 +26,8 @@ mkdir -p "$work/src-before"
 [ -n "${BEFORE_CMD:-}" ] || git archive "$rev" | tar -x -C "$work/src-before"
 before=${BEFORE_CMD:-$(cd "$work/src-before" && bash scripts/publish.sh src/Zorniks.Desktop "$work/before" aot)}
 after=${AFTER_CMD:-$(bash scripts/publish.sh src/Zorniks.Desktop "$work/after" aot)}
+# Both builds play this tree's levels, so that the players' scripts fit the older one as well.
+[ -n "${BEFORE_CMD:-}" ] || { rm -rf "$work/before/content"; cp -r content "$work/before/content"; }
 
 . bench/scenarios.sh
 player_scripts "$work"
@@ -68,7 +71,7 @@ if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
 else xvfb-run -a -s "-screen 0 1920x1200x24" bash "$work/measure.sh"; fi
 
 python3 - "$work" "$rounds" $scenarios <<'PY'
-import json, statistics, sys, glob
+import json, random, statistics, sys, glob
 w, rounds, scenarios = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
 med = statistics.median
 times, failed = {}, {}
@@ -79,7 +82,7 @@ for s in scenarios:
             failed[res["command"]] = failed.get(res["command"], 0) + len(res["times"]) - len(good)
             times.setdefault(res["command"], []).extend(good)
 def spread(v): return f"{min(v):.2f} / {med(v):.2f} / {max(v):.2f}"
-print(f"{'':<28} {'before min/med/max':>22} {'after min/med/max':>22} {'after/before':>13}")
+print(f"{'':<28} {'before min/med/max':>22} {'after min/med/max':>22} {'after/before':>13} {'90 % of resamples':>18}")
 names = {"rest": "game screen at rest", "typing": "typing", "squares": "squares", "battle": "a battle round",
          "video": "a video", "scroll": "scrolling (shipped)", "scroll1000": "scrolling (1,000 levels)", "redraw": "--always-redraw", "start": "start-up (ms)"}
 for s in scenarios:
@@ -90,7 +93,10 @@ for s in scenarios:
             launch = med(times[f"{build}-{s}-1"])
             return [(t - launch) / 600 * 1000 for t in times[f"{build}-{s}-601"]]
         b, a = per("before"), per("after")
-    print(f"{names[s] + ('' if s == 'start' else ' (ms a frame)'):<28} {spread(b):>22} {spread(a):>22} {med(a) / med(b):>12.3f}")
+    # How far the ratio moves when the runs are drawn again at random (a bootstrap): a ratio
+    # whose range holds 1 is not told apart from no change.
+    rs = sorted(med(random.choices(a, k=len(a))) / med(random.choices(b, k=len(b))) for _ in range(2000))
+    print(f"{names[s] + ('' if s == 'start' else ' (ms a frame)'):<28} {spread(b):>22} {spread(a):>22} {med(a) / med(b):>12.3f} {rs[100]:>9.3f}-{rs[1899]:.3f}")
 for c, n in sorted(failed.items()):
     if n: print(f"failed runs, left out: {c} {n}")
 PY

@@ -175,29 +175,7 @@ public sealed class FrameSnapshot
         if (scrolled) ahead = ListAhead;
         if (clip.Width <= 0 || clip.Height <= 0) return;
         var children = o.Children;
-        // A long list's children lying far out of view are passed over on a quick look at where
-        // they were placed; anything nearer, or turned or scaled, is walked as it is.
-        bool quick = cull && m.M12 == 0 && m.M21 == 0;
-        var keep = quick ? Grown(Kept(clip, ahead), CullMargin + 1) : default;
-        var origin = -size * o.Pivot;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (quick && FarOut(child, origin, m, keep)) continue;
-            Walk(child, m, opacity, clip, cull, ahead, size);
-        }
-    }
-
-    /// <summary>
-    /// Whether a child placed at a corner of its parent (a layout's cell: no anchors spanning it,
-    /// not turned or scaled) lies wholly outside <paramref name="keep"/>, its parent's top left
-    /// corner at <paramref name="origin"/> and its parent's transform <paramref name="m"/> only moving and scaling.
-    /// </summary>
-    private static bool FarOut(SceneObject c, Vector2 origin, Matrix3x2 m, RectF keep)
-    {
-        if (c.AnchorMin != Vector2.Zero || c.AnchorMax != Vector2.Zero || c.Rotation != 0 || c.Scale != Vector2.One) return false;
-        var p = origin + c.Position + c.Offset - c.Size * c.Pivot;
-        return !new RectF(p.X, p.Y, c.Size.X, c.Size.Y).Transformed(m).Overlaps(keep);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, opacity, clip, cull, ahead, size);
     }
 
     /// <summary>Where objects are kept: the clip, with the rows <paramref name="ahead"/> above and below it inside a scrolled list.</summary>

@@ -28,8 +28,6 @@ public sealed partial class Renderer
         public TextureHandle Texture;
         public RectF Clip;
         public int First, Count;
-        // Drawn without blending: what it covers is opaque, so nothing under it shows through.
-        public bool Opaque;
     }
 
     private readonly List<DrawList.Point> _upload = new();
@@ -64,7 +62,7 @@ public sealed partial class Renderer
         var quads = list.Quads;
         var vertices = list.Vertices;
         int cover = list.CoverQuads;
-        for (int q = range.First; q < cover && q < range.End && q < quads.Length; q++) Stage(quads, vertices, q, only, shift, cover);
+        for (int q = range.First; q < cover && q < range.End && q < quads.Length; q++) Stage(quads, vertices, q, only, shift);
         var runs = list.Runs;
         foreach (int k in list.Order(only))
         {
@@ -72,7 +70,7 @@ public sealed partial class Renderer
             int first = run.First / 4, end = first + run.Count / 4;
             if (first < cover || end <= range.First || first >= range.End) continue;
             if (only is { } o && !run.Bounds.Overlaps(o)) continue;
-            for (int q = Math.Max(first, range.First); q < Math.Min(end, range.End); q++) Stage(quads, vertices, q, only, shift, cover);
+            for (int q = Math.Max(first, range.First); q < Math.Min(end, range.End); q++) Stage(quads, vertices, q, only, shift);
         }
         if (_draws.Count == 0) return;
 
@@ -83,15 +81,8 @@ public sealed partial class Renderer
         uint texture = uint.MaxValue;
         RectF? clip = null;
         int uploaded = -1;
-        bool blending = true;
         foreach (var d in CollectionsMarshal.AsSpan(_draws))
         {
-            if (blending == d.Opaque)
-            {
-                blending = !d.Opaque;
-                if (blending) Rlgl.EnableColorBlend();
-                else Rlgl.DisableColorBlend();
-            }
             if (program != d.Program)
             {
                 program = d.Program;
@@ -134,7 +125,6 @@ public sealed partial class Renderer
                 left -= n;
             }
         }
-        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.DisableScissorTest();
         End();
     }
@@ -168,7 +158,7 @@ public sealed partial class Renderer
     /// Adds quad <paramref name="q"/>, <paramref name="shift"/> pixels further down, to the upload
     /// when it reaches into <paramref name="only"/>, joining the last draw where it can.
     /// </summary>
-    private void Stage(ReadOnlySpan<DrawList.Quad> quads, ReadOnlySpan<DrawList.Point> vertices, int q, RectF? only, float shift, int cover)
+    private void Stage(ReadOnlySpan<DrawList.Quad> quads, ReadOnlySpan<DrawList.Point> vertices, int q, RectF? only, float shift)
     {
         ref readonly var quad = ref quads[q];
         if (only is { } o && !quad.Bounds.Overlaps(o)) return;
@@ -185,21 +175,17 @@ public sealed partial class Renderer
             Pass.Shape => Through.Rim,
             _ => Through.Everything,
         };
-        // The screen's background hides what lies under it: written without blending, its pixels
-        // need no reading, and the software renderer drops what its squares of the target held.
-        bool opaque = _split && q < cover && quad.Pass == Pass.Flat;
         int n = _draws.Count;
         if (n > 0)
         {
             ref var last = ref CollectionsMarshal.AsSpan(_draws)[n - 1];
-            if (last.Program == program && last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at
-                && last.Opaque == opaque)
+            if (last.Program == program && last.Texture == quad.Texture && last.Clip == quad.Clip && last.First + last.Count == at)
             {
                 last.Count++;
                 return;
             }
         }
-        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1, Opaque = opaque });
+        _draws.Add(new Draw { Program = program, Texture = quad.Texture, Clip = quad.Clip, First = at, Count = 1 });
     }
 
     /// <summary>Limits drawing to <paramref name="r"/> (whole pixels around it) on a target <paramref name="height"/> pixels high.</summary>
