@@ -51,6 +51,8 @@ for r in \$(seq $rounds); do
       [ \$b = before ] && exe="$before" || exe="$after"
       # A new player for the squares and the battle, so the levels and rounds come alike every run.
       case \$s in squares|battle) data=$work/fresh-\$b ;; scroll1000) data="$work/data1000-\$b --content $big" ;; *) data=$work/data-\$b ;; esac
+      # Every video asked for comes, so that no run ends on an ad that found none.
+      [ \$s = video ] && data="\$data --ad-fill 100"
       g="\$exe --data-dir \$data --fixed-step"
       case \$s in
         start) cmds+=(-n \$b-start "\$g --frames 1") ;;
