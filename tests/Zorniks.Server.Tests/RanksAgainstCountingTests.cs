@@ -165,6 +165,8 @@ public class HeldStore : System.Reflection.DispatchProxy
     /// <summary>The days' and years' rankings read from the record rows (the day and its year read together count once).</summary>
     public int RankingsRead;
     public bool HoldRankings { get; set; }
+    /// <summary>The leaderboards read from the database's rows.</summary>
+    public int BoardsRead;
     public TaskCompletionSource ReleaseRankings { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public static (Zorniks.Server.Storage.IStore Store, HeldStore Held) Around(Zorniks.Server.Storage.IStore inner, bool holdBoards)
@@ -180,7 +182,8 @@ public class HeldStore : System.Reflection.DispatchProxy
     {
         try
         {
-            if (method!.Name == nameof(Zorniks.Server.Storage.IStore.BoardAsync) && HoldBoards)
+            if (method!.Name == nameof(Zorniks.Server.Storage.IStore.BoardAsync)) Interlocked.Increment(ref BoardsRead);
+            if (method.Name == nameof(Zorniks.Server.Storage.IStore.BoardAsync) && HoldBoards)
             {
                 Interlocked.Increment(ref Held);
                 return Later((string)args![0]!, (CancellationToken)args[1]!);

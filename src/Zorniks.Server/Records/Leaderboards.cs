@@ -31,6 +31,39 @@ public sealed class Leaderboard
         _shown = Shown();
     }
 
+    // A board as a snapshot kept it: its scores and its top rows, checked to agree.
+    private Leaderboard(string name, int topCount, Board board, IReadOnlyList<(Guid Player, int Score, long AtMs)> top)
+    {
+        Name = name;
+        _topCount = topCount;
+        _board = board;
+        foreach (var (player, score, atMs) in top)
+        {
+            var row = (player, score, atMs, Schema.PlayerText(player));
+            if (board.BestOf(player) != score) throw new InvalidDataException($"the board {name}'s top names a score the board does not hold");
+            if (_top.Count > 0 && Order.Instance.Compare(_top[^1], row) >= 0) throw new InvalidDataException($"the board {name}'s top is out of order");
+            _top.Add(row);
+        }
+        if (_top.Count != Math.Min(topCount, board.Players)) throw new InvalidDataException($"the board {name}'s top does not hold its best {topCount}");
+        // Every score above the last of the top is in it.
+        if (_top.Count > 0 && board.RankOfScore(_top[^1].Score) > _top.Count) throw new InvalidDataException($"the board {name}'s top misses higher scores");
+        _shown = Shown();
+    }
+
+    /// <summary>A board made again from what <see cref="Export"/> gave; throws <see cref="InvalidDataException"/> when the parts do not agree.</summary>
+    public static Leaderboard Restore(string name, int topCount, Board board, IReadOnlyList<(Guid Player, int Score, long AtMs)> top) =>
+        new(name, topCount, board, top);
+
+    /// <summary>Copies of the board's players, scores and top rows, for a snapshot (writer only, between batches).</summary>
+    public (PlayerIndex Index, ulong[] Has, int[] Best, (Guid Player, int Score, long AtMs)[] Top) Export()
+    {
+        lock (_gate)
+        {
+            var (has, best) = _board.Export(_board.Index.Count);
+            return (_board.Index, has, best, _top.Select(t => (t.Player, t.Score, t.AtMs)).ToArray());
+        }
+    }
+
     public string Name { get; }
 
     /// <summary>The bytes held and the players, for the memory figures.</summary>
@@ -118,29 +151,55 @@ public sealed class Leaderboards(int ceiling, int topCount)
 
     public IEnumerable<Leaderboard> All => _ready.Values;
 
-    /// <summary>Reads each board in the background; <paramref name="handOver"/> gets the writer to take it up.</summary>
+    // Where the boards are read from, for a board read again (one a snapshot held from a later
+    // change than the database's).
+    private Func<string, Task>? _read;
+    private readonly TaskCompletionSource<(long Counter, IReadOnlyList<Leaderboard> Boards)> _fromSnapshot = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// From the writer, once, after it looked at the snapshot: the boards it held and the change
+    /// counter they reflect (none: every board is read from the database).
+    /// </summary>
+    public void FromSnapshot(long counter, IReadOnlyList<Leaderboard> boards) => _fromSnapshot.TrySetResult((counter, boards));
+
+    /// <summary>
+    /// Takes each board from the snapshot, or reads it from the database in the background;
+    /// <paramref name="handOver"/> gets the writer to take it up.
+    /// </summary>
     public void Load(IStore store, IEnumerable<string> boards, Func<Task> handOver, ILogger log, CancellationToken stop)
     {
-        foreach (var name in boards)
-            _ = Task.Run(async () =>
+        var names = boards.ToList();
+        _read = name => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
             {
-                while (!stop.IsCancellationRequested)
+                try
                 {
-                    try
-                    {
-                        var (counter, scores) = await store.BoardAsync(name, stop);
-                        _loaded.Enqueue((new Leaderboard(name, ceiling, topCount, scores), counter));
-                        await handOver();
-                        return;
-                    }
-                    catch (Exception e) when (!stop.IsCancellationRequested)
-                    {
-                        log.LogError(e, "the board {Board} could not be read; it is answered from the database and read again", name);
-                        try { await Task.Delay(TimeSpan.FromSeconds(5), stop); } catch (OperationCanceledException) { }
-                    }
-                    catch (OperationCanceledException) { return; }
+                    var started = System.Diagnostics.Stopwatch.StartNew();
+                    var (counter, scores) = await store.BoardAsync(name, stop);
+                    _loaded.Enqueue((new Leaderboard(name, ceiling, topCount, scores), counter));
+                    log.LogInformation("the board {Board} read from the database in {Ms} ms: {Players} players", name, started.ElapsedMilliseconds, scores.Count);
+                    await handOver();
+                    return;
                 }
-            }, stop);
+                catch (Exception e) when (!stop.IsCancellationRequested)
+                {
+                    log.LogError(e, "the board {Board} could not be read; it is answered from the database and read again", name);
+                    try { await Task.Delay(TimeSpan.FromSeconds(5), stop); } catch (OperationCanceledException) { }
+                }
+                catch (OperationCanceledException) { return; }
+            }
+        }, stop);
+        _ = Task.Run(async () =>
+        {
+            var (counter, held) = await _fromSnapshot.Task.WaitAsync(stop);
+            // A board of the snapshot is brought up to the database by the writer as one read
+            // from it is: by the scores kept after the counter it reflects.
+            var taken = held.Where(b => names.Contains(b.Name)).ToList();
+            foreach (var board in taken) _loaded.Enqueue((board, counter));
+            foreach (var name in names.Where(n => !taken.Exists(b => b.Name == n))) _ = _read(name);
+            if (taken.Count > 0) await handOver();
+        }, stop);
     }
 
     /// <summary>At the start of a batch (writer only): takes up the boards read, and catches up with other processes' scores.</summary>
@@ -157,6 +216,14 @@ public sealed class Leaderboards(int ceiling, int topCount)
         // (or is worked out again under the lock) leaves it for the next.
         while (_loaded.TryPeek(out var loaded))
         {
+            if (loaded.Counter > tx.Counter)
+            {
+                // Of a later change than the database has (put back from an older copy, say):
+                // not trusted, read again from the rows.
+                _loaded.TryDequeue(out _);
+                _ = _read?.Invoke(loaded.Board.Name);
+                continue;
+            }
             if (loaded.Counter != tx.Counter)
                 foreach (var row in tx.ScoreChangesSince(loaded.Counter))
                     if (row.Board == loaded.Board.Name) loaded.Board.Offer(row.Player, row.Score, row.AtMs);

@@ -8,20 +8,25 @@ namespace Zorniks.Server.Records;
 /// takes seconds: the players of each index one after the other (16 bytes each) with the table
 /// that finds them, and each
 /// ranking's scores and who has one, with the change counter they reflect and the database they
-/// are of. The writer then catches up with the rows written since, as with another process's.
+/// are of; then the leaderboards held, each with its players, scores and top rows. The writer
+/// then catches up with the rows and scores written since, as with another process's.
 /// </summary>
 public sealed partial class Rankings
 {
-    private const ulong Magic = 0x324B4E524F5A;     // "ZORNK2"
+    private const ulong Magic = 0x334B4E524F5A;     // "ZORNK3": with the leaderboards
+    private const ulong MagicMask = 0xFFFFFFFFFF;   // "ZORNK", whatever the version
 
     /// <summary>True when something was kept since the last snapshot (or none was made).</summary>
     public bool ChangedSince(long snapshotCounter) => _seen >= 0 && _seen != snapshotCounter;
 
     /// <summary>The rankings as one block of bytes, made of copies (the writer goes on while it is written out).</summary>
-    public byte[] Snapshot(long database)
+    /// <param name="leaderboards">The leaderboards held, written when they reflect the same change as the rankings (else none is).</param>
+    public byte[] Snapshot(long database, Leaderboards? leaderboards = null)
     {
         var indexes = _days.Values.Concat(_years.Values).Select(b => b.Index).Distinct().ToList();
-        long size = 1024 + indexes.Sum(i => i.Count * 16L + i.Slots.Length * 4L) + _days.Values.Concat(_years.Values).Sum(b => b.Index.Count * 5L);
+        var held = leaderboards != null && leaderboards.Seen == _seen ? leaderboards.All.OrderBy(b => b.Name, StringComparer.Ordinal).Select(b => (b.Name, Parts: b.Export())).ToList() : [];
+        long size = 1024 + indexes.Sum(i => i.Count * 16L + i.Slots.Length * 4L) + _days.Values.Concat(_years.Values).Sum(b => b.Index.Count * 5L)
+            + held.Sum(b => b.Parts.Index.Count * 21L + b.Parts.Index.Slots.Length * 4L + b.Parts.Top.Length * 28L);
         using var mem = new MemoryStream((int)Math.Min(size, Array.MaxLength));
         using (var w = new BinaryWriter(mem, System.Text.Encoding.UTF8, leaveOpen: true))
         {
@@ -56,17 +61,39 @@ public sealed partial class Rankings
                 w.Write(MemoryMarshal.AsBytes(has.AsSpan()));
                 w.Write(MemoryMarshal.AsBytes(best.AsSpan()));
             }
+            w.Write(held.Count);
+            foreach (var (name, (index, has, best, top)) in held)
+            {
+                w.Write(name);
+                w.Write(index.Count);
+                w.Write(MemoryMarshal.AsBytes(index.Players));
+                w.Write(index.Slots.Length);
+                w.Write(MemoryMarshal.AsBytes(index.Slots));
+                w.Write(best.Length);
+                w.Write(MemoryMarshal.AsBytes(has.AsSpan()));
+                w.Write(MemoryMarshal.AsBytes(best.AsSpan()));
+                w.Write(top.Length);
+                foreach (var (player, score, atMs) in top)
+                {
+                    w.Write(player.ToByteArray());
+                    w.Write(score);
+                    w.Write(atMs);
+                }
+            }
             w.Write(Checksum(mem.GetBuffer().AsSpan(0, (int)mem.Length)));
         }
         return mem.ToArray();
     }
 
     /// <summary>
-    /// Takes up the rankings of a snapshot of this database; false (nothing changed) when it is
-    /// of another one. Throws <see cref="InvalidDataException"/> when the bytes are not a whole snapshot.
+    /// Takes up the rankings of a snapshot of this database, and gives its leaderboards (which
+    /// reflect the same change, <see cref="Seen"/>); false (nothing changed) when it is of another
+    /// database or another version of the file. Throws <see cref="InvalidDataException"/> when the
+    /// bytes are not a whole snapshot, or its parts do not agree: then nothing of it is taken up.
     /// </summary>
-    public bool Restore(byte[] bytes, long database)
+    public bool Restore(byte[] bytes, long database, out List<Leaderboard> boards, int topCount = 50)
     {
+        boards = [];
         if (!BitConverter.IsLittleEndian) return false;
         if (bytes.Length < 32) throw new InvalidDataException("the snapshot is cut short");
         var body = bytes.AsSpan(..^8);
@@ -74,7 +101,9 @@ public sealed partial class Rankings
         using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
         try
         {
-            if (r.ReadUInt64() != Magic) throw new InvalidDataException("not a snapshot of the rankings");
+            ulong magic = r.ReadUInt64();
+            if ((magic & MagicMask) != (Magic & MagicMask)) throw new InvalidDataException("not a snapshot of the rankings");
+            if (magic != Magic) return false;     // of an earlier version of the server: written anew at the next snapshot
             if (r.ReadInt64() != database) return false;
             long seen = r.ReadInt64();
             var ever = new Dictionary<string, int?>();
@@ -105,15 +134,30 @@ public sealed partial class Rankings
                 if (key.Length == 4) years[(game, int.Parse(key, System.Globalization.CultureInfo.InvariantCulture))] = board;
                 else days[(game, key)] = board;
             }
+            var held = new List<Leaderboard>();
+            for (int n = r.ReadInt32(), i = 0; i < n; i++)
+            {
+                string name = r.ReadString();
+                var players = Read<Guid>(r, r.ReadInt32());
+                var index = PlayerIndex.Of(players, Read<int>(r, r.ReadInt32()));
+                int count = r.ReadInt32();
+                var has = Read<ulong>(r, (count + 63) / 64);
+                var best = Read<int>(r, count);
+                var top = new (Guid, int, long)[Math.Clamp(r.ReadInt32(), 0, topCount + 1)];
+                for (int t = 0; t < top.Length; t++) top[t] = (new Guid(r.ReadBytes(16)), r.ReadInt32(), r.ReadInt64());
+                if (held.Exists(b => b.Name == name)) throw new InvalidDataException($"the board {name} is there twice");
+                held.Add(Leaderboard.Restore(name, topCount, Board.Restore(index, ceiling, has, best), top));
+            }
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("the snapshot has bytes after its end");
             Forget();
             foreach (var (k, v) in ever) _ever[k] = v;
             foreach (var (k, v) in days) _days[k] = v;
             foreach (var (k, v) in years) _years[k] = v;
             _seen = seen;
+            boards = held;
             return true;
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentOutOfRangeException or OverflowException or FormatException)
+        catch (Exception e) when (e is EndOfStreamException or ArgumentOutOfRangeException or ArgumentException or OverflowException or FormatException)
         {
             throw new InvalidDataException("the snapshot is damaged", e);
         }

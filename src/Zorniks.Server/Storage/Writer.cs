@@ -27,6 +27,7 @@ public sealed class Writer : IDisposable
     private readonly Thread _thread;
     private readonly Rankings _rankings;
     private readonly int _ceiling;
+    private readonly int _topCount;
     private readonly IReadOnlyCollection<string> _games;
 
     /// <param name="ceiling">The most a player can score: the rankings count scores up to it one counter each.</param>
@@ -37,6 +38,7 @@ public sealed class Writer : IDisposable
         _games = games ?? [];
         _snapshotFile = snapshotFile;
         _ceiling = ceiling;
+        _topCount = topCount;
         _rankings = new Rankings(ceiling);
         Boards = new Leaderboards(ceiling, topCount);
         _store = store;
@@ -87,6 +89,10 @@ public sealed class Writer : IDisposable
     private void Run()
     {
         ReadSnapshot();
+        // The leaderboards of the snapshot are taken up at start only: after a failed batch the
+        // boards held are still the database's (they change only once a batch is kept).
+        Boards.FromSnapshot(_rankings.Seen, _boardsRead ?? []);
+        _boardsRead = null;
         var batch = new List<WriteOp>(MaxBatch);
         while (true)
         {
@@ -472,12 +478,15 @@ public sealed class Writer : IDisposable
             if (!File.Exists(_snapshotFile)) return;
             _database ??= _store.DatabaseNumber();
             var started = System.Diagnostics.Stopwatch.StartNew();
-            if (_rankings.Restore(File.ReadAllBytes(_snapshotFile), _database.Value))
+            if (_rankings.Restore(File.ReadAllBytes(_snapshotFile), _database.Value, out var boards, _topCount))
             {
                 _snapshotCounter = _rankings.Seen;
                 _fromSnapshot = true;
-                _log.LogInformation("rankings read from {File} in {Ms} ms: {Players} players", _snapshotFile, started.ElapsedMilliseconds, _rankings.Size().Players);
+                _boardsRead = boards;
+                _log.LogInformation("rankings read from {File} in {Ms} ms: {Players} players; boards {Boards}", _snapshotFile, started.ElapsedMilliseconds,
+                    _rankings.Size().Players, boards.Count == 0 ? "none" : string.Join(", ", boards.Select(b => $"{b.Name} ({b.Size().Players} players)")));
             }
+            else _log.LogInformation("the rankings' snapshot {File} is of another database or version of the server; left unused", _snapshotFile);
         }
         catch (InvalidDataException e)
         {
@@ -493,6 +502,8 @@ public sealed class Writer : IDisposable
     }
 
     private bool _fromSnapshot;
+    private List<Leaderboard>? _boardsRead;   // the leaderboards of the snapshot read at start
+    private int _snapshotBoards;              // the leaderboards in the last snapshot written
 
     // The bytes are made here, between batches; the file is written beside, then put in place whole.
     private void WriteSnapshot(bool wait)
@@ -500,15 +511,17 @@ public sealed class Writer : IDisposable
         if (!_snapshotWrite.IsCompleted && !wait) return;
         _snapshotWrite.Wait();
         _snapshotAt = Environment.TickCount64;
-        if (!_rankings.ChangedSince(_snapshotCounter)) return;
+        int boards = Boards.Seen == _rankings.Seen ? Boards.All.Count() : 0;
+        if (!_rankings.ChangedSince(_snapshotCounter) && boards == _snapshotBoards) return;
         try { _database ??= _store.DatabaseNumber(); }
         catch (Exception e)
         {
             _log.LogWarning("the rankings' snapshot waits: the database's number could not be read ({Reason})", e.Message);
             return;
         }
-        byte[] bytes = _rankings.Snapshot(_database.Value);
+        byte[] bytes = _rankings.Snapshot(_database.Value, Boards);
         _snapshotCounter = _rankings.Seen;
+        _snapshotBoards = boards;
         string file = _snapshotFile!;
         _snapshotWrite = Task.Run(() =>
         {
