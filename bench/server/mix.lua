@@ -2,11 +2,13 @@
 -- (GET /v1/boards/…, signed in as one of the STORED players), 20 % send a score, from a pool of
 -- PLAYERS players of whom a tenth are new (numbers above STORED, new in each ROUND): a stored
 -- player to the leaderboard (POST /v1/scores, signed in), a new one to the records address. Seeded player i is b0000000-0000-4000-8000-<i> with the token "bench-i".
--- With BOARD=1 every request is a board read. Wrong answers are counted and reported.
+-- With BOARD=1 every request is a board read, with SCORES=1 a stored player's leaderboard score.
+-- Wrong answers are counted and reported.
 local round = tonumber(os.getenv("ROUND") or "0")
 local stored = tonumber(os.getenv("STORED") or "1000000")
 local pool = tonumber(os.getenv("PLAYERS") or "1000000")
 local boardOnly = os.getenv("BOARD") == "1"
+local scoresOnly = os.getenv("SCORES") == "1"
 local threads = {}
 
 function setup(thread)
@@ -20,13 +22,13 @@ function init(args)
 end
 
 function request()
-  if boardOnly or math.random() < 0.8 then
+  if not scoresOnly and (boardOnly or math.random() < 0.8) then
     local i = math.random(0, stored - 1)
     return wrk.format("GET", "/v1/boards/zorniks-best-score", { ["Authorization"] = "Bearer bench-" .. i })
   end
   -- A stored player sends a leaderboard score, signed in; a new one (not signed in) a record.
   local i = math.random(0, pool - 1)
-  if i < pool - pool / 10 then
+  if scoresOnly or i < pool - pool / 10 then
     i = i % stored
     return wrk.format("POST", "/v1/scores", { ["Authorization"] = "Bearer bench-" .. i, ["Content-Type"] = "application/json" },
       string.format('{"board":"zorniks-best-score","score":%d}', math.random(0, 1337)))

@@ -165,6 +165,10 @@ public class HeldStore : System.Reflection.DispatchProxy
     /// <summary>The days' and years' rankings read from the record rows (the day and its year read together count once).</summary>
     public int RankingsRead;
     public bool HoldRankings { get; set; }
+    private TaskCompletionSource? _writeGate;
+    /// <summary>The next batch waits before it begins until the task given is done.</summary>
+    public void HoldNextWrite(TaskCompletionSource gate) => _writeGate = gate;
+    public TaskCompletionSource WriteHeld { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     /// <summary>The leaderboards read from the database's rows.</summary>
     public int BoardsRead;
     public TaskCompletionSource ReleaseRankings { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -193,6 +197,12 @@ public class HeldStore : System.Reflection.DispatchProxy
                 Interlocked.Increment(ref RankingsRead);
                 // Read on a thread of its own: held there until the test lets it go.
                 if (HoldRankings) ReleaseRankings.Task.Wait();
+            }
+            if (method.Name == nameof(Zorniks.Server.Storage.IStore.BeginWrite) && Interlocked.Exchange(ref _writeGate, null) is { } gate)
+            {
+                // The writer waits here, before working its batch out, until the test lets it go.
+                WriteHeld.TrySetResult();
+                gate.Task.Wait();
             }
             var result = method.Invoke(Inner, args);
             return method.Name == nameof(Zorniks.Server.Storage.IStore.BeginWrite) ? Counted.Around((Zorniks.Server.Storage.IWriteTx)result!, this) : result;

@@ -62,9 +62,12 @@ public sealed class TestDatabase : IDisposable
                 using var cmd = new NpgsqlCommand($"CREATE SCHEMA {_schema}", c);   // a generated name, not input
                 cmd.ExecuteNonQuery();
             }
-            PostgresConnection = new NpgsqlConnectionStringBuilder(Backends.PostgresConnection) { SearchPath = _schema }.ConnectionString;
+            PostgresConnection = new NpgsqlConnectionStringBuilder(Backends.PostgresConnection) { SearchPath = _schema, ApplicationName = _schema }.ConnectionString;
         }
     }
+
+    /// <summary>The name the server's PostgreSQL connections go by (in pg_stat_activity), this test's alone.</summary>
+    public string? ApplicationName => _schema;
 
     public string DataDir => Path.Combine(Folder, "data");
     public string ConfigDir => Path.Combine(Folder, "config");

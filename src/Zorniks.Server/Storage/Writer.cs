@@ -56,6 +56,9 @@ public sealed class Writer : IDisposable
 
     public long Batches { get; private set; }
 
+    /// <summary>The requests handed over that no batch has taken yet.</summary>
+    public int Queued => Volatile.Read(ref _queued);
+
     /// <summary>The leaderboards held in memory, kept up to date by this writer.</summary>
     public Leaderboards Boards { get; }
 

@@ -1,0 +1,123 @@
+using Npgsql;
+
+namespace Zorniks.Server.Tests;
+
+/// <summary>
+/// On PostgreSQL a batch's commit may still be under way while the next batch is worked out on
+/// it and sent. These cases make the first one not kept, for real: another connection holds the
+/// change counter's row (as another server process writing does) so that both statements wait on
+/// it, and then that one commits its own row, or the first batch's connection is cut, or both.
+/// Whatever happens, a player answered as stored is stored and ranked as the database stands,
+/// and a player told of the failure may send again.
+/// </summary>
+public class CommitsInFlightTests
+{
+    private const string Board = "zorniks-best-score";
+
+    // (the first batch's connection cut, the changes another process wrote meanwhile: none, two, or
+    // exactly as many as the first batch would have, so that the counter stands where the next
+    // batch expects it)
+    public static TheoryData<bool, int> Cases => new() { { false, 0 }, { false, 2 }, { true, 0 }, { true, 2 }, { false, 1 }, { true, 1 } };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public async Task A_batch_in_flight_that_is_not_kept_takes_the_next_along_and_no_answer_says_more_than_is_stored(bool cut, int otherChanges)
+    {
+        using var db = new TestDatabase(Backends.Postgres);
+        HeldStore? held = null;
+        await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: false); held = h; return store; });
+        // The rankings and the board held, so that the batches go as one statement each, without the lock.
+        var (first, second) = (Guid.NewGuid(), Guid.NewGuid());
+        string firstToken = await server.SignIn(first, "First"), secondToken = await server.SignIn(second, "Second");
+        Assert.Equal(200, (await server.Record(Guid.NewGuid(), 100)).Status);
+        for (int i = 0; i < 500 && server.Writer.Boards.Ready(Board) is null; i++) await Task.Delay(10);
+        Assert.NotNull(server.Writer.Boards.Ready(Board));
+        Assert.Equal(200, (await server.Record(Guid.NewGuid(), 90)).Status);
+
+        // Another process's write, holding the counter's row until it commits or rolls back.
+        await using var other = new NpgsqlConnection(db.PostgresConnection);
+        await other.OpenAsync();
+        await using var otherTx = await other.BeginTransactionAsync();
+        for (int i = 0; i < Math.Max(1, otherChanges); i++)
+        {
+            await Exec(other, $"INSERT INTO records (seq, game, day, player, score) SELECT value + 1, 'zorniks', '2026-12-30', '{Guid.NewGuid():D}', {10000 + i} FROM counters WHERE name = 'changes'");
+            await Exec(other, "UPDATE counters SET value = value + 1 WHERE name = 'changes'");
+        }
+
+        // The first batch (a leaderboard score) is held back at its start until the next
+        // requests wait behind it, so that they are worked out while its commit is under way.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        held!.HoldNextWrite(gate);
+        var scoreSent = server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 70 }, firstToken);
+        await held.WriteHeld.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var players = Enumerable.Range(0, 5).Select(_ => Guid.NewGuid()).ToArray();
+        var records = players.Select((p, i) => server.Record(p, 300 + i)).ToList();
+        var nextScore = server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 80 }, secondToken);
+        for (int i = 0; server.Writer.Queued < players.Length + 1; i++)
+        {
+            Assert.True(i < 1000, "the requests did not reach the writer");
+            await Task.Delay(10);
+        }
+        gate.SetResult();
+        // Both statements wait for the counter's row that the other process holds.
+        await Waiting(db, 2);
+        if (cut) db.Sql($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{db.ApplicationName}' AND wait_event_type = 'Lock' ORDER BY query_start LIMIT 1");
+        if (otherChanges > 0) await otherTx.CommitAsync(); else await otherTx.RollbackAsync();
+
+        var score = await scoreSent;
+        var answers = await Task.WhenAll(records);
+        var next = await nextScore;
+        bool Stored(string sql) => (long)db.Sql(sql)[0]! == 1;
+        bool firstStored = Stored($"SELECT count(*) FROM scores WHERE player = '{first:D}' AND score = 70");
+        bool nextStored = Stored($"SELECT count(*) FROM scores WHERE player = '{second:D}' AND score = 80");
+        var recordsStored = players.Select((p, i) => Stored($"SELECT count(*) FROM records WHERE player = '{p:D}' AND score = {300 + i}")).ToList();
+
+        // Nobody is told a write is stored that is not, and every answer is worked out on what the database holds.
+        Assert.Equal(score.Status == 200, firstStored);
+        if (next.Status == 200) Assert.True(nextStored);
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (answers[i].Status != 200) continue;
+            Assert.True(recordsStored[i]);
+            // The best of the day: the other process's when it wrote, else the best of those sent so far (they come in any order).
+            int best = int.Parse(answers[i].Body.Split(',')[2]);
+            if (otherChanges > 0) Assert.Equal(10000 + otherChanges - 1, best);
+            else Assert.InRange(best, 300 + i, 304);
+        }
+        // The first batch is kept (worked out again when another process wrote), unless its
+        // connection was cut, which its player is told (503). The batch worked out on it is worked
+        // out again under the lock; only when the counter stands where it expected does it go in
+        // as it was, and its players are then told of a failure although it is stored.
+        Assert.Equal(cut ? 503 : 200, score.Status);
+        bool wentInAsItWas = otherChanges == 1;
+        Assert.All(answers.Append((next.Status, next.Text)), a => Assert.Equal(wentInAsItWas ? 503 : 200, a.Status));
+        Assert.True(nextStored && recordsStored.TrueForAll(s => s));
+
+        // The rankings and the board afterwards are the database's.
+        var rows = db.Sql("SELECT player || ' ' || CAST(score AS TEXT) FROM records WHERE day = '2026-12-30'").Select(r => ((string)r!).Split(' ')).ToList();
+        var bests = rows.GroupBy(r => r[0]).Select(g => g.Max(r => int.Parse(r[1]))).ToList();
+        Assert.Equal($"Records,{1 + bests.Count(b => b > 250)},{bests.Max()},{1 + bests.Count(b => b > 250)},{bests.Max()},0,0", (await server.Record(Guid.NewGuid(), 250)).Body);
+        var board = await server.Board(firstToken);
+        Assert.Equal(firstStored ? "70" : "null", board.GetProperty("own").ValueKind == System.Text.Json.JsonValueKind.Null ? "null" : board.GetProperty("own").GetProperty("score").GetInt32().ToString());
+        Assert.Equal(["Second 80", .. firstStored ? new[] { "First 70" } : []],
+            board.GetProperty("top").EnumerateArray().Select(e => $"{e.GetProperty("name").GetString()} {e.GetProperty("score").GetInt32()}"));
+    }
+
+    private static async Task Exec(NpgsqlConnection c, string sql)
+    {
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    // Until this many of the server's statements wait for the counter's row.
+    private static async Task Waiting(TestDatabase db, int count)
+    {
+        for (int i = 0; ; i++)
+        {
+            long waiting = (long)db.Sql($"SELECT count(*) FROM pg_stat_activity WHERE application_name = '{db.ApplicationName}' AND wait_event_type = 'Lock'")[0]!;
+            if (waiting >= count) return;
+            Assert.True(i < 1000, string.Join(" / ", db.Sql($"SELECT coalesce(state, '') || ' ' || coalesce(wait_event_type, '') || ' ' || coalesce(wait_event, '') || ' ' || left(query, 60) FROM pg_stat_activity WHERE application_name = '{db.ApplicationName}'")) + $"{waiting} of the server's statements wait for the counter's row, not {count}");
+            await Task.Delay(10);
+        }
+    }
+}
