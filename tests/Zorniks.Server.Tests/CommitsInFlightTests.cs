@@ -61,7 +61,8 @@ public class CommitsInFlightTests
         gate.SetResult();
         // Both statements wait for the counter's row that the other process holds.
         await Waiting(db, 2);
-        if (cut) db.Sql($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{db.ApplicationName}' AND wait_event_type = 'Lock' ORDER BY query_start LIMIT 1");
+        // The first batch is the leaderboard score alone: the statement without records.
+        if (cut) db.Sql($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{db.ApplicationName}' AND wait_event_type = 'Lock' AND query NOT LIKE '%INSERT INTO records%'");
         if (otherChanges > 0) await otherTx.CommitAsync(); else await otherTx.RollbackAsync();
 
         var score = await scoreSent;

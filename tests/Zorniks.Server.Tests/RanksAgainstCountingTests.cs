@@ -265,6 +265,8 @@ public class BoardWhileReadTests
                 Assert.Equal(200, (await first.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = i / 3 }, tokens[i])).Status);
                 first.Clock.Advance(TimeSpan.FromSeconds(1));
             }
+        // Without the snapshot that holds the board (a first start after upgrading): it is read from the rows.
+        File.Delete(Path.Combine(db.DataDir, "rankings.snapshot"));
 
         HeldStore? held = null;
         await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: true); held = h; return store; });
