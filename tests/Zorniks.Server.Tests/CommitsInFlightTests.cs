@@ -104,6 +104,41 @@ public class CommitsInFlightTests
             board.GetProperty("top").EnumerateArray().Select(e => $"{e.GetProperty("name").GetString()} {e.GetProperty("score").GetInt32()}"));
     }
 
+    [SkippableFact]
+    public async Task A_board_read_while_this_servers_own_commit_is_under_way_waits_for_it_rather_than_reading_the_database()
+    {
+        using var db = new TestDatabase(Backends.Postgres);
+        HeldStore? held = null;
+        await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: false); held = h; return store; });
+        var (scorer, reader) = (Guid.NewGuid(), Guid.NewGuid());
+        string scorerToken = await server.SignIn(scorer, "Scorer"), readerToken = await server.SignIn(reader, "Reader");
+        Assert.Equal(200, (await server.Record(Guid.NewGuid(), 100)).Status);
+        for (int i = 0; i < 500 && server.Writer.Boards.Ready(Board) is null; i++) await Task.Delay(10);
+        Assert.NotNull(server.Writer.Boards.Ready(Board));
+        Assert.Equal(200, (await server.Record(Guid.NewGuid(), 90)).Status);
+        Assert.Equal(" | none", Line(await server.Board(readerToken)));
+
+        // A score committed in the database whose commit has not yet returned to the writer: the
+        // counter there is ahead of the boards held, by this server's own batch.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        held!.HoldNextCommit(gate);
+        var score = server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 70 }, scorerToken);
+        await held.CommitHeld.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        int reads = held.ScoreReads;
+        var board = server.Board(readerToken);
+        await Task.Delay(300);     // the read has found the counter by now
+        Assert.False(score.IsCompleted);
+        gate.SetResult();
+
+        Assert.Equal(200, (await score).Status);
+        Assert.Equal("1 Scorer 70 | none", Line(await board));
+        Assert.Equal(reads, held.ScoreReads);     // no batch read the database for it
+    }
+
+    private static string Line(System.Text.Json.JsonElement board) =>
+        string.Join("; ", board.GetProperty("top").EnumerateArray().Select(e => $"{e.GetProperty("rank").GetInt32()} {e.GetProperty("name").GetString()} {e.GetProperty("score").GetInt32()}"))
+        + (board.GetProperty("own").ValueKind == System.Text.Json.JsonValueKind.Null ? " | none" : $" | {board.GetProperty("own").GetProperty("rank").GetInt32()}");
+
     private static async Task Exec(NpgsqlConnection c, string sql)
     {
         await using var cmd = new NpgsqlCommand(sql, c);

@@ -169,6 +169,12 @@ public class HeldStore : System.Reflection.DispatchProxy
     /// <summary>The next batch waits before it begins until the task given is done.</summary>
     public void HoldNextWrite(TaskCompletionSource gate) => _writeGate = gate;
     public TaskCompletionSource WriteHeld { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource? _commitGate;
+    /// <summary>The next commit, once done in the database, returns only when the task given is done.</summary>
+    public void HoldNextCommit(TaskCompletionSource gate) => _commitGate = gate;
+    public TaskCompletionSource CommitHeld { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>The times a batch read the scores kept since a change (to bring the boards up to the database).</summary>
+    public int ScoreReads;
     /// <summary>The leaderboards read from the database's rows.</summary>
     public int BoardsRead;
     public TaskCompletionSource ReleaseRankings { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -237,7 +243,18 @@ public class HeldStore : System.Reflection.DispatchProxy
         {
             if (method!.Name is nameof(Zorniks.Server.Storage.IWriteTx.LoadDay) or nameof(Zorniks.Server.Storage.IWriteTx.LoadYear))
                 Interlocked.Increment(ref _store.RankingsRead);
-            try { return method.Invoke(_inner, args); }
+            if (method.Name == nameof(Zorniks.Server.Storage.IWriteTx.ScoreChangesSince)) Interlocked.Increment(ref _store.ScoreReads);
+            try
+            {
+                var result = method.Invoke(_inner, args);
+                if (method.Name == nameof(Zorniks.Server.Storage.IWriteTx.Commit) && Interlocked.Exchange(ref _store._commitGate, null) is { } gate)
+                {
+                    // Committed in the database; the writer learns it only when the test lets it go.
+                    _store.CommitHeld.TrySetResult();
+                    gate.Task.Wait();
+                }
+                return result;
+            }
             catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
             {
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);

@@ -236,18 +236,43 @@ public sealed class Leaderboards(int ceiling, int topCount)
     private long _sent = -1;    // the counter the batch whose commit is under way will leave
 
     /// <summary>A batch's commit is under way (writer only): the next batch is worked out as if it were kept.</summary>
-    public void Sent(long counter) => _sent = counter;
+    public void Sent(long counter) => Volatile.Write(ref _sent, counter);
 
     /// <summary>The batch under way was not kept (writer only).</summary>
-    public void Unsent() => _sent = -1;
+    public void Unsent()
+    {
+        Volatile.Write(ref _sent, -1);
+        Settled();
+    }
+
+    // Completed (and replaced) whenever a batch under way is settled, kept or not.
+    private TaskCompletionSource _settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private void Settled() => Interlocked.Exchange(ref _settled, new(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    /// <summary>
+    /// For a board read that found the database's change counter at <paramref name="counter"/>,
+    /// ahead of the boards held: a task that ends when the batch whose commit is under way is
+    /// settled, if that batch, once kept, brings the boards there (its commit may already be in the
+    /// database, its answers not yet given); null when only reading the database can.
+    /// </summary>
+    public Task? Reaching(long counter)
+    {
+        var settled = Volatile.Read(ref _settled);
+        if (Seen >= counter) return Task.CompletedTask;
+        return Volatile.Read(ref _sent) >= counter ? settled.Task : null;
+    }
 
     /// <summary>After a batch committed (writer only): its own scores.</summary>
     public void Committed(long counter, IReadOnlyList<ScoreRow> kept, bool signedIn)
     {
-        if (_sent <= counter) _sent = -1;
+        if (_sent <= counter) Volatile.Write(ref _sent, -1);
         if (signedIn) Interlocked.Increment(ref _names);
-        if (_ready.IsEmpty) return;
-        foreach (var row in kept) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
-        if (counter > _seen) Volatile.Write(ref _seen, counter);
+        if (!_ready.IsEmpty)
+        {
+            foreach (var row in kept) Ready(row.Board)?.Offer(row.Player, row.Score, row.AtMs);
+            if (counter > _seen) Volatile.Write(ref _seen, counter);
+        }
+        Settled();
     }
 }

@@ -22,8 +22,12 @@ public sealed class BoardAnswers(Writer writer, IStore store)
     public async Task<IResult?> Answer(string board, Guid player, CancellationToken ct)
     {
         if (writer.Boards.Ready(board) is not { } kept) return null;
-        // Another process may have written since: the boards are brought up to the database first.
-        if (await _watch.Next().WaitAsync(ct) > writer.Boards.Seen) await writer.Submit(new SyncBoards(), ct);
+        // Another process may have written since: the boards are brought up to the database first,
+        // unless it is this server's own batch whose commit is under way that moved the counter
+        // (its scores are in the boards once it is settled).
+        long counter = await _watch.Next().WaitAsync(ct);
+        while (counter > writer.Boards.Seen && writer.Boards.Reaching(counter) is { IsCompleted: false } settling) await settling.WaitAsync(ct);
+        if (counter > writer.Boards.Seen) await writer.Submit(new SyncBoards(), ct);
         var (rows, own, version) = kept.ReadVersioned(player);
         long names = writer.Boards.NamesVersion;   // taken before the names are looked up
         if (!_tops.TryGetValue(board, out var top) || top.Board != kept || top.Version != version || top.Names != names)
