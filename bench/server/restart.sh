@@ -12,13 +12,19 @@
 # one of stored players sending leaderboard scores (signed in), one of new players sending records
 # (whose answers wait for the rankings while they are read: their rows are written at once).
 # The ports are picked free for the run; the process answering is checked to be the one started.
-#   bench/server/restart.sh                 (STORES="sqlite postgres", PLAYERS, SECS may be set)
+#   bench/server/restart.sh                 (STORES="sqlite postgres", PLAYERS, SECS, BUILD may be set)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 players=${PLAYERS:-1000000} secs=${SECS:-3}
-dotnet build src/Zorniks.Server -c Release -nologo -v quiet >/dev/null
-dll=src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll
 work=$(mktemp -d)
+# BUILD=r2r: the server published compiled ahead of time (ReadyToRun), as it may be deployed;
+# by default the Release build, as scripts/server.sh runs it.
+if [ -n "${BUILD:-}" ]; then
+  server=$(bash scripts/publish.sh src/Zorniks.Server "$work/published" "$BUILD")
+else
+  dotnet build src/Zorniks.Server -c Release -nologo -v quiet >/dev/null
+  server="dotnet src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll"
+fi
 source scripts/postgres.sh
 cleanup() {
   [ -f "$work/pid" ] && kill "$(cat "$work/pid")" 2>/dev/null || true
@@ -35,12 +41,15 @@ free_port() {
   echo "bench: no free port" >&2; return 1
 }
 
-# wrk's longest wait ("Latency avg stdev max") in ms, and its count of answers that were not 2xx or wrong.
+# wrk's longest wait ("Latency avg stdev max") and its p99 in ms, the requests, and the answers
+# that were not 2xx or wrong.
 wrk_max() {
-  awk '$1 == "Latency" && !seen { v = $4; if (v ~ /us$/) m = v / 1000; else if (v ~ /ms$/) m = v + 0; else if (v ~ /m$/) m = v * 60000; else m = v * 1000; seen = 1 }
+  awk 'function ms(v) { if (v ~ /us$/) return v / 1000; if (v ~ /ms$/) return v + 0; if (v ~ /m$/) return v * 60000; return v * 1000 }
+       $1 == "Latency" && !seen { m = ms($4); seen = 1 }
+       $1 == "99%" { p = ms($2) }
        /Non-2xx/ { bad += $5 } /wrong answers:/ { bad += $3 } /timeout/ { bad += $NF }
        /^ +[0-9]+ requests in/ { n = $1 }
-       END { printf "%.1f %d %d", m, n, bad }' "$1"
+       END { printf "%.1f %d %d %.1f", m, n, bad, p }' "$1"
 }
 
 # start STORE LABEL: the server in the background, the record asked for until it answers, and
@@ -52,7 +61,7 @@ start() {
   [ "$store" = postgres ] && args+=(--postgres "$ZORNIKS_TEST_POSTGRES")
   rm -f "$work"/first "$work"/at.*
   t0=$(ms)
-  dotnet "$dll" "${args[@]}" >"$log" 2>&1 &
+  $server "${args[@]}" >"$log" 2>&1 &
   local pid=$!
   echo $pid >"$work/pid"
   # When each reading is logged, from the start (looked for every 10 ms).
@@ -70,23 +79,24 @@ start() {
     sleep 0.005
   done
   listened=$(($(ms) - t0))
-  if [ "$label" != empty ]; then
-    SCORES=1 STORED=$players PLAYERS=$players ROUND=1 wrk -t1 -c8 -d"${secs}s" --timeout 10s --latency -s bench/server/mix.lua "http://127.0.0.1:$port/" >"$work/scores.out" 2>&1 &
-    local w1=$!
-    ROUND=$RANDOM wrk -t1 -c8 -d"${secs}s" --timeout 10s --latency -s bench/server/new.lua "http://127.0.0.1:$port/" >"$work/records.out" 2>&1 &
-    local w2=$!
-    wait $w1 $w2
-  fi
+  # (On the empty database there are no players to send scores: the records alone show what a
+  # cold process costs a write by itself.)
+  local w1=""
+  [ "$label" != empty ] && { SCORES=1 STORED=$players PLAYERS=$players ROUND=1 wrk -t1 -c8 -d"${secs}s" --timeout 10s --latency -s bench/server/mix.lua "http://127.0.0.1:$port/" >"$work/scores.out" 2>&1 & w1=$!; }
+  ROUND=$RANDOM wrk -t1 -c8 -d"${secs}s" --timeout 10s --latency -s bench/server/new.lua "http://127.0.0.1:$port/" >"$work/records.out" 2>&1 &
+  local w2=$!
+  wait $w1 $w2
   wait $asker
   for _ in $(seq 1000); do [ -f "$work/at.tokens" ] && [ -f "$work/at.the" ] && break; sleep 0.02; done
   kill $watcher 2>/dev/null || true
-  local r="-" b="-" t="-" sw="- - -" rw="- - -"
+  local r="-" b="-" t="-" sw="- - - -" rw="- - - -"
   [ -f "$work/at.rankings" ] && r="$(cat "$work/at.rankings") ($(grep -oE "rankings read from [^:]* in [0-9]+ ms" "$log" | grep -oE "[0-9]+ ms" | tail -1))"
   [ -f "$work/at.the" ] && b="$(cat "$work/at.the")$(grep -oE "the board zorniks-best-score read from the database in [0-9]+ ms" "$log" | grep -oE " [0-9]+ ms" | sed 's/^ / (/;s/$/)/' || true)"
   [ -f "$work/at.tokens" ] && t="$(cat "$work/at.tokens") ($(grep -oE "[0-9]+ tokens used lately read in [0-9]+ ms" "$log" | sed -E 's/ tokens used lately read in/ in/'))"
-  if [ "$label" != empty ]; then sw=$(wrk_max "$work/scores.out"); rw=$(wrk_max "$work/records.out"); fi
-  printf '%-8s | %-16s | %9s | %8s | %-22s | %-22s | %-26s | %-22s | %-22s | %s\n' "$store" "$label" "$listened" "$(cat "$work/first")" "$r" "$b" "$t" \
-    "$(awk '{ print $1 " (" $2 ", " $3 " bad)" }' <<<"$sw")" "$(awk '{ print $1 " (" $2 ", " $3 " bad)" }' <<<"$rw")" "$(cut -c1-60 "$work/answer")"
+  [ "$label" != empty ] && sw=$(wrk_max "$work/scores.out")
+  rw=$(wrk_max "$work/records.out")
+  printf '%-8s | %-16s | %9s | %8s | %-22s | %-22s | %-26s | %-32s | %-32s | %s\n' "$store" "$label" "$listened" "$(cat "$work/first")" "$r" "$b" "$t" \
+    "$(awk '{ print $1 " (p99 " $4 "; " $2 ", " $3 " bad)" }' <<<"$sw")" "$(awk '{ print $1 " (p99 " $4 "; " $2 ", " $3 " bad)" }' <<<"$rw")" "$(cut -c1-60 "$work/answer")"
 }
 
 stop() {   # SIGTERM, and wait until it has gone (the snapshot is written on the way out)
@@ -103,10 +113,10 @@ stores=${STORES:-sqlite postgres}
 pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") user=zorniks dbname=postgres" "$@"; }
 
 echo "$(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg); times in ms from the process's start; writes: wrk -t1 -c8 for ${secs} s from the moment it listens, each"
-printf '%-8s | %-16s | %9s | %8s | %-22s | %-22s | %-26s | %-22s | %-22s | %s\n' store start listening "1st record" "rankings read" "board read" "tokens read" \
+printf '%-8s | %-16s | %9s | %8s | %-22s | %-22s | %-26s | %-32s | %-32s | %s\n' store start listening "1st record" "rankings read" "board read" "tokens read" \
   "longest score wait" "longest record wait" "first answer"
 for store in $stores; do
-  start "$store" empty; stop   # the tables (its one record row removed before the rows go in)
+  start "$store" empty; stop   # the tables (its record rows removed before the rows go in)
   if [ "$store" = sqlite ]; then
     sqlite3 "$work/sqlite/zorniks-server.db" >/dev/null <<SQL
 PRAGMA journal_mode=WAL;
