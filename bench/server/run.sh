@@ -133,6 +133,10 @@ UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes
 VACUUM ANALYZE;
 SQL
 rm -rf "$work/seed"
+# The snapshot the first start wrote is of the empty tables: without it the servers build their
+# rankings and boards from the rows (the seeded scores carry no change sequence, so a board taken
+# up from that snapshot would never learn of them).
+rm -f "$work"/*/rankings.snapshot
 
 # The servers start on the stored rows with no snapshot, and build their rankings as they would.
 start hello dotnet "$hello" --urls "http://127.0.0.1:{port}"

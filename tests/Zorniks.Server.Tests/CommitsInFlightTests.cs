@@ -4,9 +4,9 @@ namespace Zorniks.Server.Tests;
 
 /// <summary>
 /// On PostgreSQL a batch's commit may still be under way while the next batch is worked out on
-/// it and sent. These cases make the first one not kept, for real: another connection holds the
-/// change counter's row (as another server process writing does) so that both statements wait on
-/// it, and then that one commits its own row, or the first batch's connection is cut, or both.
+/// it. These cases make the first one not kept, for real: another connection holds the change
+/// counter's row (as another server process writing does) so that the first statement waits on
+/// it, and then that one commits its own rows, or the first batch's connection is cut, or both.
 /// Whatever happens, a player answered as stored is stored and ranked as the database stands,
 /// and a player told of the failure may send again.
 /// </summary>
@@ -59,8 +59,17 @@ public class CommitsInFlightTests
             await Task.Delay(10);
         }
         gate.SetResult();
-        // Both statements wait for the counter's row that the other process holds.
-        await Waiting(db, 2);
+        // The first batch's statement waits for the counter's row that the other process holds;
+        // the next is taken and worked out meanwhile (its statement goes only once the first is kept).
+        await Waiting(db, 1);
+        for (int i = 0; server.Writer.Queued > 0; i++)
+        {
+            Assert.True(i < 1000, "the next batch was not taken while the first was under way");
+            await Task.Delay(10);
+        }
+        await Task.Delay(100);
+        Assert.False(scoreSent.IsCompleted);
+        Assert.All(records, r => Assert.False(r.IsCompleted));
         // The first batch is the leaderboard score alone: the statement without records.
         if (cut) db.Sql($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{db.ApplicationName}' AND wait_event_type = 'Lock' AND query NOT LIKE '%INSERT INTO records%'");
         if (otherChanges > 0) await otherTx.CommitAsync(); else await otherTx.RollbackAsync();
@@ -86,18 +95,20 @@ public class CommitsInFlightTests
             else Assert.InRange(best, 300 + i, 304);
         }
         // The first batch is kept (worked out again when another process wrote), unless its
-        // connection was cut, which its player is told (503). The batch worked out on it is worked
-        // out again under the lock; only when the counter stands where it expected does it go in
-        // as it was, and its players are then told of a failure although it is stored.
+        // connection was cut, which its player is told (503). The batch worked out on it has sent
+        // nothing then and is worked out again under the lock: stored and answered, also when the
+        // other process moved the counter to just where it expected it.
         Assert.Equal(cut ? 503 : 200, score.Status);
-        bool wentInAsItWas = otherChanges == 1;
-        Assert.All(answers.Append((next.Status, next.Text)), a => Assert.Equal(wentInAsItWas ? 503 : 200, a.Status));
+        Assert.All(answers.Append((next.Status, next.Text)), a => Assert.Equal(200, a.Status));
         Assert.True(nextStored && recordsStored.TrueForAll(s => s));
 
         // The rankings and the board afterwards are the database's.
         var rows = db.Sql("SELECT player || ' ' || CAST(score AS TEXT) FROM records WHERE day = '2026-12-30'").Select(r => ((string)r!).Split(' ')).ToList();
         var bests = rows.GroupBy(r => r[0]).Select(g => g.Max(r => int.Parse(r[1]))).ToList();
         Assert.Equal($"Records,{1 + bests.Count(b => b > 250)},{bests.Max()},{1 + bests.Count(b => b > 250)},{bests.Max()},0,0", (await server.Record(Guid.NewGuid(), 250)).Body);
+        // Still going without the lock unless another process did write: a batch that was not kept
+        // is not taken for another process's work.
+        if (otherChanges == 0) Assert.True(held.LastOverlaps);
         var board = await server.Board(firstToken);
         Assert.Equal(firstStored ? "70" : "null", board.GetProperty("own").ValueKind == System.Text.Json.JsonValueKind.Null ? "null" : board.GetProperty("own").GetProperty("score").GetInt32().ToString());
         Assert.Equal(["Second 80", .. firstStored ? new[] { "First 70" } : []],

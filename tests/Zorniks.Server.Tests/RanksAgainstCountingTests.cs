@@ -173,6 +173,8 @@ public class HeldStore : System.Reflection.DispatchProxy
     /// <summary>The next commit, once done in the database, returns only when the task given is done.</summary>
     public void HoldNextCommit(TaskCompletionSource gate) => _commitGate = gate;
     public TaskCompletionSource CommitHeld { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Whether the last batch that asked went without the database's lock (one statement, its commit overlapping the next batch).</summary>
+    public volatile bool LastOverlaps;
     /// <summary>The times a batch read the scores kept since a change (to bring the boards up to the database).</summary>
     public int ScoreReads;
     /// <summary>The leaderboards read from the database's rows.</summary>
@@ -247,6 +249,7 @@ public class HeldStore : System.Reflection.DispatchProxy
             try
             {
                 var result = method.Invoke(_inner, args);
+                if (method.Name == "get_" + nameof(Zorniks.Server.Storage.IWriteTx.Overlaps)) _store.LastOverlaps = (bool)result!;
                 if (method.Name == nameof(Zorniks.Server.Storage.IWriteTx.Commit) && Interlocked.Exchange(ref _store._commitGate, null) is { } gate)
                 {
                     // Committed in the database; the writer learns it only when the test lets it go.

@@ -486,8 +486,7 @@ public sealed class PostgresStore : IStore
         private static string Unlocked(bool rows, bool scores) => UnlockedSql[(rows ? 1 : 0) + (scores ? 2 : 0)];
 
         private static string Make(bool rows, bool scores) =>
-            "WITH l AS (SELECT value FROM counters WHERE name = 'changes' FOR UPDATE),"
-            + " c AS (UPDATE counters SET value = @v FROM l WHERE counters.name = 'changes' AND l.value = @k RETURNING 1)"
+            "WITH c AS (UPDATE counters SET value = @v WHERE name = 'changes' AND value = @k RETURNING 1)"
             + (rows ? $", r AS (INSERT INTO records (seq, game, day, player, score) {Rows} WHERE EXISTS (SELECT 1 FROM c))" : "")
             + (scores ? $", w AS (INSERT INTO scores (board, player, score, at_ms, seq) {ScoreRows} WHERE EXISTS (SELECT 1 FROM c) {ScoreConflict})" : "")
             + " SELECT count(*) FROM c";

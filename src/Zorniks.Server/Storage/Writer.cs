@@ -152,14 +152,14 @@ public sealed class Writer : IDisposable
     // On PostgreSQL a batch the writer's own rankings cover commits as one statement that makes
     // its change only if the counter is still the one the batch found (see IWriteTx.Overlaps).
     // Such a commit goes to a thread of its own, and the next batch is gathered and worked out
-    // meanwhile, as if the one under way were kept; its own commit follows on the other
-    // connection, and the database makes it wait for the row of the counter the first one holds
-    // until that one has committed (and finds the counter moved on as expected only if it was
-    // kept). The answers go out in the order of the batches, each once its commit has returned.
-    // A batch under way that is not kept takes the one worked out on it along: that one is
-    // worked out again under the lock, or its requests get the failure.
+    // meanwhile, as if the one under way were kept; its own statement is sent on the other
+    // connection once the first has returned kept (sent earlier it could reach the database
+    // first, or find the counter as committed still unmoved, and be taken for another process's
+    // work). The answers go out in the order of the batches, each once its commit has returned.
+    // A batch under way that is not kept takes the one worked out on it along: that one has sent
+    // nothing and is worked out again under the lock.
 
-    private sealed record InFlight(List<WriteOp> Batch, BatchContext Ctx, Committer Commit);
+    private sealed record InFlight(List<WriteOp> Batch, BatchContext Ctx, Task<long> Commit);
 
     private InFlight? _inflight;
     private readonly Committer[] _committers = [new("store commit 0"), new("store commit 1")];
@@ -209,19 +209,20 @@ public sealed class Writer : IDisposable
         counter = -1;
         try
         {
-            counter = f.Commit.Wait();
+            counter = f.Commit.GetAwaiter().GetResult();
             return null;
         }
         catch (Exception e) { return e; }
     }
 
     // A batch that was not kept: worked out again under the lock when it was only stale (another
-    // process wrote), else its requests get the failure.
+    // process wrote) or was worked out on a batch that was not kept (it then sent nothing), else
+    // its requests get the failure.
     private void Again(List<WriteOp> batch, Exception failure)
     {
-        if (failure is StaleBatchException)
+        if (failure is StaleBatchException or PreviousNotKept)
         {
-            _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
+            if (failure is StaleBatchException) _log.LogInformation("another server process writes to this database; batches take its lock first from now on");
             try
             {
                 Write(batch, -1, overlap: false);
@@ -332,13 +333,23 @@ public sealed class Writer : IDisposable
                 var committer = _committers[_nextCommitter];
                 _nextCommitter ^= 1;
                 handedOver = true;
-                committer.Start(() =>
+                var previous = _inflight?.Commit;
+                var commit = committer.Start(() =>
                 {
-                    using (tx) return tx.Commit(rows);
+                    using (tx)
+                    {
+                        // Sent once the batch it was worked out on is kept, never before.
+                        if (previous != null)
+                        {
+                            try { previous.GetAwaiter().GetResult(); }
+                            catch (Exception) { throw new PreviousNotKept(); }
+                        }
+                        return tx.Commit(rows);
+                    }
                 });
                 _rankings.Committed(after);
                 Boards.Sent(after);
-                return new InFlight([.. batch], ctx, committer);   // the writer's list is used again for the next
+                return new InFlight([.. batch], ctx, commit);   // the writer's list is used again for the next
             }
             // A commit that does not overlap follows the one under way.
             Drain();
@@ -355,25 +366,17 @@ public sealed class Writer : IDisposable
     private sealed class Committer
     {
         private readonly SemaphoreSlim _go = new(0);
-        private readonly ManualResetEventSlim _done = new(true);
-        private Func<long>? _job;
-        private long _result;
-        private Exception? _error;
+        private (Func<long> Job, TaskCompletionSource<long> Done)? _next;
 
         public Committer(string name) => new Thread(Loop) { Name = name, IsBackground = true }.Start();
 
-        public void Start(Func<long> job)
+        /// <summary>Runs the commit; the task ends with its counter or its failure (each commit a task of its own).</summary>
+        public Task<long> Start(Func<long> job)
         {
-            _done.Reset();
-            _job = job;
+            var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _next = (job, done);
             _go.Release();
-        }
-
-        public long Wait()
-        {
-            _done.Wait();
-            if (_error is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-            return _result;
+            return done.Task;
         }
 
         private void Loop()
@@ -381,15 +384,10 @@ public sealed class Writer : IDisposable
             while (true)
             {
                 _go.Wait();
-                var job = _job!;
-                _job = null;
-                try
-                {
-                    _result = job();
-                    _error = null;
-                }
-                catch (Exception e) { _error = e; }
-                _done.Set();
+                var (job, done) = _next!.Value;
+                _next = null;
+                try { done.SetResult(job()); }
+                catch (Exception e) { done.SetException(e); }
             }
         }
     }
