@@ -62,7 +62,7 @@ public sealed partial class GameManager : Component
         platform.Shell.OpenFailed += LinkNotOpened;
     }
 
-    public GameSettings Settings { get; }
+    public GameSettings Settings { get; private set; }
     internal GamePlatform P => _p;
     internal IKeyValueStore Store => _p.Store;
     internal void Log(string line) => _p.Log.Log(line);

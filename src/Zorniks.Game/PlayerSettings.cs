@@ -38,6 +38,20 @@ public sealed partial class GameManager
         if (failure != null) Log("Настройки не сохранены: " + failure.Message);
     }
 
+    /// <summary>
+    /// The desktop's answer to whether its animations are off, which may come after the game has
+    /// started: it holds from this frame on, and the log notes the choices again if it changed
+    /// what moves.
+    /// </summary>
+    public void DesktopMotionKnown(bool? off)
+    {
+        if (Settings.DesktopReducedMotion == off) return;
+        bool was = ReducedMotion;
+        Settings = Settings with { DesktopReducedMotion = off };
+        _p.Scene.ReducedMotion = ReducedMotion;
+        if (ReducedMotion != was) Log(ChoicesLine());
+    }
+
     /// <summary>Makes the choices felt: the effects' volume, the sound button's icon, the motion of the scene.</summary>
     private void ApplyChoices()
     {

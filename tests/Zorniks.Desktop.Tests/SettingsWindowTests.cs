@@ -54,6 +54,46 @@ public class SettingsWindowTests
         Assert.True(File.Exists(dir["settings.png"]));
     }
 
+    /// <summary>
+    /// A desktop slow to say that its animations are off: the first frame does not wait for it,
+    /// and once it has said so the game holds still, its settings panel saying why, as when the
+    /// answer comes at once.
+    /// </summary>
+    [SkippableFact]
+    public void A_late_answer_of_the_desktop_turns_motion_down_once_it_comes()
+    {
+        Skip.If(GameProcess.NoDisplay() != null, GameProcess.NoDisplay());
+        Skip.IfNot(OperatingSystem.IsLinux(), "the desktop's stand-in is a shell script for gsettings");
+        using var dir = new TempDir();
+        File.WriteAllText(dir["look.txt"], """
+            wait 2
+            tap ButSettings
+            wait 0.3
+            screenshot {0}
+            """);
+        string Start(string name, string answer)
+        {
+            var bin = Directory.CreateDirectory(dir[name + "-bin"]).FullName;
+            var gsettings = Path.Combine(bin, "gsettings");
+            File.WriteAllText(gsettings, $"#!/bin/sh\n[ \"$*\" = 'get org.gnome.desktop.interface enable-animations' ] && {{ {answer}; }}\n");
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(gsettings, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.WriteAllText(dir[name + ".txt"], string.Format(File.ReadAllText(dir["look.txt"]), dir[name + ".png"]));
+            var env = new Dictionary<string, string?> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+            var data = dir[name + "-data"];
+            var r = GameProcess.Run(true, env, "--data-dir", data, "--config-dir", dir[name + "-config"], "--no-ads", "--seed", "3", "--script", dir[name + ".txt"]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}{GameProcess.LogTail(data)}");
+            return data;
+        }
+        var late = File.ReadAllLines(Path.Combine(Start("late", "sleep 1; echo false"), App.Program.LogFile)).ToList();
+        int shown = late.FindIndex(l => l.Contains("Запуск:")), answered = late.FindIndex(l => l.Contains("Анимации рабочего стола: выключены"));
+        Assert.True(shown >= 0 && answered > shown, "the first frame waited for the desktop's answer:\n" + string.Join("\n", late));
+        Assert.Contains(late.Skip(answered), l => l.Contains("меньше движения выкл (сейчас вкл)"));
+
+        Start("at-once", "echo false");
+        Assert.True(File.ReadAllBytes(dir["late.png"]).AsSpan().SequenceEqual(File.ReadAllBytes(dir["at-once.png"])),
+            "the settings panel after a late answer differs from the one after an answer at once");
+    }
+
     /// <summary>F11 is the settings' full screen: the window fills the screen, the file keeps it, and the next start opens so.</summary>
     [SkippableFact]
     public void Full_screen_by_F11_is_kept_and_opens_so_at_the_next_start()

@@ -61,6 +61,13 @@ public sealed class DesktopHost
     /// <summary>A termination signal that arrived (SIGTERM, SIGHUP): the loop saves and quits at its next frame.</summary>
     private int _quitSignal;
 
+    /// <summary>
+    /// The desktop's answer to whether its animations are off, being asked: the log notes it at
+    /// the first frame after it has come, and a game built before it came takes it then.
+    /// </summary>
+    public Task<bool?>? DesktopMotion { get; init; }
+    private bool _motionTaken;
+
     /// <param name="build">Builds the game on the platform (throws <see cref="ContentException"/> on broken content).</param>
     public DesktopHost(Options options, GamePlatform platform, Func<GameManager?> build, FolderResources resources,
         RaylibAudio audio, ILog log, List<ScriptCommand>? commands, FontSet.Pending fonts, ScreenGrabs? grabs = null)
@@ -214,6 +221,12 @@ public sealed class DesktopHost
                     _game?.OnApplicationPause(paused);
                 }
 
+                if (!_motionTaken && DesktopMotion is { IsCompleted: true } asked)
+                {
+                    _motionTaken = true;
+                    _log.Log(App.DesktopMotion.Describe(asked.Result));
+                    _game?.DesktopMotionKnown(asked.Result);
+                }
                 // The window follows the settings' full screen (chosen there, with F11, or at an earlier run).
                 if (_game != null) ShowFullScreen(_game.Choices.FullScreen);
                 var view = CurrentView();
@@ -312,6 +325,13 @@ public sealed class DesktopHost
                     }
                 });
                 frame++;
+                if (frame == 1)
+                {
+                    StartupTimes.Mark("первый кадр");
+                    _log.Log(StartupTimes.Report());
+                }
+                // The last frame is not paced: nothing follows it that the wait would keep in step.
+                if (lastFrame || _platform.Shell.QuitRequested) break;
                 behind = _options.Uncapped;
                 if (!_options.Uncapped)
                 {
@@ -319,12 +339,6 @@ public sealed class DesktopHost
                     if (rest > 0) Raylib.WaitTime(rest);
                     else behind = true;
                 }
-                if (frame == 1)
-                {
-                    StartupTimes.Mark("первый кадр");
-                    _log.Log(StartupTimes.Report());
-                }
-                if (lastFrame || _platform.Shell.QuitRequested) break;
             }
         }
         finally

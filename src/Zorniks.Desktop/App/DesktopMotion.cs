@@ -6,7 +6,8 @@ namespace Zorniks.Desktop.App;
 /// <summary>
 /// Whether the desktop has its animations off, where the game can read it: GNOME's
 /// <c>enable-animations</c>, asked of <c>gsettings</c> on a worker thread with a short time-out.
-/// A desktop without gsettings, or one that does not answer in time, cannot tell.
+/// A desktop without gsettings, or one that does not answer in time, cannot tell. The game does
+/// not wait for the answer: it starts with what has come by then and takes the rest when it comes.
 /// </summary>
 public static class DesktopMotion
 {
@@ -17,6 +18,9 @@ public static class DesktopMotion
 
     /// <summary>The answer once it has come, or null when it has not come within the time-out.</summary>
     public static bool? Answer(Task<bool?> asked) => asked.Wait(Timeout) ? asked.Result : null;
+
+    /// <summary>What the log says of an answer.</summary>
+    public static string Describe(bool? off) => "Анимации рабочего стола: " + (off switch { true => "выключены", false => "включены", null => "неизвестно" });
 
     private static bool? Read(string program)
     {

@@ -132,8 +132,8 @@ public static class Program
         Func<GameManager?> build = () =>
         {
             CheckMedia(o.ContentDir, resources);
-            var motion = DesktopMotion.Answer(desktopMotion);
-            log.Log("Анимации рабочего стола: " + (motion switch { true => "выключены", false => "включены", null => "неизвестно" }));
+            // The desktop's answer if it has come; else the host hands it to the game when it does.
+            bool? motion = desktopMotion.IsCompleted ? desktopMotion.Result : null;
             var game = ZorniksGame.Create(platform, settings with { DesktopReducedMotion = motion }, keeper);
             ads.Russian = () => game.lng != 0;
             ads.Attach(platform);
@@ -141,7 +141,7 @@ public static class Program
         };
         if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
         // Built on a worker from here on, while the display is asked and the window opens.
-        var host = new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs).StartBuilding();
+        var host = new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs) { DesktopMotion = desktopMotion }.StartBuilding();
         if (Display.Problem() is { } noDisplay)
         {
             try { host.Built(); }
