@@ -12,7 +12,7 @@ using Zorniks.Platform.Services;
 namespace Zorniks.Desktop.Text;
 
 /// <summary>A font rasterised on the CPU, waiting to be uploaded: where each glyph lies in the atlas and how it is placed.</summary>
-public sealed class RasterisedFont(string path, int[] codepoints, Rectangle[] recs, Vector2[] offsets, float[] advances, Pixels atlas)
+public sealed class RasterisedFont(string path, int[] codepoints, Rectangle[] recs, Vector2[] offsets, float[] advances, Coverage atlas)
 {
     public string Path { get; } = path;
     public int[] Codepoints { get; } = codepoints;
@@ -22,7 +22,7 @@ public sealed class RasterisedFont(string path, int[] codepoints, Rectangle[] re
     public Vector2[] Offsets { get; } = offsets;
     public float[] Advances { get; } = advances;
     public int Count => Codepoints.Length;
-    public Pixels Atlas { get; } = atlas;
+    public Coverage Atlas { get; } = atlas;
 }
 
 /// <summary>
@@ -284,21 +284,12 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return new RasterisedFont(path, cps, recs, offsets, advances, FromCoverage(coverage.GetPixelSpan(), coverage.RowBytes, aw, ah));
     }
 
-    /// <summary>
-    /// The atlas in the pictures' format (see TextureCache.Sampling): white, the coverage in alpha,
-    /// with mipmaps made here on the CPU: the GL driver's own are far slower on software renderers.
-    /// </summary>
-    internal static Pixels FromCoverage(ReadOnlySpan<byte> alpha, int stride, int aw, int ah)
+    /// <summary>The atlas of a coverage bitmap (a byte a pixel, rows <paramref name="stride"/> apart), with its mipmaps.</summary>
+    internal static Coverage FromCoverage(ReadOnlySpan<byte> alpha, int stride, int aw, int ah)
     {
-        var atlas = new Pixels(aw, ah, mipmaps: true);
-        var rgba = atlas.Level0;
-        for (int row = 0; row < ah; row++)
-            for (int col = 0; col < aw; col++)
-            {
-                int o = (row * aw + col) * 4;
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-                rgba[o + 3] = alpha[row * stride + col];
-            }
+        var atlas = new Coverage(aw, ah);
+        var level0 = atlas.Level0;
+        for (int row = 0; row < ah; row++) alpha.Slice(row * stride, aw).CopyTo(level0.Slice(row * aw, aw));
         return atlas.MakeMipmaps();
     }
 

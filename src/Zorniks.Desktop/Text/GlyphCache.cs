@@ -140,10 +140,7 @@ public sealed class GlyphCache(string folder)
                 BinaryPrimitives.WriteSingleLittleEndian(g[24..], font.Offsets[i].Y);
                 BinaryPrimitives.WriteSingleLittleEndian(g[28..], font.Advances[i]);
             }
-            // The coverage is the alpha of the full-size level (the colour is white throughout).
-            var rgba = font.Atlas.Level0;
-            var coverage = s[(HeaderBytes + n * GlyphBytes)..];
-            for (int i = 0; i < coverage.Length; i++) coverage[i] = rgba[i * 4 + 3];
+            font.Atlas.Level0.CopyTo(s[(HeaderBytes + n * GlyphBytes)..]);
             File.WriteAllBytes(part, bytes);
             File.Move(part, file, overwrite: true);
             Tidy();
