@@ -15,11 +15,13 @@
 # Usage: bash bench/startup.sh [RUNS]      (default 7)
 #   GAME_BUILDS="aot r2r"  game builds measured side by side (scripts/publish.sh; the first one is
 #                          the one the 10,000-level row uses)
-#   BEFORE=REV             also measure the game as of git revision REV (its own build, r2r)
+#   BEFORE=REV             also measure the game as of git revision REV, built as the first of GAME_BUILDS
+#   ROWS=start             the start-up row alone (default: every row)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-7}
 builds=${GAME_BUILDS:-aot r2r}
+only_start=$([ "${ROWS:-}" = start ] && echo 1 || echo 0)
 
 for tool in hyperfine /usr/bin/time python3; do
   command -v "$tool" >/dev/null || { echo "bench/startup.sh needs $tool (apt-get install hyperfine time python3)"; exit 1; }
@@ -32,10 +34,8 @@ for b in $builds; do cmd[game-$b]=$(bash scripts/publish.sh src/Zorniks.Desktop 
 if [ -n "${BEFORE:-}" ]; then
   mkdir -p "$work/src-before"
   git archive "$BEFORE" | tar -x -C "$work/src-before"
-  # The revision's own way of shipping: framework-dependent ReadyToRun.
-  dotnet publish "$work/src-before/src/Zorniks.Desktop" -c Release -r linux-x64 --self-contained false \
-    -p:PublishReadyToRun=true -nologo -v quiet -o "$work/game-before" >/dev/null
-  cmd[game-before]="dotnet $work/game-before/zorniks.dll"
+  # Built as the first of GAME_BUILDS is, so that the pair differs only in the revision.
+  cmd[game-before]=$(bash scripts/publish.sh "$work/src-before/src/Zorniks.Desktop" "$work/game-before" "${builds%% *}")
 fi
 cmd[baseline]=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 cmd[baseline-aot]=$(bash scripts/publish.sh bench/Baseline "$work/baseline-aot" aot)
@@ -84,6 +84,8 @@ hf() { local out=\$1; shift; hyperfine -N --style basic --warmup 2 --runs $runs 
 paired() { local out=\$1; shift; python3 $work/paired.py $runs "$work/\$out.json" "\$@"; }
 paired startup $(for g in $games; do printf -- "%s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
   baseline '${cmd[baseline]} --frames 1' baseline-aot '${cmd[baseline-aot]} --frames 1'
+grep -a 'Запуск:' $work/data-$first/zorniks.log | tail -1 >$work/steps.txt
+if [ $only_start = 1 ]; then exit 0; fi
 MESA_SHADER_CACHE_DISABLE=true paired cold $(for g in $games; do printf -- "%s '%s --data-dir %s --frames 1' " "$g" "${cmd[$g]}" "$work/data-$g"; done) \
   baseline '${cmd[baseline]} --frames 1' baseline-aot '${cmd[baseline-aot]} --frames 1'
 hf big -n shipped '${cmd[$first]} --data-dir $work/data-$first --frames 1' \
@@ -103,7 +105,7 @@ SH
 if [ -n "${DISPLAY:-}" ]; then bash "$work/measure.sh"
 else xvfb-run -a -s "-screen 0 1920x1200x24" bash "$work/measure.sh"; fi
 
-python3 - "$work" "$first" <<'PY'
+python3 - "$work" "$first" "$only_start" <<'PY'
 import json, statistics, sys
 w, first = sys.argv[1], sys.argv[2]
 def load(name):
@@ -118,6 +120,8 @@ def table(title, rows, unit, base, target, limit):
         ok = "" if not rel else ("ok" if (m / b if limit == "ratio" else m - b) <= target else "MISSED")
         print(f"  {name:<22} {mmm(v):>22}  {rel:>7}  {ok}")
 s = load("startup"); table("start-up to the first frame", s, "ms", "baseline-aot", 1.10, "ratio")
+if sys.argv[3] == "1":
+    print("start-up steps (last run of " + first + "): " + open(f"{w}/steps.txt").read().strip()); sys.exit()
 c = load("cold"); table("first launch, shader cache disabled", c, "ms", "baseline-aot", 1.5, "ratio")
 g = load("big"); table(f"10,000-level catalogue against the shipped one ({first})", g, "ms", "shipped", 1.2, "ratio")
 mem = {}
