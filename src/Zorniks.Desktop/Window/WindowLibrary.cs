@@ -71,32 +71,50 @@ public static class WindowLibrary
         return null;
     }
 
-    /// <summary>The values of the named symbols in an ELF64 file's symbol table (functions local to the library included).</summary>
+    /// <summary>
+    /// The values of the named symbols in an ELF64 file's symbol table (functions local to the
+    /// library included), reading only its section headers, symbol table and their names.
+    /// </summary>
     private static Dictionary<string, nint> ElfSymbols(string path, string[] names)
     {
         var found = new Dictionary<string, nint>();
-        var f = File.ReadAllBytes(path);
-        if (f.Length < 64 || f[0] != 0x7F || f[1] != 'E' || f[2] != 'L' || f[3] != 'F' || f[4] != 2 || f[5] != 1) return found;
+        using var file = File.OpenHandle(path);
+        var f = ReadAt(file, 0, 64);
+        if (f[0] != 0x7F || f[1] != 'E' || f[2] != 'L' || f[3] != 'F' || f[4] != 2 || f[5] != 1) return found;
         long shoff = BitConverter.ToInt64(f, 0x28);
         int shentsize = BitConverter.ToUInt16(f, 0x3A), shnum = BitConverter.ToUInt16(f, 0x3C);
-        var wanted = new HashSet<string>(names);
+        if (shentsize < 0x40) return found;
+        var sections = ReadAt(file, shoff, (long)shentsize * shnum);
+        var wanted = names.Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
         for (int i = 0; i < shnum; i++)
         {
-            long sh = shoff + (long)i * shentsize;
-            if (BitConverter.ToUInt32(f, (int)sh + 4) != 2 /* SHT_SYMTAB */) continue;
-            long offset = BitConverter.ToInt64(f, (int)sh + 0x18), size = BitConverter.ToInt64(f, (int)sh + 0x20);
-            int link = (int)BitConverter.ToUInt32(f, (int)sh + 0x28);
-            long strOff = BitConverter.ToInt64(f, (int)(shoff + (long)link * shentsize) + 0x18);
-            for (long s = offset; s + 24 <= offset + size; s += 24)
+            int sh = i * shentsize;
+            if (BitConverter.ToUInt32(sections, sh + 4) != 2 /* SHT_SYMTAB */) continue;
+            long offset = BitConverter.ToInt64(sections, sh + 0x18), size = BitConverter.ToInt64(sections, sh + 0x20);
+            int link = (int)BitConverter.ToUInt32(sections, sh + 0x28);
+            long strOff = BitConverter.ToInt64(sections, link * shentsize + 0x18), strSize = BitConverter.ToInt64(sections, link * shentsize + 0x20);
+            var symbols = ReadAt(file, offset, size);
+            var strings = ReadAt(file, strOff, strSize);
+            for (int at = 0; at + 24 <= symbols.Length; at += 24)
             {
-                int nameAt = (int)(strOff + BitConverter.ToUInt32(f, (int)s));
-                int end = Array.IndexOf(f, (byte)0, nameAt);
+                if ((symbols[at + 4] & 0xF) != 2 /* STT_FUNC */) continue;
+                var rest = strings.AsSpan((int)BitConverter.ToUInt32(symbols, at));
+                int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                var name = Encoding.ASCII.GetString(f, nameAt, end - nameAt);
-                if (!wanted.Contains(name) || (f[(int)s + 4] & 0xF) != 2 /* STT_FUNC */) continue;
-                found[name] = (nint)BitConverter.ToInt64(f, (int)s + 8);
+                foreach (var (name, bytes) in wanted)
+                    if (rest[..end].SequenceEqual(bytes)) found[name] = (nint)BitConverter.ToInt64(symbols, at + 8);
             }
         }
         return found;
+    }
+
+    /// <summary><paramref name="count"/> bytes of the file from <paramref name="offset"/>; throws ArgumentException for a stretch beyond its end.</summary>
+    private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, long count)
+    {
+        if (offset < 0 || count < 0 || offset + count > RandomAccess.GetLength(file)) throw new ArgumentException("a stretch beyond the end of the library");
+        var bytes = new byte[count];
+        for (int read = 0, n; read < bytes.Length; read += n)
+            if ((n = RandomAccess.Read(file, bytes.AsSpan(read), offset + read)) == 0) throw new IOException("the library ended while read");
+        return bytes;
     }
 }
