@@ -96,11 +96,22 @@ public static class BoundedFile
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         long length = RandomAccess.GetLength(handle);
         if (length > limit) throw TooLarge(limit);
-        var buffer = new byte[(int)Math.Min(limit + 1, Math.Max(length, 0) + 1)];
+        var buffer = new byte[Math.Max(length, 0)];
         int n = 0;
         for (int got; n < buffer.Length && (got = RandomAccess.Read(handle, buffer.AsSpan(n), n)) > 0;) n += got;
-        if (n > limit) throw TooLarge(limit);
-        return n == buffer.Length ? buffer : buffer[..n];
+        if (n < buffer.Length) return buffer[..n];
+        Span<byte> extra = stackalloc byte[1];
+        return RandomAccess.Read(handle, extra, n) == 0 ? buffer : Grown(buffer, extra[0], limit);
+    }
+
+    /// <summary>A file read whole that had one byte more by the end of the reading: refused over the limit, else that byte too.</summary>
+    private static byte[] Grown(byte[] read, byte extra, long limit)
+    {
+        if (read.Length + 1L > limit) throw TooLarge(limit);
+        var grown = new byte[read.Length + 1];
+        read.CopyTo(grown, 0);
+        grown[read.Length] = extra;
+        return grown;
     }
 
     private static class Native
@@ -166,8 +177,7 @@ public static class BoundedFile
             try
             {
                 if (size > limit) throw TooLarge(limit);
-                // One byte more than the size or the limit: a file that grew while read is caught.
-                var buffer = new byte[(int)Math.Min(limit + 1, size + 1)];
+                var buffer = new byte[size];
                 int n = 0;
                 while (n < buffer.Length)
                 {
@@ -176,8 +186,12 @@ public static class BoundedFile
                     if (got == 0) break;
                     n += (int)got;
                 }
-                if (n > limit) throw TooLarge(limit);
-                return n == buffer.Length ? buffer : buffer[..n];
+                if (n < buffer.Length) return buffer[..n];
+                // One byte more than the size: a file that grew while read is caught over the limit.
+                byte extra = 0;
+                nint more = pread(fd, ref extra, 1, n);
+                if (more < 0) throw Failure(path);
+                return more == 0 ? buffer : Grown(buffer, extra, limit);
             }
             finally { close(fd); }
         }
