@@ -15,7 +15,7 @@
 # Usage: bash bench/startup.sh [RUNS]      (default 7)
 #   GAME_BUILDS="aot r2r"  game builds measured side by side (scripts/publish.sh; the first one is
 #                          the one the 10,000-level row uses)
-#   BEFORE=REV             also measure the game as of git revision REV, built as the first of GAME_BUILDS
+#   BEFORE="REV..."        also measure the game as of each git revision REV, built as the first of GAME_BUILDS
 #   ROWS=start             the start-up row alone (default: every row)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,12 +31,13 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 declare -A cmd
 for b in $builds; do cmd[game-$b]=$(bash scripts/publish.sh src/Zorniks.Desktop "$work/game-$b" "$b"); done
-if [ -n "${BEFORE:-}" ]; then
-  mkdir -p "$work/src-before"
-  git archive "$BEFORE" | tar -x -C "$work/src-before"
+for rev in ${BEFORE:-}; do
+  name=before-$(git rev-parse --short "$rev")
+  mkdir -p "$work/src-$name"
+  git archive "$rev" | tar -x -C "$work/src-$name"
   # Built as the first of GAME_BUILDS is, so that the pair differs only in the revision.
-  cmd[game-before]=$(bash scripts/publish.sh "$work/src-before/src/Zorniks.Desktop" "$work/game-before" "${builds%% *}")
-fi
+  cmd[game-$name]=$(bash scripts/publish.sh "$work/src-$name/src/Zorniks.Desktop" "$work/game-$name" "${builds%% *}")
+done
 cmd[baseline]=$(bash scripts/publish.sh bench/Baseline "$work/baseline" r2r)
 cmd[baseline-aot]=$(bash scripts/publish.sh bench/Baseline "$work/baseline-aot" aot)
 games=$(printf '%s\n' "${!cmd[@]}" | grep '^game-' | sort)
