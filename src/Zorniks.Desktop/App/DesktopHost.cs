@@ -66,9 +66,6 @@ public sealed class DesktopHost
     /// the first frame after it has come, and a game built before it came takes it then.
     /// </summary>
     public Task<bool?>? DesktopMotion { get; init; }
-
-    /// <summary>The sharing that may have put a text on the clipboard (the window then closes at exit).</summary>
-    public DesktopShare? Share { get; init; }
     private bool _motionTaken;
 
     /// <param name="build">Builds the game on the platform (throws <see cref="ContentException"/> on broken content).</param>
@@ -365,13 +362,7 @@ public sealed class DesktopHost
             textures.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
-            // What the driver holds goes with the process, where nothing is lost by that.
-            if (WindowClose.Needed(Share?.Copied ?? true) is { } why)
-            {
-                Raylib.CloseWindow();
-                _log.Log("Окно закрыто: " + why);
-            }
-            else _log.Log("Окно оставлено системе");
+            Raylib.CloseWindow();
         }
         if (notSaved && exitCode == 0) exitCode = Program.ExitNotSaved;
         if (_shotFailed != null && exitCode == 0)

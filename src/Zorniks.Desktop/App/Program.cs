@@ -119,11 +119,10 @@ public static class Program
         using var services = new DesktopGameServices(settings.ServicesServer, log, main, NetworkTimeout);
         StartupTimes.Mark("подготовка");
         var shell = new DesktopShell(log, main);
-        var share = new DesktopShare(o.DataDir, log, grabs);
         var ads = new HouseAds(HouseAdTable.Load(resources, log), AdSettings(o), shell, log,
             o.Seed is { } adSeed ? new SystemRandom(adSeed) : new SystemRandom());
         var platform = GamePlatform.Create(store, log, resources, audio, clock, o.Seed is { } seed ? new RandomSource(seed) : new RandomSource(), new GuidSource(),
-            http, ads, services, share, shell, main);
+            http, ads, services, new DesktopShare(o.DataDir, log, grabs), shell, main);
         settings = settings with { NoAds = o.NoAds, ReducedMotionThisRun = o.ReducedMotion, ShowAdDiagnostics = o.Verbose };
         var keeper = new SettingsKeeper(o.ConfigDir, log, clock);
 
@@ -142,7 +141,7 @@ public static class Program
         };
         if (o.Demo) build = () => { DemoScene.Build(platform.Scene); return null; };
         // Built on a worker from here on, while the display is asked and the window opens.
-        var host = new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs) { DesktopMotion = desktopMotion, Share = share }.StartBuilding();
+        var host = new DesktopHost(o, platform, build, resources, audio, log, commands, fonts, grabs) { DesktopMotion = desktopMotion }.StartBuilding();
         if (Display.Problem() is { } noDisplay)
         {
             try { host.Built(); }

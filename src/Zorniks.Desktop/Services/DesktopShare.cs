@@ -15,15 +15,11 @@ public sealed class DesktopShare(string dataFolder, ILog log, ScreenGrabs grabs,
 
     public ShareResult ShareText(string subject, string text) => CopyText(text) ? ShareResult.CopiedToClipboard : ShareResult.Failed;
 
-    /// <summary>Whether a text went to the clipboard this run.</summary>
-    public bool Copied { get; private set; }
-
     public bool CopyText(string text)
     {
         try
         {
             (clipboard ?? Raylib_cs.Raylib.SetClipboardText)(text);
-            Copied = true;
             log.Log("Текст в буфере обмена: " + text);
             return true;
         }
