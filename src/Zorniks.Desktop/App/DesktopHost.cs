@@ -89,7 +89,7 @@ public sealed class DesktopHost
     /// </summary>
     public DesktopHost StartBuilding()
     {
-        _building ??= StartThread.Run("game", _build);
+        _building ??= Task.Run(_build);
         return this;
     }
 
@@ -122,14 +122,13 @@ public sealed class DesktopHost
         // until the content has proved sound). Nothing else
         // touches the game meanwhile, and waiting for the workers hands everything back to this
         // thread, where the game lives from then on.
-        var built = StartBuilding()._building!;
-        var building = StartThread.Run("game start", () =>
+        var building = StartBuilding()._building!.ContinueWith(built =>
         {
             var game = built.GetAwaiter().GetResult();
             scene.Start();
             foreach (var (sprite, pixels) in SpritesShown(scene)) textures.Prefetch(sprite, pixels);
             return game;
-        });
+        }, TaskScheduler.Default);
         bool opened = OpenWindow();
         StartupTimes.Mark("окно");
         try { _game = building.GetAwaiter().GetResult(); }

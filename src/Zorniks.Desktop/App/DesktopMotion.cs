@@ -14,7 +14,7 @@ public static class DesktopMotion
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(1.5);
 
     /// <summary>Starts asking; the answer is true when the animations are off, false when on, null when not known.</summary>
-    public static Task<bool?> Ask(string program = "gsettings") => StartThread.Run("desktop motion", () => Read(program));
+    public static Task<bool?> Ask(string program = "gsettings") => Task.Run(() => Read(program));
 
     /// <summary>The answer once it has come, or null when it has not come within the time-out.</summary>
     public static bool? Answer(Task<bool?> asked) => asked.Wait(Timeout) ? asked.Result : null;
@@ -34,16 +34,15 @@ public static class DesktopMotion
             using var p = Process.Start(psi);
             if (p == null) return null;
             p.StandardInput.Close();
-            // Its answer is a line, which the pipes hold while it runs: read once it has ended,
-            // without the asynchronous reading that would start a thread of its own for the pipes.
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(Timeout))
             {
                 try { p.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            var output = p.StandardOutput.ReadToEnd();
-            _ = p.StandardError.ReadToEnd();
-            return p.ExitCode == 0 ? Parse(output) : null;
+            if (p.ExitCode != 0 || !output.Wait(Timeout)) return null;
+            return Parse(output.Result);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {

@@ -106,7 +106,7 @@ public static class Program
         // The saved game is read on a worker; its first use waits for it.
         var storePath = Path.Combine(o.DataDir, StoreFile);
         // What cannot be saved at quit is kept beside the store, or else in the user's cache folder.
-        var store = new DeferredStore(StartThread.Run("saved game", () => new FileStore(storePath, log, clock, Options.DefaultCacheDir())));
+        var store = new DeferredStore(Task.Run(() => new FileStore(storePath, log, clock, Options.DefaultCacheDir())));
         using var audio = new RaylibAudio(resources, log);
         // The settings: the servers, the store links and the mail, from the user's config folder.
         var problems = new List<string>();

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using SkiaSharp;
-using Zorniks.Desktop.App;
 using Zorniks.Desktop.Audio;
 using Zorniks.Desktop.Images;
 using Zorniks.Desktop.Render;
@@ -417,7 +416,7 @@ public sealed class FontSet : IDisposable
         bold.AddRange(SystemBold);
         // The characters are gathered once, by whichever face asks first.
         var cps = new Lazy<int[]>(() => FontAtlas.StartCodepoints(contentRoot));
-        return new Pending(StartThread.Run("regular face", () => First(regular, cps, cache)), StartThread.Run("bold face", () => First(bold, cps, cache)));
+        return new Pending(Task.Run(() => First(regular, cps, cache)), Task.Run(() => First(bold, cps, cache)));
     }
 
     /// <summary>The first of the candidate files that loads, and those that failed on the way.</summary>

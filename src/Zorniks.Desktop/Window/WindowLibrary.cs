@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Zorniks.Desktop.App;
 using Zorniks.Desktop.Render;
 using Zorniks.Desktop.Text;
 
@@ -24,7 +23,7 @@ public static class WindowLibrary
     public static string? Problem { get; private set; }
 
     /// <summary>Starts looking for the functions on a worker (raylib's library loaded), so that the first to need them does not wait as long.</summary>
-    public static void LookAhead() => StartThread.Run("window library", () => Found.Value);
+    public static void LookAhead() => Task.Run(() => Found.Value);
 
     /// <summary>The functions by name, every one of <see cref="Names"/>; null (see <see cref="Problem"/>) when they cannot be found.</summary>
     public static Dictionary<string, IntPtr>? Functions() => Found.Value;
