@@ -30,6 +30,11 @@ public class BadServerTests
         // would hold a frame for the whole time-out).
         double longest = h.RunFor(LiveGame.Timeout.TotalSeconds + 1.5);
         Assert.True(longest < 500, $"a frame took {longest:0} ms");
+        // Each exchange has ended by its time-out; on a busy machine its failure may reach the
+        // main thread a little later.
+        h.RunUntil(() => h.Text(Names.Text_Error).StartsWith("<color=red>Запрос не отправлен")
+            && h.Log.Lines.Contains("Не получилось войдти google play")
+            && h.Log.Lines.Any(l => l == "Сообщение: Нет связи с сервером. Попробуйте позже."), "every exchange to fail", 30);
 
         Assert.StartsWith("<color=red>Запрос не отправлен", h.Text(Names.Text_Error));
         Assert.Contains("Не получилось войдти google play", h.Log.Lines);

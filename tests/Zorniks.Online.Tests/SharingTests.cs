@@ -137,7 +137,7 @@ public class SharingTests
         fails = new DesktopShell(log, main, _ => Task.FromResult(1));
         fails.OpenFailed += failed.Add;
         fails.OpenUrl("https://zorniks.example/b");
-        SpinWait.SpinUntil(() => main.Pending > 0, 2000);
+        Assert.True(SpinWait.SpinUntil(() => main.Pending > 0, 30_000), "the opener's end never reached the main thread's queue");
         Assert.Empty(failed);                        // told only on the main thread
         main.RunPending();
         Assert.Equal(["https://zorniks.example/b"], failed);
