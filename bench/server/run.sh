@@ -14,7 +14,7 @@
 # is checked to be the one listening there.
 #   bench/server/run.sh            ROUNDS=5 SECS=5 PLAYERS=1000000, 64 and 1024 connections
 #   bench/server/run.sh quick      ROUNDS=5 SECS=2 PLAYERS=100000, 64 connections
-# (ROUNDS, SECS, PLAYERS, CONNS, WORKLOADS and STORES may be set in the environment; SERVER_ENV,
+# (ROUNDS, SECS, PLAYERS, CONNS, WORKLOADS, STORES and PG_SET may be set in the environment; SERVER_ENV,
 # e.g. "DOTNET_gcServer=0", is given to the server processes only; SERVER, a zorniks-server.dll
 # built elsewhere, is measured instead of this tree's.)
 # A change is measured against what came before in the same run with BASE (the zorniks-server.dll
@@ -142,6 +142,13 @@ pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<
 UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
 VACUUM ANALYZE;
 SQL
+# PG_SET="name=value …": settings of the cluster for the run (ALTER SYSTEM, reloaded), say those
+# the README gives for production.
+if [[ " ${STORES:-postgres} " == *" postgres "* ]] && [ -n "${PG_SET:-}" ]; then
+  for kv in $PG_SET; do pg -c "ALTER SYSTEM SET ${kv%%=*} = '${kv#*=}'"; done
+  pg -c "SELECT pg_reload_conf()" >/dev/null
+  pg -At -c "SELECT string_agg(name || '=' || setting || coalesce(unit, ''), ' ') FROM pg_settings WHERE name IN ($(for kv in $PG_SET; do printf "'%s'," "${kv%%=*}"; done | sed 's/,$//'))" | sed 's/^/postgres: /'
+fi
 rm -rf "$work/seed"
 # The snapshot the first start wrote is of the empty tables: without it the servers build their
 # rankings and boards from the rows (the seeded scores carry no change sequence, so a board taken
