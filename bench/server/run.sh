@@ -122,7 +122,6 @@ for store in ${STORES:-sqlite postgres}; do
   [ "$store" = postgres ] && args+=(--postgres "$ZORNIKS_TEST_POSTGRES")
   start "$store" dotnet "$server" --port {port} "${args[@]}"
   stop "$store"
-  rm -f "$work/$store/rankings.snapshot"   # written on the way out, of the empty tables: the rows come next
 done
 [ -f "$work/sqlite/zorniks-server.db" ] && sqlite3 "$work/sqlite/zorniks-server.db" >/dev/null <<SQL
 PRAGMA journal_mode=WAL;
