@@ -14,7 +14,13 @@
 # is checked to be the one listening there.
 #   bench/server/run.sh            ROUNDS=5 SECS=5 PLAYERS=1000000, 64 and 1024 connections
 #   bench/server/run.sh quick      ROUNDS=5 SECS=2 PLAYERS=100000, 64 connections
-# (ROUNDS, SECS, PLAYERS, CONNS, WORKLOADS and STORES may be set in the environment.)
+# (ROUNDS, SECS, PLAYERS, CONNS, WORKLOADS, STORES and PG_SET may be set in the environment; SERVER_ENV,
+# e.g. "DOTNET_gcServer=0", is given to the server processes only; SERVER, a zorniks-server.dll
+# built elsewhere, is measured instead of this tree's.)
+# A change is measured against what came before in the same run with BASE (the zorniks-server.dll
+# of another build) and/or BASE_ENV (the server's environment then): a second server of each store,
+# on a copy of the same database, runs in every round beside the server and hello (the two in
+# turns first), and its figures follow each row as "base", with the server's ratio to it.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 if [ "${1:-}" = quick ]; then
@@ -23,10 +29,13 @@ fi
 rounds=${ROUNDS:-5} secs=${SECS:-5} players=${PLAYERS:-1000000} conns=${CONNS:-64 1024}
 stored=$((players - players / 10))   # the tenth of the pool not stored are the day's new players
 threads=4
+base=${BASE:-}
+[ -n "$base${BASE_ENV:-}" ] && : "${base:=src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll}"
+sides=server; [ -n "$base" ] && sides="base server"
 
 dotnet build src/Zorniks.Server -c Release -nologo -v quiet >/dev/null
 dotnet build bench/server/Hello -c Release -nologo -v quiet >/dev/null
-server=src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll
+server=${SERVER:-src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll}
 hello=bench/server/Hello/bin/Release/net10.0/hello.dll
 work=$(mktemp -d)
 declare -A pid_of=() port_of=()
@@ -132,23 +141,41 @@ pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<
 UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
 VACUUM ANALYZE;
 SQL
+# PG_SET="name=value …": settings of the cluster for the run (ALTER SYSTEM, reloaded), say those
+# the README gives for production.
+if [[ " ${STORES:-postgres} " == *" postgres "* ]] && [ -n "${PG_SET:-}" ]; then
+  for kv in $PG_SET; do pg -c "ALTER SYSTEM SET ${kv%%=*} = '${kv#*=}'"; done
+  pg -c "SELECT pg_reload_conf()" >/dev/null
+  pg -At -c "SELECT string_agg(name || '=' || setting || coalesce(unit, ''), ' ') FROM pg_settings WHERE name IN ($(for kv in $PG_SET; do printf "'%s'," "${kv%%=*}"; done | sed 's/,$//'))" | sed 's/^/postgres: /'
+fi
 rm -rf "$work/seed"
 # The snapshot the first start wrote is of the empty tables: without it the servers build their
 # rankings and boards from the rows (the seeded scores carry no change sequence, so a board taken
 # up from that snapshot would never learn of them).
 rm -f "$work"/*/rankings.snapshot
+if [ -n "$base" ]; then   # the base's own copy of each database
+  [ -d "$work/sqlite" ] && cp -r "$work/sqlite" "$work/sqlite-base"
+  [[ " ${STORES:-postgres} " == *" postgres "* ]] && pg -c "CREATE DATABASE zbase TEMPLATE postgres"
+fi
 
 # The servers start on the stored rows with no snapshot, and build their rankings as they would.
 start hello dotnet "$hello" --urls "http://127.0.0.1:{port}"
 for store in ${STORES:-sqlite postgres}; do
-  args=(--data-dir "$work/$store" --config-dir "$work/config" "${nolimit[@]}")
-  [ "$store" = postgres ] && args+=(--postgres "$ZORNIKS_TEST_POSTGRES")
-  start "$store" dotnet "$server" --port {port} "${args[@]}"
-  until curl -sf -o /dev/null "http://127.0.0.1:${port_of[$store]}/index.php?user=b0000000-0000-4000-8000-000000000000&record=0&game=zorniks"; do sleep 0.1; done
+  for side in $sides; do
+    name=$store; dll=$server; envs=${SERVER_ENV:-}
+    [ "$side" = base ] && name=$store-base dll=$base envs=${BASE_ENV:-}
+    args=(--data-dir "$work/$name" --config-dir "$work/config" "${nolimit[@]}")
+    [ "$store" = postgres ] && args+=(--postgres "$ZORNIKS_TEST_POSTGRES")
+    [ "$name" = postgres-base ] && args[-1]=${ZORNIKS_TEST_POSTGRES/Database=postgres/Database=zbase}
+    start "$name" env $envs dotnet "$dll" --port {port} "${args[@]}"
+    echo "$name: pid ${pid_of[$name]} port ${port_of[$name]}" >&2
+    until curl -sf -o /dev/null "http://127.0.0.1:${port_of[$name]}/index.php?user=b0000000-0000-4000-8000-000000000000&record=0&game=zorniks"; do sleep 0.1; done
+  done
 done
 sleep 5   # the leaderboards are read in the background at start
-for store in ${STORES:-sqlite postgres}; do   # a short warm-up of each path
-  ROUND=0 STORED=$stored PLAYERS=$players wrk -t$threads -c64 -d2s -s bench/server/mix.lua "http://127.0.0.1:${port_of[$store]}/" >/dev/null
+for name in "${!port_of[@]}"; do   # a short warm-up of each path
+  [ "$name" = hello ] && continue
+  ROUND=0 STORED=$stored PLAYERS=$players wrk -t$threads -c64 -d2s -s bench/server/mix.lua "http://127.0.0.1:${port_of[$name]}/" >/dev/null
 done
 wrk -t$threads -c64 -d2s "http://127.0.0.1:${port_of[hello]}/" >/dev/null
 
@@ -161,18 +188,27 @@ stats() { sort -g | awk '{ v[NR] = $1 } END { printf "%s/%s/%s", v[1], v[int((NR
 for workload in ${WORKLOADS:-new mix board}; do
   for store in ${STORES:-sqlite postgres}; do
     for c in $conns; do
-      : >"$work/rows"
+      : >"$work/rows"; : >"$work/rows-base"
       for _ in $(seq "$rounds"); do
         r=$((r + 1))
         round hello "$c" "http://127.0.0.1:${port_of[hello]}/"
-        case $workload in
-          new) ROUND=$r round server "$c" "http://127.0.0.1:${port_of[$store]}/" bench/server/new.lua ;;
-          mix) ROUND=$r STORED=$stored PLAYERS=$players round server "$c" "http://127.0.0.1:${port_of[$store]}/" bench/server/mix.lua ;;
-          board) ROUND=$r STORED=$stored PLAYERS=$players BOARD=1 round server "$c" "http://127.0.0.1:${port_of[$store]}/" bench/server/mix.lua ;;
-        esac
+        order=$sides; [ $((r % 2)) -eq 0 ] && [ -n "$base" ] && order="server base"
+        for side in $order; do
+          name=$store; [ "$side" = base ] && name=$store-base
+          url="http://127.0.0.1:${port_of[$name]}/"
+          case $workload in
+            new) ROUND=$r round "$side" "$c" "$url" bench/server/new.lua ;;
+            mix) ROUND=$r STORED=$stored PLAYERS=$players round "$side" "$c" "$url" bench/server/mix.lua ;;
+            board) ROUND=$r STORED=$stored PLAYERS=$players BOARD=1 round "$side" "$c" "$url" bench/server/mix.lua ;;
+          esac
+        done
         read -r hrps hp99 hbad hwrong <"$work/hello.last"
         read -r srps sp99 sbad swrong <"$work/server.last"
         echo "$srps $hrps $(awk -v s="$srps" -v h="$hrps" 'BEGIN { printf "%.2f", s / h }') $sp99 $((sbad + swrong + hbad)) $hp99" >>"$work/rows"
+        if [ -n "$base" ]; then
+          read -r brps bp99 bbad bwrong <"$work/base.last"
+          echo "$brps $hrps $(awk -v s="$brps" -v h="$hrps" 'BEGIN { printf "%.2f", s / h }') $bp99 $((bbad + bwrong)) $hp99 $(awk -v s="$srps" -v b="$brps" 'BEGIN { printf "%.2f", s / b }')" >>"$work/rows-base"
+        fi
       done
       bad=$(awk '{ n += $5 } END { print n + 0 }' "$work/rows")
       median() { sort -g | awk '{ v[NR] = $1 } END { printf "%.2f", v[int((NR + 1) / 2)] }'; }
@@ -180,6 +216,13 @@ for workload in ${WORKLOADS:-new mix board}; do
         "$(cut -d' ' -f1 "$work/rows" | stats)" "$(cut -d' ' -f2 "$work/rows" | stats)" "$(cut -d' ' -f3 "$work/rows" | stats)" \
         "$(cut -d' ' -f4 "$work/rows" | median)" "$(cut -d' ' -f6 "$work/rows" | median)" \
         "$bad" "$(peak_mb "${pid_of[$store]}")" "$([ "$bad" -eq 0 ] && echo ok || echo FAILED)"
+      if [ -n "$base" ]; then
+        bbad=$(awk '{ n += $5 } END { print n + 0 }' "$work/rows-base")
+        printf '%-6s %-8s %5s | %-26s | %-26s | %-17s | %8s | %8s | %6s | %7s | %s\n' "  base" "" "" \
+          "$(cut -d' ' -f1 "$work/rows-base" | stats)" "server/base:" "$(cut -d' ' -f7 "$work/rows-base" | stats)" \
+          "$(cut -d' ' -f4 "$work/rows-base" | median)" "ratio:" \
+          "$bbad" "$(peak_mb "${pid_of[$store-base]}")" "to hello $(cut -d' ' -f3 "$work/rows-base" | stats)"
+      fi
     done
   done
 done

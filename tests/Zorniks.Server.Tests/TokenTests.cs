@@ -1,4 +1,5 @@
 using Zorniks.Server.Services;
+using Zorniks.Server.Storage;
 
 namespace Zorniks.Server.Tests;
 
@@ -60,5 +61,66 @@ public class TokenTests
         Assert.Single(await server.Store.TopAsync(Board, 50, default));
         await server.SignIn(Guid.NewGuid(), "New");
         Assert.Equal(2, (await server.Store.CountsAsync(default)).Tokens);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Tokens_read_at_start_sign_in_their_own_players_without_a_read_each(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var players = Enumerable.Range(0, 5).Select(_ => Guid.NewGuid()).ToArray();
+        var tokens = new string[players.Length];
+        await using (var first = await ServerHost.Start(db))
+            for (int i = 0; i < players.Length; i++) tokens[i] = await first.SignIn(players[i], $"P{i}");
+
+        TokenReadsSeen? seen = null;
+        await using var server = await ServerHost.Start(db, wrap: s =>
+        {
+            var wrapped = TokenReadsSeen.Around(s);
+            seen = (TokenReadsSeen)(object)wrapped;
+            return wrapped;
+        });
+        await seen!.Preloaded.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        for (int i = 0; i < players.Length; i++)
+        {
+            var (status, body, text) = await server.Send(HttpMethod.Post, "/v1/scores", new { board = Board, score = 100 + i }, tokens[i]);
+            Assert.True(status == 200, text);
+            var own = (await server.Board(tokens[i])).GetProperty("top").EnumerateArray().Single(r => r.GetProperty("you").GetBoolean());
+            Assert.Equal(($"P{i}", 100 + i), (own.GetProperty("name").GetString(), own.GetProperty("score").GetInt32()));
+        }
+        Assert.Equal(0, seen.Reads);
+        Assert.Equal(players.Select((p, i) => (p, 100 + i)).OrderByDescending(x => x.Item2),
+            (await server.Store.TopAsync(Board, 50, default)).Select(e => (e.Player, e.Score)));
+    }
+
+    /// <summary>The store as it is, telling when the tokens used lately have been read and counting the tokens read one by one since.</summary>
+    public class TokenReadsSeen : System.Reflection.DispatchProxy
+    {
+        private IStore _inner = null!;
+        public TaskCompletionSource Preloaded { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public int Reads;
+
+        public static IStore Around(IStore inner)
+        {
+            var store = Create<IStore, TokenReadsSeen>();
+            ((TokenReadsSeen)(object)store)._inner = inner;
+            return store;
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            try
+            {
+                if (method!.Name is nameof(IStore.TokenAsync) or nameof(IStore.TokensAsync)) Interlocked.Increment(ref Reads);
+                var result = method.Invoke(_inner, args);
+                if (method.Name == nameof(IStore.RecentTokensAsync)) ((Task)result!).ContinueWith(_ => Preloaded.TrySetResult());
+                return result;
+            }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        }
     }
 }

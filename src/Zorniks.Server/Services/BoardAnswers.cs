@@ -117,6 +117,10 @@ public sealed class ChangeWatch(IStore store)
 
     private async Task Run(TaskCompletionSource<long> reading)
     {
+        // Off the caller's thread: a store that reads without waiting (SQLite) would otherwise
+        // run the readings one after the other inside the call of the request that started them,
+        // which would get its own only once the crowd stops coming.
+        await Task.Yield();
         while (true)
         {
             try { reading.SetResult(await store.CounterAsync(CancellationToken.None)); }

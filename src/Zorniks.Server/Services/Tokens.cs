@@ -65,12 +65,9 @@ public sealed class Tokens(IStore store, Writer writer, TimeProvider clock)
         try
         {
             long since = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Lifetime.TotalMilliseconds;
-            await store.RecentTokensAsync(since, KnownTokens.MaxTokens / 4 * 3, (hash, player, usedMs) =>
+            await store.RecentTokensAsync(since, KnownTokens.MaxTokens / 4 * 3, (hashStart, player, usedMs) =>
             {
-                if (hash.Length < 32) return;
-                Span<byte> key = stackalloc byte[16];
-                if (Convert.FromHexString(hash.AsSpan(0, 32), key, out _, out _) != System.Buffers.OperationStatus.Done) return;
-                _known.Add(BinaryPrimitives.ReadUInt128LittleEndian(key), player, usedMs);
+                _known.Add(BinaryPrimitives.ReadUInt128LittleEndian(hashStart), player, usedMs);
                 count++;
             }, stop);
             log.LogInformation("{Count} tokens used lately read in {Ms} ms", count, started.ElapsedMilliseconds);

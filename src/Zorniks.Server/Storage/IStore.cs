@@ -28,8 +28,12 @@ public interface IStore : IDisposable
     Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
     /// <summary>The tokens of these hashes that are kept, in one query.</summary>
     Task<IReadOnlyDictionary<string, (Guid Player, long UsedMs)>> TokensAsync(IReadOnlyCollection<string> tokenHashes, CancellationToken ct);
-    /// <summary>The tokens used since <paramref name="sinceMs"/>, the most recently used first, at most <paramref name="max"/>, each handed to <paramref name="each"/> (hash, player, last use).</summary>
-    Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct);
+    /// <summary>
+    /// The tokens used since <paramref name="sinceMs"/>, the most recently used first, at most
+    /// <paramref name="max"/>, each handed to <paramref name="each"/> (the first 16 bytes of its
+    /// hash, player, last use; a hash that is not hexadecimal text is skipped).
+    /// </summary>
+    Task RecentTokensAsync(long sinceMs, int max, RecentToken each, CancellationToken ct);
     Task<string?> NameOfAsync(Guid player, CancellationToken ct);
     Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int count, CancellationToken ct);
     /// <summary>The player's score on the board and the rank it has (ties share a rank).</summary>
@@ -119,6 +123,9 @@ public readonly record struct BestRow(string Game, string Day, Guid Player, int 
 public readonly record struct RankingRow(string Game, bool Today, Guid Player, int Score);
 
 /// <summary>A player's score on a board, and when it was reached (Unix ms).</summary>
+/// <summary>A token read at start: the first 16 bytes of its hash, its player, its last use (Unix ms).</summary>
+public delegate void RecentToken(ReadOnlySpan<byte> hashStart, Guid player, long usedMs);
+
 public readonly record struct ScoreRow(string Board, Guid Player, int Score, long AtMs);
 
 public sealed record PlayerRequest(long Id, long AtMs, string GameName, string Level, string Question);

@@ -108,10 +108,16 @@ public sealed class PostgresStore : IStore
             return (IReadOnlyDictionary<string, (Guid, long)>)found;
         }, ct);
 
-    public Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct) =>
-        ReadAsync(Sql.RecentTokens, [("t", sinceMs), ("n", max)], r =>
+    public Task RecentTokensAsync(long sinceMs, int max, RecentToken each, CancellationToken ct) =>
+        ReadAsync(Sql.PostgresRecentTokens, [("t", sinceMs), ("n", max)], r =>
         {
-            while (r.Read()) each(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt64(2));
+            var hash = new byte[16];
+            while (r.Read())
+            {
+                if (r.IsDBNull(0)) continue;
+                r.GetBytes(0, 0, hash, 0, 16);
+                each(hash, r.GetGuid(1), r.GetInt64(2));
+            }
             return true;
         }, ct);
 
@@ -147,7 +153,7 @@ public sealed class PostgresStore : IStore
             using var c = _source.OpenConnection();
             using var cmd = Cmd(c, null, Sql.PostgresRankingRows, ("upto", upTo), ("from", from), ("to", to), ("today", today), ("lo", part.Lo), ("hi", part.Hi));
             using var r = cmd.ExecuteReader();
-            return RankingReads.Rows(r);
+            return RankingReads.Rows(r, RankingReads.PostgresPlayer);
         });
         return (all, ever.GetAwaiter().GetResult());
     }
@@ -170,9 +176,9 @@ public sealed class PostgresStore : IStore
         long counter;
         await using (var cmd = Cmd(c, tx, Sql.ChangeCounter)) counter = (long)(await cmd.ExecuteScalarAsync(ct))!;
         var rows = new List<ScoreRow>();
-        await using (var cmd = Cmd(c, tx, Sql.BoardScores, ("b", board)))
+        await using (var cmd = Cmd(c, tx, Sql.PostgresBoardScores, ("b", board)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) rows.Add(new ScoreRow(board, Guid.Parse(r.GetString(0)), r.GetInt32(1), r.GetInt64(2)));
+            while (await r.ReadAsync(ct)) rows.Add(new ScoreRow(board, r.GetGuid(0), r.GetInt32(1), r.GetInt64(2)));
         await tx.CommitAsync(ct);
         return (counter, rows);
     }

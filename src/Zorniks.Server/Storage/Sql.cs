@@ -15,10 +15,13 @@ internal static class Sql
 
     // The rows the rankings are read from at start, and the best ever of each game.
     // In parts read side by side: SQLite's by the rows' own numbers (rowid), PostgreSQL's by the change sequence.
-    public const string RankingRows = "SELECT game, day = @today, player, score FROM records WHERE seq <= @upto AND day >= @from AND day <= @to";
+    // A million rows are read at start: the players come as their 16 bytes, not as texts to be
+    // parsed (SQLite's in the order of the text, PostgreSQL's as its own uuid).
+    public const string SqlitePlayerBytes = "unhex(replace(player, '-', ''))";
+    public const string PostgresPlayerBytes = "player::uuid";
     // ("+seq": the rows' own order, not the index of the sequence, which would be walked whole for each part.)
-    public const string SqliteRankingRows = "SELECT game, day = @today, player, score FROM records WHERE +seq <= @upto AND day >= @from AND day <= @to AND rowid > @lo AND rowid <= @hi";
-    public const string PostgresRankingRows = RankingRows + " AND seq > @lo AND seq <= @hi";
+    public const string SqliteRankingRows = $"SELECT game, day = @today, {SqlitePlayerBytes}, score FROM records WHERE +seq <= @upto AND day >= @from AND day <= @to AND rowid > @lo AND rowid <= @hi";
+    public const string PostgresRankingRows = $"SELECT game, day = @today, {PostgresPlayerBytes}, score FROM records WHERE seq <= @upto AND day >= @from AND day <= @to AND seq > @lo AND seq <= @hi";
     public const int RankingParts = 4;
     public const string BestEvers = "SELECT game, max(score) FROM records WHERE seq <= @upto GROUP BY game";
 
@@ -56,9 +59,15 @@ internal static class Sql
 
     public const string ScoreChanges = "SELECT board, player, score, at_ms FROM scores WHERE seq > @s ORDER BY seq";
 
-    public const string BoardScores = "SELECT player, score, at_ms FROM scores WHERE board = @b";
+    public const string SqliteBoardScores = $"SELECT {SqlitePlayerBytes}, score, at_ms FROM scores WHERE board = @b";
+    public const string PostgresBoardScores = $"SELECT {PostgresPlayerBytes}, score, at_ms FROM scores WHERE board = @b";
 
-    public const string RecentTokens = "SELECT token_hash, player, used_ms FROM tokens WHERE used_ms >= @t ORDER BY used_ms DESC LIMIT @n";
+    // The first 16 bytes of each hash (what the tokens held are known by), NULL for a hash that is not hexadecimal text.
+    public const string SqliteRecentTokens = $"SELECT unhex(substr(token_hash, 1, 32)), {SqlitePlayerBytes}, used_ms FROM tokens WHERE used_ms >= @t ORDER BY used_ms DESC LIMIT @n";
+    public const string PostgresRecentTokens = $$"""
+        SELECT CASE WHEN token_hash ~ '^[0-9a-fA-F]{32}' THEN decode(substr(token_hash, 1, 32), 'hex') END, {{PostgresPlayerBytes}}, used_ms
+        FROM tokens WHERE used_ms >= @t ORDER BY used_ms DESC LIMIT @n
+        """;
 
     public const string ChangeCounter = "SELECT value FROM counters WHERE name = 'changes'";
 

@@ -97,11 +97,15 @@ public sealed class SqliteStore : IStore
         return read(c);
     }
 
-    public Task RecentTokensAsync(long sinceMs, int max, Action<string, Guid, long> each, CancellationToken ct) => ReadAsync(c =>
+    public Task RecentTokensAsync(long sinceMs, int max, RecentToken each, CancellationToken ct) => ReadAsync(c =>
     {
-        using var cmd = Cmd(c, Sql.RecentTokens, ("@t", sinceMs), ("@n", max));
+        using var cmd = Cmd(c, Sql.SqliteRecentTokens, ("@t", sinceMs), ("@n", max));
         using var r = cmd.ExecuteReader();
-        while (r.Read()) each(r.GetString(0), Guid.Parse(r.GetString(1)), r.GetInt64(2));
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.GetFieldValue<byte[]>(0) is not { Length: 16 } hash) continue;
+            each(hash, RankingReads.SqlitePlayer(r, 1), r.GetInt64(2));
+        }
         return true;
     });
 
@@ -179,7 +183,7 @@ public sealed class SqliteStore : IStore
             using var c = Open();
             using var cmd = Cmd(c, Sql.SqliteRankingRows, ("@upto", upTo), ("@from", from), ("@to", to), ("@today", today), ("@lo", part.Lo), ("@hi", part.Hi));
             using var r = cmd.ExecuteReader();
-            return RankingReads.Rows(r);
+            return RankingReads.Rows(r, RankingReads.SqlitePlayer);
         });
         return (all, ever.GetAwaiter().GetResult());
     }
@@ -204,11 +208,11 @@ public sealed class SqliteStore : IStore
         using var counter = Cmd(c, Sql.ChangeCounter);
         counter.Transaction = tx;
         long at = (long)counter.ExecuteScalar()!;
-        using var cmd = Cmd(c, Sql.BoardScores, ("@b", board));
+        using var cmd = Cmd(c, Sql.SqliteBoardScores, ("@b", board));
         cmd.Transaction = tx;
         using var r = cmd.ExecuteReader();
         var rows = new List<ScoreRow>();
-        while (r.Read()) rows.Add(new ScoreRow(board, Guid.Parse(r.GetString(0)), r.GetInt32(1), r.GetInt64(2)));
+        while (r.Read()) rows.Add(new ScoreRow(board, RankingReads.SqlitePlayer(r, 0), r.GetInt32(1), r.GetInt64(2)));
         return (at, (IReadOnlyList<ScoreRow>)rows);
     });
 
