@@ -146,45 +146,6 @@ public class CommitsInFlightTests
         Assert.Equal(reads, held.ScoreReads);     // no batch read the database for it
     }
 
-    [SkippableTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_batch_committed_without_waiting_for_the_disk_is_answered_only_after_a_flush_and_a_failed_flush_answers_it_as_failed(bool fails)
-    {
-        using var db = new TestDatabase(Backends.Postgres);
-        HeldStore? held = null;
-        await using var server = await ServerHost.Start(db, wrap: s => { var (store, h) = HeldStore.Around(s, holdBoards: false); held = h; return store; });
-        Assert.Equal(200, (await server.Record(Guid.NewGuid(), 100)).Status);
-        for (int i = 0; i < 500 && server.Writer.Boards.Ready(Board) is null; i++) await Task.Delay(10);
-        Assert.NotNull(server.Writer.Boards.Ready(Board));
-        Assert.Equal(200, (await server.Record(Guid.NewGuid(), 90)).Status);
-
-        // The flush that follows the next batch is held: its row is committed in the database,
-        // yet its player has no answer.
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        held!.HoldNextFlush(gate, fails);
-        var player = Guid.NewGuid();
-        var record = server.Record(player, 300);
-        await held.FlushHeld.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        bool Stored(string sql) => (long)db.Sql(sql)[0]! == 1;
-        for (int i = 0; !Stored($"SELECT count(*) FROM records WHERE player = '{player:D}' AND score = 300"); i++)
-        {
-            Assert.True(i < 1000, "the batch was not committed");
-            await Task.Delay(10);
-        }
-        Assert.True(held.LastOverlaps);
-        await Task.Delay(200);
-        Assert.False(record.IsCompleted);
-
-        gate.SetResult();
-        // A flush that fails: the row may be lost with the database, so its player is not told it was kept.
-        Assert.Equal(fails ? 503 : 200, (await record).Status);
-        // The server goes on: the rankings read again where the flush failed, later writes answered.
-        var after = await server.Record(Guid.NewGuid(), 250);
-        Assert.Equal(200, after.Status);
-        Assert.Equal("Records,2,300,2,300,0,0", after.Body);
-    }
-
     private static string Line(System.Text.Json.JsonElement board) =>
         string.Join("; ", board.GetProperty("top").EnumerateArray().Select(e => $"{e.GetProperty("rank").GetInt32()} {e.GetProperty("name").GetString()} {e.GetProperty("score").GetInt32()}"))
         + (board.GetProperty("own").ValueKind == System.Text.Json.JsonValueKind.Null ? " | none" : $" | {board.GetProperty("own").GetProperty("rank").GetInt32()}");

@@ -173,15 +173,6 @@ public class HeldStore : System.Reflection.DispatchProxy
     /// <summary>The next commit, once done in the database, returns only when the task given is done.</summary>
     public void HoldNextCommit(TaskCompletionSource gate) => _commitGate = gate;
     public TaskCompletionSource CommitHeld { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private TaskCompletionSource? _flushGate;
-    private volatile bool _flushFails;
-    /// <summary>The next flush (the commit that waits for the disk) waits until the task given is done, then fails or goes on.</summary>
-    public void HoldNextFlush(TaskCompletionSource gate, bool fail)
-    {
-        _flushFails = fail;
-        _flushGate = gate;
-    }
-    public TaskCompletionSource FlushHeld { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     /// <summary>Whether the last batch that asked went without the database's lock (one statement, its commit overlapping the next batch).</summary>
     public volatile bool LastOverlaps;
     /// <summary>The times a batch read the scores kept since a change (to bring the boards up to the database).</summary>
@@ -220,12 +211,6 @@ public class HeldStore : System.Reflection.DispatchProxy
                 // The writer waits here, before working its batch out, until the test lets it go.
                 WriteHeld.TrySetResult();
                 gate.Task.Wait();
-            }
-            if (method.Name == nameof(Zorniks.Server.Storage.IStore.Flush) && Interlocked.Exchange(ref _flushGate, null) is { } flush)
-            {
-                FlushHeld.TrySetResult();
-                flush.Task.Wait();
-                if (_flushFails) throw new InvalidOperationException("the disk could not be reached");
             }
             var result = method.Invoke(Inner, args);
             return method.Name == nameof(Zorniks.Server.Storage.IStore.BeginWrite) ? Counted.Around((Zorniks.Server.Storage.IWriteTx)result!, this) : result;

@@ -24,14 +24,6 @@ public interface IStore : IDisposable
     /// </summary>
     IWriteTx BeginWrite(long known, Action? beforeLock = null);
 
-    /// <summary>
-    /// Returns once everything committed before the call is on disk: a tiny write of its own
-    /// committed waiting for the log's sync, which takes along every commit made before it
-    /// that returned without waiting (see <see cref="IWriteTx.Overlaps"/>). Throws when it
-    /// cannot tell.
-    /// </summary>
-    void Flush();
-
     /// <summary>The player a token (by its hash) signs in, and when it was last used (Unix ms).</summary>
     Task<(Guid Player, long UsedMs)?> TokenAsync(string tokenHash, CancellationToken ct);
     /// <summary>The tokens of these hashes that are kept, in one query.</summary>
@@ -106,9 +98,7 @@ public interface IWriteTx : IDisposable
 
     /// <summary>
     /// Writes the record rows (each with the next change sequence after <see cref="Counter"/>)
-    /// and commits durably; returns the new change counter. A commit that <see cref="Overlaps"/>
-    /// is the exception: it returns before its rows are on disk, and its requests are answered
-    /// only once a <see cref="IStore.Flush"/> begun after it has returned.
+    /// and commits durably; returns the new change counter.
     /// </summary>
     long Commit(IReadOnlyList<BestRow> rows);
 

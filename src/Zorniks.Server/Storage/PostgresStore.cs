@@ -7,10 +7,7 @@ namespace Zorniks.Server.Storage;
 /// PostgreSQL, for a deployment that outgrows one machine: several server processes may share
 /// one database. Each write transaction first locks the row of the change counter, so the
 /// processes' writers take turns, and each learns the others' record rows by their change
-/// sequence. A batch that goes as one statement without the lock commits without waiting for
-/// the write-ahead log to reach the disk (so the counter's row is free again at once); its
-/// requests are answered only after a later commit that does wait (<see cref="Flush"/>) has
-/// returned. Every other commit waits for the disk itself.
+/// sequence. Commits wait for the write-ahead log to reach the disk (the server's default).
 /// </summary>
 public sealed class PostgresStore : IStore
 {
@@ -74,33 +71,6 @@ public sealed class PostgresStore : IStore
         {
             DropWriter(i);
             Volatile.Write(ref _inUse[i], 0);
-            throw;
-        }
-    }
-
-    // The flushes' own connection and tiny write: a commit that waits for the log's sync, which
-    // syncs the log up to its own record, so every commit that returned before it began is on
-    // disk once it returns. (The row is this write's alone; a write is needed, a transaction
-    // that changes nothing syncs nothing.)
-    private NpgsqlConnection? _flusher;
-    private const string FlushSql = "INSERT INTO counters (name, value) VALUES ('flushes', 1) ON CONFLICT (name) DO UPDATE SET value = counters.value + 1";
-
-    public void Flush()
-    {
-        try
-        {
-            _flusher ??= _source.OpenConnection();
-            using var batch = new NpgsqlBatch(_flusher);
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = on"));
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(FlushSql));
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-            batch.ExecuteNonQuery();
-        }
-        catch
-        {
-            try { _flusher?.Dispose(); } catch (Exception) { }
-            _flusher = null;
             throw;
         }
     }
@@ -243,7 +213,6 @@ public sealed class PostgresStore : IStore
     public void Dispose()
     {
         foreach (var c in _writers) c?.Dispose();
-        _flusher?.Dispose();
         _source.Dispose();
     }
 
@@ -441,9 +410,8 @@ public sealed class PostgresStore : IStore
             if (!_open)
             {
                 // Without the lock: the counter moves on and the rows and scores go in, in one
-                // statement of a transaction of its own (one round trip), only if the counter is
-                // still the one known. The commit does not wait for the log's sync: the writer
-                // answers the batch after a flush that follows it.
+                // statement that is its own transaction (one round trip), only if the counter is
+                // still the one known.
                 _done = true;
                 if (insert is null && _scores.Count == 0) return seq;
                 var one = new NpgsqlBatchCommand(Unlocked(insert != null, _scores.Count > 0));
@@ -456,10 +424,7 @@ public sealed class PostgresStore : IStore
                 if (_scores.Count > 0) AddScores(one.Parameters);
                 one.Parameters.AddWithValue("k", Counter);
                 one.Parameters.AddWithValue("v", seq);
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("SET LOCAL synchronous_commit = off"));
                 batch.BatchCommands.Add(one);
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
                 long moved;
                 try
                 {

@@ -45,9 +45,6 @@ public sealed class SqliteStore : IStore
         }
     }
 
-    // Every commit here waits for its own sync: nothing to take along.
-    public void Flush() { }
-
     public string Kind => "sqlite";
 
     public void CreateSchema()

@@ -189,7 +189,7 @@ public sealed class Writer : IDisposable
         Exception? failure = Outcome(f, out long counter);
         if (failure is null)
         {
-            Kept(f.Batch, f.Ctx, counter, flushed: false);
+            Kept(f.Batch, f.Ctx, counter);
             return true;
         }
         Exception? nextFailure = next is null ? null : Outcome(next, out _);
@@ -236,8 +236,7 @@ public sealed class Writer : IDisposable
         Answer(batch, failure);
     }
 
-    // flushed: the commit returned once its rows were on disk; else they are answered after a flush.
-    private void Kept(List<WriteOp> batch, BatchContext ctx, long counter, bool flushed)
+    private void Kept(List<WriteOp> batch, BatchContext ctx, long counter)
     {
         _rankings.Committed(counter);
         Boards.Committed(counter, ctx.Scores, ctx.SignedIn);
@@ -245,22 +244,11 @@ public sealed class Writer : IDisposable
         foreach (var op in batch)
             if (op.WaitsAtRow >= 0) _waiting[counter - ctx.Rows.Count + 1 + op.WaitsAtRow] = (RecordSubmission)op;
         Batches++;
-        var answered = batch.FindAll(op => op.WaitsAtRow < 0);
-        if (flushed) Answer(answered, null); else AfterFlush(answered);
+        Answer(batch.FindAll(op => op.WaitsAtRow < 0), null);
     }
 
     private void Process(List<WriteOp> batch)
     {
-        if (_flushFailed)
-        {
-            // Batches committed without waiting for the disk may be lost with the database's
-            // crash: their players were told of the failure, and the rankings are read again.
-            _flushFailed = false;
-            if (_inflight != null) SettleInFlight();
-            _rankings.Forget();
-            Boards.Unsent();
-            ReadSnapshot();
-        }
         var before = _inflight;
         InFlight? sent = null;
         try
@@ -302,9 +290,8 @@ public sealed class Writer : IDisposable
         _inflight = sent;
         if (_snapshotFile != null && Environment.TickCount64 - _snapshotAt >= SnapshotEveryMs)
         {
-            // Only what is on disk goes into the snapshot.
             if (_inflight != null) SettleInFlight();
-            if (WaitFlushed()) WriteSnapshot(wait: false);
+            WriteSnapshot(wait: false);
         }
     }
 
@@ -366,7 +353,7 @@ public sealed class Writer : IDisposable
             }
             // A commit that does not overlap follows the one under way.
             Drain();
-            Kept(batch, ctx, tx.Commit(ctx.Rows), flushed: true);
+            Kept(batch, ctx, tx.Commit(ctx.Rows));
             return null;
         }
         finally
@@ -403,68 +390,6 @@ public sealed class Writer : IDisposable
                 catch (Exception e) { done.SetException(e); }
             }
         }
-    }
-
-    // ---- answers held until the rows are on disk ----
-    //
-    // A batch that went as one statement commits without waiting for the log's sync to disk, so
-    // that the counter's row is free for the next at once and the syncs of several batches are
-    // one. Its answers wait here for a flush (a commit that does wait) begun after its commit
-    // returned: that one syncs the log up to its own record, past every batch queued before it.
-    // The flushes go one after another on a thread of their own, each taking along all the
-    // batches that came meanwhile. A flush that fails fails them all; no player of theirs is
-    // told that a write was kept.
-
-    private readonly ConcurrentQueue<List<WriteOp>> _unflushed = new();
-    private readonly SemaphoreSlim _toFlush = new(0);
-    private int _unflushedCount;            // batches handed over and not yet answered
-    private volatile bool _flushFailed;
-    private Thread? _flushThread;
-
-    private void AfterFlush(List<WriteOp> answered)
-    {
-        if (_flushThread == null)
-        {
-            _flushThread = new Thread(FlushLoop) { Name = "store flushes", IsBackground = true };
-            _flushThread.Start();
-        }
-        Interlocked.Increment(ref _unflushedCount);
-        _unflushed.Enqueue(answered);
-        _toFlush.Release();
-    }
-
-    private void FlushLoop()
-    {
-        var batches = new List<List<WriteOp>>();
-        while (true)
-        {
-            _toFlush.Wait();
-            while (_unflushed.TryDequeue(out var b)) batches.Add(b);
-            if (batches.Count == 0)
-            {
-                if (_closing && Volatile.Read(ref _unflushedCount) == 0) return;
-                continue;
-            }
-            Exception? failure = null;
-            try { _store.Flush(); }
-            catch (Exception e)
-            {
-                failure = e;
-                _flushFailed = true;
-                _log.LogError(e, "the flush of {Count} committed batches failed; their requests are answered as failed", batches.Count);
-            }
-            foreach (var b in batches) Answer(b, failure);
-            Interlocked.Add(ref _unflushedCount, -batches.Count);
-            batches.Clear();
-        }
-    }
-
-    // Waits until every batch handed to the flushes has been answered: true when all were on disk.
-    private bool WaitFlushed()
-    {
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _unflushedCount) > 0) spin.SpinOnce();
-        return !_flushFailed;
     }
 
     // ---- the records' rankings read in the background ----
@@ -622,14 +547,7 @@ public sealed class Writer : IDisposable
         _closing = true;
         _wake.Release();
         _thread.Join(TimeSpan.FromSeconds(10));
-        bool flushed = true;
-        if (_flushThread != null)
-        {
-            _toFlush.Release();
-            _flushThread.Join(TimeSpan.FromSeconds(10));
-            flushed = !_flushThread.IsAlive && !_flushFailed;
-        }
-        if (_snapshotFile != null && !_thread.IsAlive && flushed) WriteSnapshot(wait: true);
+        if (_snapshotFile != null && !_thread.IsAlive) WriteSnapshot(wait: true);
         _answersWaiting.Release(_answerThreads.Length);
         foreach (var t in _answerThreads) t.Join(TimeSpan.FromSeconds(10));
     }
