@@ -26,6 +26,7 @@ else
   server="dotnet src/Zorniks.Server/bin/Release/net10.0/zorniks-server.dll"
 fi
 source scripts/postgres.sh
+source bench/server/seeded.sh
 cleanup() {
   [ -f "$work/pid" ] && kill "$(cat "$work/pid")" 2>/dev/null || true
   pg_stop
@@ -110,35 +111,13 @@ echo "seeding $players stored players ..."
 python3 bench/server/seed.py "$work/seed" "$players" "$day" "$now_ms"
 stores=${STORES:-sqlite postgres}
 [[ " $stores " == *" postgres "* ]] && pg_start >/dev/null
-pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") user=zorniks dbname=postgres" "$@"; }
 
 echo "$(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg); times in ms from the process's start; writes: wrk -t1 -c8 for ${secs} s from the moment it listens, each"
 printf '%-8s | %-16s | %9s | %8s | %-22s | %-22s | %-26s | %-32s | %-32s | %s\n' store start listening "1st record" "rankings read" "board read" "tokens read" \
   "longest score wait" "longest record wait" "first answer"
 for store in $stores; do
   start "$store" empty; stop   # the tables (its record rows removed before the rows go in)
-  if [ "$store" = sqlite ]; then
-    sqlite3 "$work/sqlite/zorniks-server.db" >/dev/null <<SQL
-PRAGMA journal_mode=WAL;
-DELETE FROM records;
-.mode csv
-.import $work/seed/records.csv records
-.import $work/seed/scores.csv scores
-.import $work/seed/players.csv players
-.import $work/seed/tokens.csv tokens
-UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
-SQL
-  else
-    pg <<SQL
-DELETE FROM records;
-\copy records FROM '$work/seed/records.csv' CSV
-\copy scores FROM '$work/seed/scores.csv' CSV
-\copy players FROM '$work/seed/players.csv' CSV
-\copy tokens FROM '$work/seed/tokens.csv' CSV
-UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
-VACUUM ANALYZE;
-SQL
-  fi
+  load_seed "$store" "$work/seed" "$work/$store"
   rm -f "$work/$store/rankings.snapshot"
   start "$store" "no snapshot"; stop
   snap=$(stat -c %s "$work/$store/rankings.snapshot")

@@ -40,6 +40,7 @@ hello=bench/server/Hello/bin/Release/net10.0/hello.dll
 work=$(mktemp -d)
 declare -A pid_of=() port_of=()
 source scripts/postgres.sh
+source bench/server/seeded.sh
 cleanup() {
   for p in "${pid_of[@]}"; do kill "$p" 2>/dev/null || true; done
   # What the servers logged beyond their start, for a row that failed.
@@ -123,24 +124,7 @@ for store in ${STORES:-sqlite postgres}; do
   start "$store" dotnet "$server" --port {port} "${args[@]}"
   stop "$store"
 done
-[ -f "$work/sqlite/zorniks-server.db" ] && sqlite3 "$work/sqlite/zorniks-server.db" >/dev/null <<SQL
-PRAGMA journal_mode=WAL;
-.mode csv
-.import $work/seed/records.csv records
-.import $work/seed/scores.csv scores
-.import $work/seed/players.csv players
-.import $work/seed/tokens.csv tokens
-UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
-SQL
-pg() { psql -q -X -v ON_ERROR_STOP=1 "host=$(sed -E 's/.*Host=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") port=$(sed -E 's/.*Port=([^;]*).*/\1/' <<<"$ZORNIKS_TEST_POSTGRES") user=zorniks dbname=postgres" "$@"; }
-[[ " ${STORES:-postgres} " == *" postgres "* ]] && pg <<SQL
-\copy records FROM '$work/seed/records.csv' CSV
-\copy scores FROM '$work/seed/scores.csv' CSV
-\copy players FROM '$work/seed/players.csv' CSV
-\copy tokens FROM '$work/seed/tokens.csv' CSV
-UPDATE counters SET value = (SELECT max(seq) FROM records) WHERE name = 'changes';
-VACUUM ANALYZE;
-SQL
+for store in ${STORES:-sqlite postgres}; do load_seed "$store" "$work/seed" "$work/$store"; done
 # PG_SET="name=value …": settings of the cluster for the run (ALTER SYSTEM, reloaded), say those
 # the README gives for production.
 if [[ " ${STORES:-postgres} " == *" postgres "* ]] && [ -n "${PG_SET:-}" ]; then
