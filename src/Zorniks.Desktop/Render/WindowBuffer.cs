@@ -71,9 +71,12 @@ internal static unsafe class WindowBuffer
         if (NamesLibGl) GlFlush();
     }
 
-    // The OpenGL library goes by that name on Linux and the BSDs only; elsewhere (Windows, macOS)
-    // no flush is sent (it is for Mesa's software renderer).
-    private static readonly bool NamesLibGl = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+    /// <summary>
+    /// Whether the OpenGL library goes by its name (libGL.so.1) and can be called straight: on
+    /// Linux and the BSDs only; elsewhere (Windows, macOS) no flush is sent (it is for Mesa's
+    /// software renderer) and the glyph atlases go up in a format raylib samples by itself.
+    /// </summary>
+    internal static readonly bool NamesLibGl = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>
     /// What the screen shows where the window lies, <paramref name="width"/> by

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorniks.Desktop.Images;
+using Zorniks.Desktop.Render;
 
 namespace Zorniks.Desktop.Text;
 
@@ -79,7 +80,29 @@ public sealed unsafe class Coverage : IDisposable
     [DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")] private static extern void TexParameteriv(int target, int name, int* values);
 
     /// <summary>Uploads the atlas (main thread, window open); an invalid texture when the GPU refused it.</summary>
-    public Texture2D Upload()
+    public Texture2D Upload() => WindowBuffer.NamesLibGl ? UploadSwizzled() : UploadGrayAlpha();
+
+    /// <summary>
+    /// Where the OpenGL library cannot be called by name (Windows, macOS): two bytes a pixel, a
+    /// full luminance and the coverage, which raylib itself has sampled as (1, 1, 1, coverage).
+    /// </summary>
+    private Texture2D UploadGrayAlpha()
+    {
+        var pairs = new byte[Length * 2];
+        var coverage = new ReadOnlySpan<byte>(Data, checked((int)Length));
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            pairs[2 * i] = 255;
+            pairs[2 * i + 1] = coverage[i];
+        }
+        fixed (byte* data = pairs)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    private Texture2D UploadSwizzled()
     {
         var image = new Raylib_cs.Image { Data = Data, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedGrayscale };
         var tex = Raylib.LoadTextureFromImage(image);
